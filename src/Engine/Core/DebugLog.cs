@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace TimberYard.Engine;
+
+public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The debug log: information, warnings and errors, written to the console and, once
+/// <see cref="OpenFile"/> was called, to a log file. Tests read <see cref="Entries"/> to assert on exact texts.
+/// </summary>
+public sealed class DebugLog : IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+    private StreamWriter? _file;
+
+    /// <summary>Write entries to the console (standard error for warnings and errors).</summary>
+    public bool ToConsole { get; set; } = true;
+
+    /// <summary>How many entries are kept in memory; the oldest go first.</summary>
+    public int Keep { get; set; } = 10000;
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public event Action<LogEntry>? Written;
+
+    public string? FilePath { get; private set; }
+
+    /// <summary>Appends every later entry to <paramref name="path"/> (created if missing).</summary>
+    public void OpenFile(string path)
+    {
+        _file?.Dispose();
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var e = new LogEntry(level, text);
+        _entries.Add(e);
+        if (_entries.Count > Keep) _entries.RemoveRange(0, _entries.Count - Keep);
+        string line = level switch
+        {
+            LogLevel.Warning => "[warning] " + text,
+            LogLevel.Error => "[error] " + text,
+            _ => "[info] " + text,
+        };
+        if (ToConsole)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        if (_file != null)
+        {
+            try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+        Written?.Invoke(e);
+    }
+
+    public bool Contains(string text) => _entries.Any(e => e.Text == text);
+
+    public bool Contains(LogLevel level, string text) => _entries.Any(e => e.Level == level && e.Text == text);
+
+    public int Count(string text) => _entries.Count(e => e.Text == text);
+
+    public void Clear() => _entries.Clear();
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace TimberYard.Engine;
+
+/// <summary>A colour with float channels 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>From 0..255 channels.</summary>
+    public static Color Rgb(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>From a "#rrggbb" or "#rrggbbaa" text.</summary>
+    public static Color Hex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        int r = Convert.ToInt32(h[..2], 16), g = Convert.ToInt32(h[2..4], 16), b = Convert.ToInt32(h[4..6], 16);
+        int a = h.Length >= 8 ? Convert.ToInt32(h[6..8], 16) : 255;
+        return Rgb(r, g, b, a);
+    }
+
+    public Color WithAlpha(float a) => new(R, G, B, a);
+
+    public Color Scaled(float k) => new(R * k, G * k, B * k, A);
+
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+}
+
+/// <summary>The shared procedural shapes the renderer knows. Each has unit size around its origin.</summary>
+public enum MeshShape
+{
+    /// <summary>1 x 1 x 1 cube centred on the origin.</summary>
+    Box,
+    /// <summary>Radius 0.5, height 1, centred on the origin, axis y.</summary>
+    Cylinder,
+    /// <summary>Base radius 0.5 at y = -0.5, apex at y = +0.5.</summary>
+    Cone,
+    /// <summary>Radius 0.5.</summary>
+    Sphere,
+    /// <summary>1 x 1 in x and z, facing +y.</summary>
+    Plane,
+    /// <summary>Ring in the xz plane: radius 0.5 to the tube centre, tube radius 0.12.</summary>
+    Torus,
+}
+
+/// <summary>A mesh: one of the shared procedural shapes. Instances are shared by every renderer that uses them.</summary>
+public sealed class Mesh
+{
+    private Mesh(MeshShape shape) { Shape = shape; }
+
+    public MeshShape Shape { get; }
+
+    public static readonly Mesh Box = new(MeshShape.Box);
+    public static readonly Mesh Cylinder = new(MeshShape.Cylinder);
+    public static readonly Mesh Cone = new(MeshShape.Cone);
+    public static readonly Mesh Sphere = new(MeshShape.Sphere);
+    public static readonly Mesh Plane = new(MeshShape.Plane);
+    public static readonly Mesh Torus = new(MeshShape.Torus);
+
+    public override string ToString() => Shape.ToString();
+}
+
+/// <summary>
+/// A picture made in code: RGBA pixels, row 0 at the top. The renderer uploads it once and again when
+/// <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = new Color[width * height];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Color[] Pixels { get; }
+
+    /// <summary>Repeat (true) or clamp (false) outside 0..1.</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Smooth (true) or nearest-pixel (false) sampling.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public int Version { get; private set; }
+
+    public void Touch() => Version++;
+
+    public void Set(int x, int y, Color c) => Pixels[y * Width + x] = c;
+
+    public Color Get(int x, int y) => Pixels[y * Width + x];
+}
+
+/// <summary>
+/// Surface settings shared by every renderer that uses the material: a colour multiplied with an
+/// optional texture, a texture offset and tiling (a scrolling belt changes the offset of its shared
+/// material), and whether light affects it.
+/// </summary>
+public sealed class Material
+{
+    public Material(string name, Color color, Texture? texture = null)
+    {
+        Name = name;
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; }
+    public Color Color { get; set; }
+    public Texture? Texture { get; set; }
+    public Vector2 TextureOffset { get; set; }
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    /// <summary>Drawn in full colour without lighting (effects, markers).</summary>
+    public bool Unlit { get; set; }
+
+    public override string ToString() => $"Material({Name})";
+}
+
+/// <summary>Draws a shared mesh with a shared material at its object's pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh = Engine.Mesh.Box;
+    public Material? Material;
+
+    /// <summary>Whether it casts a blob shadow on the ground (a cheap dark disc under it).</summary>
+    public bool CastShadow;
+
+    public MeshRenderer() { }
+
+    public MeshRenderer(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+}
+
+/// <summary>The light of the scene: one directional light and an ambient term.</summary>
+public sealed class DirectionalLight : Component
+{
+    /// <summary>Direction the light travels, world space.</summary>
+    public Vector3 Direction = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+    public Color Color = new(1f, 0.97f, 0.9f);
+    public float Intensity = 0.85f;
+    public Color Ambient = new(0.45f, 0.47f, 0.55f);
+}
+
+/// <summary>A picture for the UI: a texture, or a region of one, with its natural size in pixels.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Texture texture)
+    {
+        Name = name;
+        Texture = texture;
+        Region = new System.Drawing.RectangleF(0, 0, texture.Width, texture.Height);
+    }
+
+    public string Name { get; }
+    public Texture Texture { get; }
+
+    /// <summary>Region of the texture in pixels.</summary>
+    public System.Drawing.RectangleF Region { get; set; }
+
+    public Vector2 Size => new(Region.Width, Region.Height);
+}
