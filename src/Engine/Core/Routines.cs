@@ -78,9 +78,18 @@ public sealed class Routine
     /// <summary>An iterator method's compiled class is named "&lt;Method&gt;d__N"; the method name is the routine's name.</summary>
     private static string NameOf(IEnumerator e)
     {
+        // Local functions compile to "<<Outer>g__Name|1_0>d".
         var n = e.GetType().Name;
-        int a = n.IndexOf('<'), b = n.IndexOf('>');
-        return a >= 0 && b > a ? n.Substring(a + 1, b - a - 1) : n;
+        int last = n.LastIndexOf('>');
+        if (!n.StartsWith('<') || last < 1) return n;
+        var inner = n.Substring(1, last - 1);
+        int g = inner.IndexOf("g__", StringComparison.Ordinal);
+        if (g >= 0)
+        {
+            int bar = inner.IndexOf('|', g);
+            return bar > g ? inner.Substring(g + 3, bar - g - 3) : inner[(g + 3)..];
+        }
+        return inner;
     }
 }
 
