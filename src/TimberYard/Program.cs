@@ -1,6 +1,43 @@
+using TimberYard.Game;
+
 namespace TimberYard;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        using var app = GameApp.Start(new GameStartOptions
+        {
+            SaveDir = options.SaveDir,
+            ResetSave = options.ResetSave,
+            Seed = options.Seed ?? Environment.TickCount,
+            LevelFile = options.LevelFile,
+        });
+        return HeadlessHost.Run(app, options.Frames);
+    }
+}
+
+/// <summary>Runs the game without a window at a fixed 1/60 s per frame.</summary>
+public static class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(GameApp app, int? frames)
+    {
+        int n = frames ?? int.MaxValue;
+        for (int i = 0; i < n; i++) app.World.Step(FrameTime);
+        app.World.ReportQuit();
+        return 0;
+    }
 }

@@ -47,6 +47,7 @@ public sealed class World
         Triggers = new TriggerSystem(this);
         Tweens = new TweenSystem(this);
         Ui = new UiSystem(this);
+        Rendering = new RenderRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Prefs = options.Prefs;
         s_current = this;
@@ -60,6 +61,7 @@ public sealed class World
     public TriggerSystem Triggers { get; }
     public TweenSystem Tweens { get; }
     public UiSystem Ui { get; }
+    public RenderRegistry Rendering { get; }
     public ScreenInfo Screen { get; }
 
     /// <summary>The player preferences store, when one was opened.</summary>

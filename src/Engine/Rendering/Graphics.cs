@@ -133,9 +133,47 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether it casts a blob shadow on the ground (a cheap dark disc under it).</summary>
     public bool CastShadow;
 
+    [NonCopied] internal int registryIndex = -1;
+
     public MeshRenderer() { }
 
     public MeshRenderer(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
+    protected internal override void OnDestroy() => World.Rendering.Remove(this);
+}
+
+/// <summary>
+/// The renderers that take part in drawing: every enabled <see cref="MeshRenderer"/> on an active object,
+/// kept in a list so the renderer walks no scene tree. The desktop host draws them; headless runs keep
+/// the list all the same, so what would be drawn can be checked in tests.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.registryIndex >= 0) return;
+        r.registryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.registryIndex;
+        if (i < 0) return;
+        // Swap-remove keeps removal O(1); draw order of opaque meshes does not matter.
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[i] = moved;
+        moved.registryIndex = i;
+        _renderers.RemoveAt(last);
+        r.registryIndex = -1;
+    }
 }
 
 /// <summary>The light of the scene: one directional light and an ambient term.</summary>
