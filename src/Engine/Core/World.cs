@@ -490,5 +490,14 @@ public sealed class ScreenInfo
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen awake.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Seconds without input before the display may sleep; <see cref="NeverSleep"/> keeps it on.</summary>
+    public int SleepTimeout { get; set; } = 0;
+
+    /// <summary>Frames of the display per game frame; 0 unties the frame rate from the display.</summary>
+    public int VSyncCount { get; set; } = 1;
+
     public void Set(int width, int height) { Width = Math.Max(1, width); Height = Math.Max(1, height); }
 }

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>The game states; the game goes from <see cref="Loading"/> to <see cref="Main"/> and stays there.</summary>
+public enum GameState
+{
+    None = 0,
+    Loading = 1,
+    Main = 2,
+    Battle = 3,
+    GameOver = 4,
+}
+
+/// <summary>
+/// The entry component. When created it fixes the process-wide settings; in its first frame it
+/// switches to the loading state, loads the units table and starts the boot routine, which runs one
+/// step per frame with its loading text; from then on it drives the player's update and the timers
+/// in each frame and the player's second step and the camera late in each frame.
+/// </summary>
+public sealed class Launch : SingletonMonoBehavior<Launch>
+{
+    /// <summary>False until the last boot step has run; the frame driver does nothing before.</summary>
+    public bool InitEnd;
+
+    protected override bool ChecksDuplicate => false;
+
+    protected internal override void Awake()
+    {
+        var log = World.Log;
+        log.Info(" Launch Awake Begin......");
+        log.Info(" VkFrameWork Version:0.1.9");
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        World.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        World.Screen.VSyncCount = 0;
+        Util.AddMissingComponent<CoDelegator>(Owner);
+        Util.AddMissingComponent<SoundMgr>(Owner);
+        Owner.Persistent = true;
+    }
+
+    protected internal override void Start() => InitClient();
+
+    public void InitClient()
+    {
+        GameStateMgr.Instance.SwitchState(GameState.Loading);
+        RefDataMgr.Instance.InitBasic();
+        CoDelegator.Start(InitLogic());
+    }
+
+    private static void ShowTxt(string text) => LoadingWindow.Instance?.ShowTxt(text);
+
+    /// <summary>The boot: one step per frame, each naming itself in the loading window.</summary>
+    private IEnumerator InitLogic()
+    {
+        ObjectPool.Instance.Init();
+        ShowTxt("Load basic items");
+        yield return null;
+
+        BootSteps.Background?.Invoke();
+        ShowTxt("Load background");
+        yield return null;
+
+        CurrencyMgr.Instance.Init();
+        ShowTxt("Load gold coins");
+        yield return null;
+
+        BootSteps.Player?.Invoke();
+        ShowTxt("Load player");
+        yield return null;
+
+        BootSteps.Camera?.Invoke();
+        ShowTxt("Load camera");
+        yield return null;
+
+        BootSteps.Level?.Invoke();
+        ShowTxt("Load game items");
+        yield return null;
+
+        BootSteps.Guide?.Invoke();
+        ShowTxt("Load boot");
+        yield return null;
+
+        SettingsMgr.Instance.Init();
+        ShowTxt("Load configuration");
+        yield return null;
+
+        GameStateMgr.Instance.SwitchState(GameState.Main);
+        BootSteps.GameStarted?.Invoke();
+        InitEnd = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!InitEnd) return;
+        BootSteps.PlayerUpdate?.Invoke();
+        var timers = TimerManager.timerList;
+        for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!InitEnd) return;
+        BootSteps.PlayerLateUpdate?.Invoke();
+        BootSteps.CameraLateUpdate?.Invoke();
+    }
+}
+
+/// <summary>
+/// The managers the boot and the frame driver call, by step. Each subsystem's manager fills its slot
+/// when it is part of the game; an empty slot means that subsystem is not built in, and the step
+/// only shows its text.
+/// </summary>
+public static class BootSteps
+{
+    public static Action? Background;
+    public static Action? Player;
+    public static Action? Camera;
+    public static Action? Level;
+    public static Action? Guide;
+    public static Action? GameStarted;
+    public static Action? PlayerUpdate;
+    public static Action? PlayerLateUpdate;
+    public static Action? CameraLateUpdate;
+}
+
+/// <summary>Switches the game state and opens the window that belongs to it.</summary>
+public sealed class GameStateMgr : Singleton<GameStateMgr>
+{
+    public GameState curState = GameState.None;
+    public GameState preState = GameState.None;
+
+    public void Init() { }
+    public void Clear() { }
+
+    public void SwitchState(GameState state)
+    {
+        if (state == curState) World.Current.Log.Error("The Same State, Please Check Code");
+        preState = curState;
+        curState = state;
+        int count = Enum.GetValues<GameState>().Length;
+        for (int group = 0; group < count; group++) WindowMgr.Instance.CloseGroupWindow(group);
+        switch (state)
+        {
+            case GameState.None:
+                break;
+            case GameState.Loading:
+                WindowMgr.Instance.OpenWindow<LoadingWindow>();
+                break;
+            case GameState.Main:
+                WindowMgr.Instance.OpenWindow("MainWindow");
+                break;
+            case GameState.Battle:
+                WindowMgr.Instance.OpenWindow("BattleWindow");
+                break;
+            case GameState.GameOver:
+                WindowMgr.Instance.OpenWindow("GameOverWindow");
+                break;
+            default:
+                World.Current.Log.Error("Undefined:" + state);
+                break;
+        }
+    }
+}
+
+/// <summary>Runs routines for objects that are not components, on its own persistent object.</summary>
+public sealed class CoDelegator : SingletonMonoBehavior<CoDelegator>
+{
+    public static Routine Start(IEnumerator routine) => Instance.StartRoutine(routine);
+
+    public static void Stop(IEnumerator routine) => Instance.StopRoutine(routine);
+
+    public static void Stop(Routine? handle) => Instance.StopRoutine(handle);
+
+    public static void Stop(string name) => Instance.StopRoutine(name);
+}
+
+/// <summary>The loading window: shows the text of the boot step that has just run.</summary>
+public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
+{
+    public UiText? Thing;
+
+    /// <summary>Share of the boot done, 0..1, shown by the progress bar (one ninth per text).</summary>
+    [NonCopied] public int stepsShown;
+    public UiImage? Progress;
+
+    public const int StepCount = 8;
+
+    protected override void InitCtrl()
+    {
+        Thing = Util.GetChildControl<UiText>(Owner, "Thing");
+        Progress = Util.GetChildControl<UiImage>(Owner, "Bar/Fill");
+    }
+
+    public void ShowTxt(string strThing)
+    {
+        if (Thing != null) Thing.Text = strThing;
+        stepsShown++;
+        if (Progress != null) Progress.FillAmount = Math.Clamp(stepsShown / (float)StepCount, 0f, 1f);
+    }
+}
+
+/// <summary>The sound and vibration settings; stored, never read by the game.</summary>
+public sealed class SettingsMgr : Singleton<SettingsMgr>
+{
+    public const string MUSIC_KEY = "OpenMusic";
+    public const string VIRATE_KEY = "OpenVirate";
+
+    public bool OpenMusic
+    {
+        get => LocalSave.GetBool(MUSIC_KEY, true);
+        set => LocalSave.SetBool(MUSIC_KEY, value);
+    }
+
+    public bool OpenVirate
+    {
+        get => LocalSave.GetBool(VIRATE_KEY, true);
+        set => LocalSave.SetBool(VIRATE_KEY, value);
+    }
+
+    public void Init() { }
+    public void Clear() { }
+}
