@@ -1,0 +1,58 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// A particle effect of an effect template. Play restarts it from the beginning; the renderer draws it
+/// while it plays.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    [NonCopied]
+    private bool _playing;
+
+    [NonCopied]
+    private float _startTime;
+
+    public bool IsPlaying => _playing;
+
+    /// <summary>Game time at which the effect was last started.</summary>
+    public float StartTime => _startTime;
+
+    /// <summary>Seconds of game time since the effect was last started (0 while stopped).</summary>
+    public float PlayTime => _playing ? World.Time.TimeSinceStart - _startTime : 0f;
+
+    public void Play()
+    {
+        _playing = true;
+        _startTime = World.Time.TimeSinceStart;
+    }
+
+    public void Stop() => _playing = false;
+}
+
+/// <summary>An effect that plays its particle effects and returns itself to the pool one second later.</summary>
+public sealed class AutoRec : Component
+{
+    public const float LifeTime = 1f;
+
+    /// <summary>The particle effects of the template.</summary>
+    public List<ParticleEffect> Now = new();
+
+    [NonCopied]
+    private Action? _finish;
+
+    /// <summary>Restarts every effect; one second of game time later stops them and recycles the object.</summary>
+    public void OnStart()
+    {
+        for (int i = 0; i < Now.Count; i++) Now[i]?.Stop();
+        for (int i = 0; i < Now.Count; i++) Now[i]?.Play();
+        Invoke(_finish ??= Finish, LifeTime);
+    }
+
+    private void Finish()
+    {
+        for (int i = 0; i < Now.Count; i++) Now[i]?.Stop();
+        ObjectPool.Instance.Recycle(Owner, false);
+    }
+}

@@ -1,0 +1,167 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// What the currency manager reads of a processing machine: the level that prices its product, whether
+/// it is bought, and its product kind (a goods kind 0 to 11). The machine implements it.
+/// </summary>
+public interface IMachineLevel
+{
+    /// <summary>The machine's level, 0 to 5.</summary>
+    int m_MacLv { get; }
+
+    /// <summary>True when the machine's look is Have (bought).</summary>
+    bool IsHave { get; }
+
+    /// <summary>The goods kind the machine makes.</summary>
+    int ProductKind { get; }
+}
+
+/// <summary>The view of the carried counters (the main HUD): refreshed whenever a counter changes.</summary>
+public interface IMaterialView
+{
+    void ReSetView();
+}
+
+/// <summary>
+/// The player's gold and carried goods, written through to the player preferences at every change,
+/// and the sale prices of goods.
+/// </summary>
+public sealed class CurrencyMgr : Singleton<CurrencyMgr>
+{
+    public const string GOLD = "Gold";
+    public const int DefaultGold = 50;
+    /// <summary>Number of carried-goods counters.</summary>
+    public const int MaterialLMax = 13;
+    public const string MATERIAL = "MATERIAL";
+    /// <summary>Number of goods kinds.</summary>
+    public const int MatKinds = 12;
+
+    private static readonly string[] s_materialKeys = MakeMaterialKeys();
+
+    /// <summary>Current gold; read and set through <see cref="Gold"/>.</summary>
+    public int m_gold;
+
+    /// <summary>Index 0: logs carried; index k + 1: boxes of goods kind k carried.</summary>
+    public readonly int[] Material = new int[MaterialLMax];
+
+    /// <summary>Per goods kind, whether it is still a current product. All true at each start; not stored.</summary>
+    public readonly bool[] MatHave = { true, true, true, true, true, true, true, true, true, true, true, true };
+
+    /// <summary>Base sale price per goods kind; not stored.</summary>
+    public readonly int[] OncePrice = { 2, 4, 4, 15, 10, 25, 15, 50, 30, 100, 65, 200 };
+
+    /// <summary>Goods kind → the machine that makes it; filled by the level builder.</summary>
+    public readonly Dictionary<int, IMachineLevel> MacLvDic = new();
+
+    /// <summary>The level builder's machine list, in layout order; set by the level builder.</summary>
+    public IReadOnlyList<IMachineLevel>? MachineList;
+
+    /// <summary>The main HUD, once it exists; it sets itself here. Nothing is refreshed while it is null.</summary>
+    public IMaterialView? MaterialView;
+
+    private static string[] MakeMaterialKeys()
+    {
+        var keys = new string[MaterialLMax];
+        for (int i = 0; i < MaterialLMax; i++) keys[i] = MATERIAL + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return keys;
+    }
+
+    /// <summary>Gold. Setting stores it and sends GoldChange with the new amount.</summary>
+    public int Gold
+    {
+        get => m_gold;
+        set
+        {
+            m_gold = value;
+            LocalSave.SetInt(GOLD, value);
+            Send.SendMsg(SendType.GoldChange, value);
+        }
+    }
+
+    /// <summary>Reads gold (50 on a first start) and the 13 counters from the store. Sends nothing.</summary>
+    public void Init()
+    {
+        m_gold = LocalSave.GetInt(GOLD, DefaultGold);
+        for (int i = 0; i < MaterialLMax; i++) Material[i] = LocalSave.GetInt(s_materialKeys[i], 0);
+    }
+
+    public void SetMaterial(int bh, int num)
+    {
+        if (!ValidCounter(bh, nameof(SetMaterial))) return;
+        Material[bh] = num;
+        Changed(bh);
+    }
+
+    public void AddMaterial(int bh, int num)
+    {
+        if (!ValidCounter(bh, nameof(AddMaterial))) return;
+        Material[bh] += num;
+        Changed(bh);
+    }
+
+    public void RemoveMaterial(int bh, int num)
+    {
+        if (!ValidCounter(bh, nameof(RemoveMaterial))) return;
+        Material[bh] -= num;
+        Changed(bh);
+    }
+
+    private void Changed(int bh)
+    {
+        LocalSave.SetInt(s_materialKeys[bh], Material[bh]);
+        MaterialView?.ReSetView();
+    }
+
+    private static bool ValidCounter(int bh, string op)
+    {
+        if ((uint)bh < MaterialLMax) return true;
+        World.Current.Log.Error("CurrencyMgr." + op + ": no counter " + bh);
+        return false;
+    }
+
+    /// <summary>The boxes carried of all kinds (counters 1 to 12); logs do not count.</summary>
+    public int GetAllMaterial()
+    {
+        int sum = 0;
+        for (int i = 1; i < MaterialLMax; i++) sum += Material[i];
+        return sum;
+    }
+
+    /// <summary>
+    /// The sale price of one box of goods kind <paramref name="bh"/>: 2 for logs and boards, otherwise the
+    /// base price × (1 + 0.5 × the level of the machine that makes it), truncated.
+    /// </summary>
+    public int GetPrice(int bh)
+    {
+        if (bh == 0 || bh == 1) return OncePrice[0];
+        if ((uint)bh >= MatKinds)
+        {
+            World.Current.Log.Error("CurrencyMgr.GetPrice: no goods kind " + bh);
+            return 0;
+        }
+        int lv = 0;
+        if (MacLvDic.TryGetValue(bh, out var mac)) lv = mac.m_MacLv;
+        else World.Current.Log.Error("CurrencyMgr.GetPrice: no machine makes goods kind " + bh + "; its base price is used");
+        return (int)((1f + 0.5f * lv) * OncePrice[bh]);
+    }
+
+    /// <summary>
+    /// The base of the free-cash offer: 2, plus the price of the product of every bought machine whose
+    /// product is still current.
+    /// </summary>
+    public int GetCashReward()
+    {
+        int sum = 2;
+        var list = MachineList;
+        if (list == null) return sum;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            int kind = m.ProductKind;
+            if (m.IsHave && (uint)kind < MatKinds && MatHave[kind]) sum += GetPrice(kind);
+        }
+        return sum;
+    }
+}

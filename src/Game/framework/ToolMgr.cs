@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>Conversions between world, screen and interface coordinates, point rotation, random ranges.</summary>
+public sealed class ToolMgr : Singleton<ToolMgr>
+{
+    public const float Deg2Rad = 0.017453292f;
+
+    /// <summary>The reference interface size.</summary>
+    public static readonly Vector2 windowScale = new(750f, 1334f);
+
+    private static float s_curWindowScaleY;
+    private static bool s_scaleKnown;
+
+    static ToolMgr()
+    {
+        Singletons.Register(static () => s_scaleKnown = false);
+    }
+
+    /// <summary>
+    /// The interface height for the actual screen, 750 ÷ screen width × screen height, computed the first
+    /// time it is read.
+    /// </summary>
+    public static float curWindowScaleY
+    {
+        get
+        {
+            if (!s_scaleKnown)
+            {
+                var s = World.Current.Screen;
+                s_curWindowScaleY = windowScale.X / s.Width * s.Height;
+                s_scaleKnown = true;
+            }
+            return s_curWindowScaleY;
+        }
+    }
+
+    public ToolMgr()
+    {
+        _ = curWindowScaleY;
+    }
+
+    /// <summary>The interface position (origin at the centre, 750 units across) of world point <paramref name="pos"/>.</summary>
+    public Vector3 WorldPosToUI(Vector3 pos, Camera camera)
+    {
+        var sp = camera.WorldToScreenPoint(pos);
+        var ui = ScreenToUI(new Vector2(sp.X, sp.Y));
+        return new Vector3(ui.X, ui.Y, 0f);
+    }
+
+    /// <summary>A screen position (pixels, origin bottom-left) as an interface position with the origin at the centre.</summary>
+    public Vector2 ScreenToUI(Vector2 screenPos)
+    {
+        var s = World.Current.Screen;
+        float h = curWindowScaleY;
+        float x = screenPos.X * (windowScale.X / s.Width) - windowScale.X * 0.5f;
+        float y = screenPos.Y * (h / s.Height) - h * 0.5f;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// <paramref name="pos1"/> turned by <paramref name="angle"/> degrees about <paramref name="centerPos"/>:
+    /// in the ground plane (x, z) when <paramref name="yAxis"/>, else in the screen plane (x, y).
+    /// </summary>
+    public Vector3 GetRotPos(Vector3 pos1, Vector3 centerPos, float angle, bool yAxis)
+    {
+        float r = angle * Deg2Rad;
+        var d = pos1 - centerPos;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        if (yAxis)
+            return new Vector3(centerPos.X + d.X * c - d.Z * s, centerPos.Y, centerPos.Z + d.Z * c + d.X * s);
+        return new Vector3(centerPos.X + d.X * c - d.Y * s, centerPos.Y + d.Y * c + d.X * s, centerPos.Z);
+    }
+
+    /// <summary>Uniform in [min, max).</summary>
+    public int Range(int min, int max) => World.Current.Random.Range(min, max);
+
+    /// <summary>Uniform in [min, max], max included.</summary>
+    public int RangeWithMax(int min, int max)
+        => World.Current.Random.Range(min, max < int.MaxValue ? max + 1 : max);
+
+    /// <summary>Calls <paramref name="callBack"/> after <paramref name="delayTime"/> seconds of game time.</summary>
+    public void DelayCallBack(Action? callBack, float delayTime)
+    {
+        if (callBack == null) return;
+        DelayCallHost.Instance.StartRoutine(DelayRoutine(callBack, delayTime));
+    }
+
+    private static IEnumerator DelayRoutine(Action callBack, float delayTime)
+    {
+        yield return Wait.Seconds(delayTime);
+        callBack();
+    }
+}
+
+/// <summary>
+/// Hosts the delayed callbacks of <see cref="ToolMgr.DelayCallBack"/> on a scene object of its own, so
+/// they outlive the objects that asked for them.
+/// </summary>
+internal sealed class DelayCallHost : SingletonMonoBehavior<DelayCallHost>
+{
+}
