@@ -33,7 +33,7 @@ public class BaseWindow : Component
     /// <summary>The window's class name: the name the window manager knows it by.</summary>
     public string WindowName => GetType().Name;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // (1) The close area behind the content.
         if (windowInfo.closeOnEmpty && emptyClose == null)
@@ -214,7 +214,7 @@ public class BaseWindowWrapper<T> : BaseWindow where T : BaseWindowWrapper<T>
 {
     private static T? instance_;
 
-    static BaseWindowWrapper() => Singletons.OnReset(() => instance_ = null);
+    static BaseWindowWrapper() => Singletons.Register(() => instance_ = null);
 
     /// <summary>The window, created closed if it does not exist yet; null when its template is missing.</summary>
     public static T? Instance

@@ -25,9 +25,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>False until the last boot step has run; the frame driver does nothing before.</summary>
     public bool InitEnd;
 
-    protected override bool ChecksDuplicate => false;
-
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var log = World.Log;
         log.Info(" Launch Awake Begin......");
@@ -44,7 +42,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         Owner.Persistent = true;
     }
 
-    protected internal override void Start() => InitClient();
+    protected override void Start() => InitClient();
 
     public void InitClient()
     {
@@ -95,7 +93,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         InitEnd = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!InitEnd) return;
         BootSteps.PlayerUpdate?.Invoke();
@@ -103,7 +101,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!InitEnd) return;
         BootSteps.PlayerLateUpdate?.Invoke();

@@ -2,23 +2,6 @@ using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
-/// <summary>A sound clip of the asset folder "Sound/": its name and length in seconds.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float length)
-    {
-        Name = name;
-        Length = length;
-    }
-
-    public string Name { get; }
-
-    /// <summary>Length in seconds.</summary>
-    public float Length { get; }
-
-    public override string ToString() => $"AudioClip({Name})";
-}
-
 /// <summary>
 /// Loads assets from the engine's asset store by folder and name. Every loader gives the asset or null,
 /// and logs an error naming the path when it is missing.

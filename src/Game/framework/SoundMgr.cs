@@ -12,7 +12,7 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
     /// <summary>The shortest gap between two starts of the same effect clip.</summary>
     public float playCD = 0.1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var music = World.CreateObject("musicBg", Owner);
         bgSource = music.AddComponent<AudioSource>();

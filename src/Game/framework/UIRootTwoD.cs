@@ -9,7 +9,7 @@ public sealed class UIRootTwoD : Component
 {
     private static UIRootTwoD? s_instance;
 
-    static UIRootTwoD() => Singletons.OnReset(() => s_instance = null);
+    static UIRootTwoD() => Singletons.Register(() => s_instance = null);
 
     public static UIRootTwoD? Instance => s_instance != null && !s_instance.IsDestroyed ? s_instance : null;
 
@@ -18,7 +18,7 @@ public sealed class UIRootTwoD : Component
     public SceneObject? tipCanvas;
     public SceneObject? systemCanvas;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
