@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace TimberYard.Engine;
+
+/// <summary>
+/// The root of one layer of UI. Everything under the canvas's object is laid out in canvas units.
+/// <para>
+/// A screen-space canvas covers the game view. It is <see cref="ReferenceWidth"/> (750) units wide and
+/// 750 × view height ÷ view width units tall (1334 on a 750 × 1334 view, 1625 on 1080 × 2340), so one
+/// unit is view width ÷ 750 pixels; its children have their origin at the canvas centre. Screen-space
+/// canvases draw in ascending <see cref="SortOrder"/> (equal orders in the order they were enabled)
+/// and the later one lies on top for the pointer.
+/// </para>
+/// <para>
+/// A world-space canvas (<see cref="WorldSpace"/>) lives in the 3D scene, for labels on stations. Its
+/// own rectangle comes from the <see cref="UiRect"/> of its object (size and pivot; the object's
+/// position is the pivot). Each element is placed by turning its centre into a world point (canvas
+/// units ÷ <see cref="UnitsPerWorldUnit"/>, through the canvas object's transform) and projecting that
+/// through the camera; its size follows the perspective at that depth. Elements are drawn facing the
+/// viewer; elements behind the camera are left out. World-space canvases draw behind all screen UI,
+/// the farthest first.
+/// </para>
+/// A canvas under another canvas is a layer of its own: the outer canvas skips that subtree.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    /// <summary>The width of every screen-space canvas in canvas units.</summary>
+    public const float ReferenceWidth = 750f;
+
+    /// <summary>Draw and pointer order among screen-space canvases; higher lies on top.</summary>
+    public int SortOrder;
+
+    /// <summary>The canvas lives in the 3D scene instead of covering the view.</summary>
+    public bool WorldSpace;
+
+    /// <summary>World-space canvases: canvas units per world unit (100: a 100-unit wide label is one world unit wide).</summary>
+    public float UnitsPerWorldUnit = 100f;
+
+    [NonCopied] internal bool registered;
+    [NonCopied] internal int sequence;
+
+    /// <summary>The size of the canvas in canvas units (a world-space canvas: the size of its rectangle).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (WorldSpace) return GetComponent<UiRect>()?.FixedSize ?? UiRect.DefaultSize;
+            var s = World.Screen;
+            return new Vector2(ReferenceWidth, ScreenHeightFor(s.Width, s.Height));
+        }
+    }
+
+    /// <summary>View pixels per canvas unit of a screen-space canvas (view width ÷ 750).</summary>
+    public float PixelsPerUnit => World.Screen.Width / ReferenceWidth;
+
+    /// <summary>The height of a screen-space canvas on a view of that size: 750 × height ÷ width.</summary>
+    public static float ScreenHeightFor(int viewWidth, int viewHeight)
+        => ReferenceWidth * Math.Max(1, viewHeight) / Math.Max(1, viewWidth);
+
+    /// <summary>A view pixel (origin bottom-left) as a point of this screen-space canvas (origin at its centre).</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screen)
+    {
+        var s = World.Screen;
+        float k = ReferenceWidth / s.Width;
+        return new Vector2((screen.X - s.Width * 0.5f) * k, (screen.Y - s.Height * 0.5f) * k);
+    }
+
+    /// <summary>A point of this screen-space canvas (origin at its centre) as a view pixel (origin bottom-left).</summary>
+    public Vector2 CanvasToScreenPoint(Vector2 canvas)
+    {
+        var s = World.Screen;
+        float k = s.Width / ReferenceWidth;
+        return new Vector2(s.Width * 0.5f + canvas.X * k, s.Height * 0.5f + canvas.Y * k);
+    }
+
+    protected internal override void Awake() => AddMissing<UiRect>();
+
+    protected internal override void OnEnable() => World.Ui.AddCanvas(this);
+
+    protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
+
+    protected internal override void OnDestroy() => World.Ui.RemoveCanvas(this);
+}
