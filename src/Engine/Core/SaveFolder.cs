@@ -1,0 +1,126 @@
+namespace TimberYard.Engine;
+
+/// <summary>
+/// Where the game keeps what it remembers between runs: the preferences database and the debug log file.
+/// <para>
+/// The folder is the one given with <c>--save-dir DIR</c> (or <c>--save-dir=DIR</c>); else
+/// $XDG_DATA_HOME/timberyard when XDG_DATA_HOME is an absolute path; else ~/.local/share/timberyard.
+/// <c>--reset-save</c> asks for a fresh start: <see cref="ResetSave"/> moves the current save aside (nothing is
+/// deleted) before the store is opened.
+/// </para>
+/// </summary>
+public sealed class SaveFolder
+{
+    public const string AppFolderName = "timberyard";
+    public const string LogFileName = "timberyard.log";
+    public const string SaveDirOption = "--save-dir";
+    public const string ResetSaveOption = "--reset-save";
+
+    public SaveFolder(string path, bool resetRequested = false)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        ResetRequested = resetRequested;
+    }
+
+    /// <summary>The absolute path of the folder (it need not exist yet).</summary>
+    public string Path { get; }
+
+    /// <summary>True when the command line asked for <c>--reset-save</c>.</summary>
+    public bool ResetRequested { get; }
+
+    /// <summary>The preferences database in this folder.</summary>
+    public string PrefsFile => System.IO.Path.Combine(Path, PlayerPrefsStore.DefaultFileName);
+
+    /// <summary>The debug log file in this folder.</summary>
+    public string LogFile => System.IO.Path.Combine(Path, LogFileName);
+
+    /// <summary>
+    /// The save folder for a command line. <paramref name="getEnv"/> reads environment variables (the
+    /// process environment when null). A <c>--save-dir</c> without a folder is reported to
+    /// <paramref name="log"/> and the default folder is used.
+    /// </summary>
+    public static SaveFolder FromArgs(IReadOnlyList<string> args, DebugLog? log = null, Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        string? dir = null;
+        bool reset = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a == ResetSaveOption) reset = true;
+            else if (a == SaveDirOption)
+            {
+                if (i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1]) && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    dir = args[++i];
+                else
+                    log?.Error($"{SaveDirOption} needs a folder; the default save folder is used.");
+            }
+            else if (a.StartsWith(SaveDirOption + "=", StringComparison.Ordinal))
+            {
+                string v = a[(SaveDirOption.Length + 1)..];
+                if (string.IsNullOrWhiteSpace(v)) log?.Error($"{SaveDirOption} needs a folder; the default save folder is used.");
+                else dir = v;
+            }
+        }
+        return new SaveFolder(dir ?? DefaultPath(getEnv), reset);
+    }
+
+    /// <summary>$XDG_DATA_HOME/timberyard, else ~/.local/share/timberyard.</summary>
+    public static string DefaultPath(Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        // The XDG rules say a relative value is to be ignored.
+        string? xdg = getEnv("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            return System.IO.Path.Combine(xdg, AppFolderName);
+        string? home = getEnv("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.CurrentDirectory;
+        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>
+    /// Moves the preferences database (with its -wal and -shm companions) aside as
+    /// "prefs.db.reset-&lt;yyyyMMddHHmmss&gt;", so the next <see cref="PlayerPrefsStore.Open"/> starts fresh.
+    /// Call it before the store is opened. Returns the new path, or null when there was no save or it could
+    /// not be moved (then the old save stays in use, and an error line says why).
+    /// </summary>
+    public string? ResetSave(DebugLog log)
+    {
+        string file = PrefsFile;
+        if (!File.Exists(file))
+        {
+            log.Info($"There is no save to reset in '{Path}'.");
+            return null;
+        }
+        try
+        {
+            string moved = PlayerPrefsStore.MoveAside(file, "reset");
+            log.Info($"The save '{file}' was moved to '{moved}'; the game starts fresh.");
+            return moved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The save '{file}' could not be moved aside ({e.Message}); the game goes on with it.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Sends the debug log to <see cref="LogFile"/> as well. When the file cannot be opened, one error line
+    /// says so and the log goes on to the console only. Returns whether the file is open.
+    /// </summary>
+    public bool OpenLog(DebugLog log)
+    {
+        try
+        {
+            log.OpenFile(LogFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"The log file '{LogFile}' cannot be opened ({e.Message}); the log goes to the console only.");
+            return false;
+        }
+    }
+}
