@@ -29,21 +29,23 @@ public sealed class GameApp : IDisposable
         World = world;
         Log = log;
         Prefs = prefs;
-        SaveFolder = saveFolder;
+        SavePath = saveFolder;
     }
 
     public World World { get; }
     public DebugLog Log { get; }
     public PlayerPrefsStore Prefs { get; }
-    public string SaveFolder { get; }
+    /// <summary>The folder of the save and the log.</summary>
+    public string SavePath { get; }
 
     public static GameApp Start(GameStartOptions o)
     {
         var log = new DebugLog { ToConsole = o.LogToConsole };
-        string folder = o.SaveDir ?? Path.Combine(Path.GetTempPath(), "timberyard");
-        try { Directory.CreateDirectory(folder); log.OpenFile(Path.Combine(folder, "timberyard.log")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Cannot use the save folder {folder}: {e.Message}"); }
-        var prefs = PlayerPrefsStore.InMemory();
+        var folder = new SaveFolder(o.SaveDir ?? SaveFolder.DefaultPath(), o.ResetSave);
+        folder.OpenLog(log);
+        if (folder.ResetRequested) folder.ResetSave(log);
+        var prefs = PlayerPrefsStore.Open(folder.Path, log);
+        Singletons.ResetAll();
         var world = new World(new WorldOptions
         {
             Seed = o.Seed,
@@ -53,7 +55,8 @@ public sealed class GameApp : IDisposable
             ScreenHeight = o.ScreenHeight,
         });
         GameContent.Register(world.Assets);
-        return new GameApp(world, log, prefs, folder);
+        FirstScene.Build(world);
+        return new GameApp(world, log, prefs, folder.Path);
     }
 
     public void Dispose()
@@ -63,11 +66,3 @@ public sealed class GameApp : IDisposable
     }
 }
 
-/// <summary>Registers the game's engine data (templates, materials, sprites) with the asset store.</summary>
-public static class GameContent
-{
-    public static void Register(AssetStore assets)
-    {
-        Palette.Register(assets);
-    }
-}

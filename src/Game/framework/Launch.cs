@@ -141,6 +141,7 @@ public sealed class GameStateMgr : Singleton<GameStateMgr>
         if (state == curState) World.Current.Log.Error("The Same State, Please Check Code");
         preState = curState;
         curState = state;
+        World.Current.Log.Info($"Game state: {preState} -> {curState}");
         int count = Enum.GetValues<GameState>().Length;
         for (int group = 0; group < count; group++) WindowMgr.Instance.CloseGroupWindow(group);
         switch (state)
@@ -197,6 +198,7 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
 
     public void ShowTxt(string strThing)
     {
+        World.Log.Info("Loading: " + strThing);
         if (Thing != null) Thing.Text = strThing;
         stepsShown++;
         if (Progress != null) Progress.FillAmount = Math.Clamp(stepsShown / (float)StepCount, 0f, 1f);

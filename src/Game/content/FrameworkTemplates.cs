@@ -1,0 +1,145 @@
+using System.Numerics;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// Templates of the framework's interface: the interface root with its four layers, the window mask,
+/// the close area, and the loading, unlock-notice and settings windows.
+/// </summary>
+public static class FrameworkTemplates
+{
+    public const string UIRootPath = "Prefab/UI/UIRoot";
+
+    public static readonly Color Cream = Color.Hex("#fff6e3");
+    public static readonly Color Brown = Color.Hex("#5b3a1e");
+    public static readonly Color Green = Color.Hex("#5cb85c");
+    public static readonly Color Sky = Color.Hex("#7cc4ea");
+
+    public static void Register(AssetStore assets)
+    {
+        assets.Register(UIRootPath, () => UIRoot());
+        assets.Register("ui/Prefab/WindowMask", () => WindowMask());
+        assets.Register("ui/Prefab/WindowClose", () => WindowClose());
+        assets.Register("ui/Win_LoadingWindow", () => LoadingWindowTemplate());
+        assets.Register("ui/Win_UnlockingWindow", () => UnlockingWindowTemplate());
+        assets.Register("ui/Win_SettingWindow", () => SettingWindowTemplate());
+        // The heads-up window of the main state; the HUD's own template replaces this plain one.
+        assets.Register("ui/Win_MainWindow", () => PlainMainWindow());
+    }
+
+    private static SceneObject PlainMainWindow()
+    {
+        var w = WindowRoot<BaseWindow>("Win_MainWindow", new WindowInfo());
+        UiKit.Fill(w, "Root");
+        return w;
+    }
+
+    private static SceneObject UIRoot()
+    {
+        var root = new SceneObject("UIRoot");
+        var ctrl = root.AddComponent<UIRootTwoD>();
+        SceneObject Layer(string name, int order)
+        {
+            var o = new SceneObject(name);
+            o.SetParent(root, false);
+            o.AddComponent(new UiCanvas { SortOrder = order });
+            return o;
+        }
+        ctrl.normalCanvas = Layer("NormalCanvas", 0);
+        ctrl.modalCanvas = Layer("ModalCanvas", 1);
+        ctrl.tipCanvas = Layer("TipCanvas", 2);
+        ctrl.systemCanvas = Layer("SystemCanvas", 3);
+        return root;
+    }
+
+    private static SceneObject WindowMask()
+    {
+        var o = new SceneObject("WindowMask");
+        o.AddComponent<UiRect>().StretchToParent();
+        UiKit.Image(o, new Color(0.05f, 0.04f, 0.08f, 0.55f), raycast: true);
+        return o;
+    }
+
+    private static SceneObject WindowClose()
+    {
+        var o = new SceneObject("WindowClose");
+        o.AddComponent<UiRect>().StretchToParent();
+        UiKit.Image(o, Color.Clear, raycast: true);
+        o.AddComponent<UiButton>();
+        return o;
+    }
+
+    /// <summary>A window root: a full-canvas rectangle with the window's component and settings.</summary>
+    public static SceneObject WindowRoot<T>(string name, WindowInfo info) where T : BaseWindow, new()
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<UiRect>().StretchToParent();
+        o.AddComponent(info);
+        o.AddComponent<FadeGroup>();
+        o.AddComponent<T>();
+        return o;
+    }
+
+    private static SceneObject LoadingWindowTemplate()
+    {
+        var w = WindowRoot<LoadingWindow>("Win_LoadingWindow", new WindowInfo { windowType = WindowType.System, group = 0 });
+        var bg = UiKit.Fill(w, "BG");
+        UiKit.Image(bg, Sky, raycast: true);
+        var ground = UiKit.Rect(bg, "Hill", UiKit.Bottom, new Vector2(1200, 520), new Vector2(0, -120), UiKit.Bottom);
+        UiKit.Image(ground, Color.Hex("#7cc35a"), Sprites.Get("circle"));
+        UiKit.Label(w, "Title", "TimberYard", UiKit.Center, new Vector2(700, 140), new Vector2(0, 260), 96, Cream);
+        UiKit.Label(w, "Subtitle", "idle lumber factory", UiKit.Center, new Vector2(700, 60), new Vector2(0, 170), 36, Brown, outline: false);
+        UiKit.Label(w, "Thing", "", UiKit.Center, new Vector2(680, 70), new Vector2(0, -10), 40, Color.White);
+        var bar = UiKit.Panel(w, "Bar", UiKit.Center, new Vector2(520, 40), new Vector2(0, -90), new Color(0, 0, 0, 0.35f), Sprites.Get("bar"));
+        var fill = UiKit.Fill(bar, "Fill", 5);
+        var img = UiKit.Image(fill, Green, Sprites.Get("bar"));
+        img.FillMethod = UiFillMethod.Horizontal;
+        img.FillAmount = 0;
+        return w;
+    }
+
+    private static SceneObject UnlockingWindowTemplate()
+    {
+        var w = WindowRoot<UnlockingWindow>("Win_UnlockingWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.ScaleAndAlpha,
+            closeAnimType = OpenAnimType.Alpha,
+            animTime = 0.25f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(560, 620), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "New machine!", UiKit.Top, new Vector2(520, 80), new Vector2(0, -30), 52, Color.Hex("#f5a623"));
+        UiKit.Label(safe, "Desc", "It makes a new product", UiKit.Top, new Vector2(520, 50), new Vector2(0, -110), 30, Brown, outline: false);
+        var halo = UiKit.Rect(safe, "Halo", UiKit.Center, new Vector2(300, 300), new Vector2(0, 10));
+        UiKit.Image(halo, Color.Hex("#ffe08a"), Sprites.Get("circle"));
+        var models = UiKit.Rect(safe, "FlyModel", UiKit.Center, new Vector2(240, 240), new Vector2(0, 10));
+        // One picture per carried-goods counter: 0 logs, k + 1 the goods kind k.
+        for (int i = 0; i < CurrencyMgr.MaterialLMax; i++)
+        {
+            var pic = UiKit.Fill(models, "Model" + i);
+            var kind = (WheelMat)Math.Max(0, i - 1);
+            UiKit.Image(pic, Color.White, Sprites.Get("goods" + (int)kind));
+            UiKit.Label(pic, "Name", RoadDirs.Caption(kind), UiKit.Bottom, new Vector2(400, 50), new Vector2(0, -70), 34, Brown, outline: false);
+            pic.SetActive(false);
+        }
+        UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(300, 90), new Vector2(0, 40), Green, "Great!", 40);
+        return w;
+    }
+
+    private static SceneObject SettingWindowTemplate()
+    {
+        var w = WindowRoot<SettingWindow>("Win_SettingWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.Scale,
+            closeAnimType = OpenAnimType.Scale,
+            closeOnEmpty = true,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(520, 360), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(480, 80), new Vector2(0, -30), 52, Brown, outline: false);
+        return w;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>Registers the game's engine data (materials, sprites, templates) with the asset store.</summary>
+public static class GameContent
+{
+    public static void Register(AssetStore assets)
+    {
+        Palette.Register(assets);
+        Sprites.Register(assets);
+        FrameworkTemplates.Register(assets);
+    }
+}
+
+/// <summary>
+/// The first scene: the interface root with its four layers, the sun, and the object that carries
+/// the entry component.
+/// </summary>
+public static class FirstScene
+{
+    public static void Build(World world)
+    {
+        var root = world.Assets.Load<SceneObject>(FrameworkTemplates.UIRootPath);
+        if (root != null) world.Instantiate(root).Name = "UIRoot";
+        var sun = world.CreateObject("Sun");
+        sun.AddComponent<DirectionalLight>();
+        sun.Persistent = true;
+        world.CreateObject("Launch").AddComponent<Launch>();
+    }
+}

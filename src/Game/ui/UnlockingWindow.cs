@@ -1,0 +1,39 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>The notice that shows the product a newly bought machine makes.</summary>
+public sealed class UnlockingWindow : BaseWindowWrapper<UnlockingWindow>
+{
+    /// <summary>The pictures, in template order: the children of "SafeBg/FlyModel".</summary>
+    public readonly List<SceneObject> Models = new();
+    public UiButton? btnClose;
+
+    protected override void InitCtrl()
+    {
+        Models.Clear();
+        var parent = Util.GetChildControl<SceneObject>(Owner, "SafeBg/FlyModel");
+        if (parent != null)
+            for (int i = 0; i < parent.ChildCount; i++) Models.Add(parent.GetChild(i));
+        btnClose = Util.GetChildControl<UiButton>(Owner, "SafeBg/Close");
+    }
+
+    /// <summary>Shows picture <paramref name="bh"/> and hides the others; an index outside the list hides all.</summary>
+    public void SetModel(int bh)
+    {
+        for (int i = 0; i < Models.Count; i++) Models[i].SetActive(i == bh);
+    }
+
+    public void OpenThis() => WindowMgr.Instance.OpenWindow<UnlockingWindow>();
+
+    public void CloseThis() => WindowMgr.Instance.CloseWindow<UnlockingWindow>();
+
+    protected override void InitMsg() => btnClose?.AddListener(CloseThis);
+
+    protected override void ClearMsg() => btnClose?.RemoveListener(CloseThis);
+}
+
+/// <summary>The settings window: no elements or behaviour of its own.</summary>
+public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
+{
+}
