@@ -1,0 +1,15 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>The guide arrow that leads a new player through the first steps of the yard.</summary>
+public sealed class ArrowMgr : Singleton<ArrowMgr>
+{
+    public void Init() { }
+
+    /// <summary>Points the guide arrow at <paramref name="anchor"/>.</summary>
+    public void SetOneArrow(SceneObject anchor, int kind) { }
+
+    /// <summary>Takes the arrow away and advances the saved guide step.</summary>
+    public void ClearArrow() { }
+}
