@@ -443,3 +443,40 @@ public class AnimatorTests
         Assert.Equal(0.3f, a.NormalizedTime, 4);
     }
 }
+
+public class AnimatorAllocationTests
+{
+    [Fact]
+    public void A_running_animator_with_tracks_events_blends_and_parameters_allocates_nothing_per_frame()
+    {
+        var world = new World(new WorldOptions { Log = new DebugLog { ToConsole = false } });
+        var c = new AnimatorController("Player");
+        c.AddFloat("speed");
+        c.AddTrigger("Cut");
+        var idle = c.AddState("Idle", new AnimationClip("Idle", 0.5f, true)
+            .AddTrack("Arm", AnimatedProperty.LocalEulerAngles, KeyInterpolation.Smooth, new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 90, 0)))
+            .AddEvent(0.5f, "Hit"));
+        var walk = c.AddState("Walk", new AnimationClip("Walk", 0.3f, true)
+            .AddTrack("Arm", AnimatedProperty.LocalPosition, KeyInterpolation.Linear, new Keyframe(0, Vector3.Zero), new Keyframe(1, Vector3.One))
+            .AddEvent(0.2f, "Nobody"));
+        c.AddTransition(idle, walk).WhenGreater("speed", 0.5f).Blend(0.1f);
+        c.AddTransition(walk, idle).WhenLess("speed", 0.5f).Blend(0.1f);
+        var o = world.CreateObject("Player");
+        world.CreateObject("Arm", o);
+        var listener = o.AddComponent<EventListener>();
+        var a = (Animator)o.AddComponent(new Animator(c));
+        int frame = 0;
+        void Frame()
+        {
+            a.SetFloat("speed", (frame++ / 20) % 2 == 0 ? 0f : 1f);
+            world.Step(1f / 60f);
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        listener.Heard.Clear();
+        listener.Heard.Capacity = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(listener.Heard);
+    }
+}

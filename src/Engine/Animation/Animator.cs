@@ -3,6 +3,9 @@ namespace TimberYard.Engine;
 /// <summary>What the animator reports about a state it plays.</summary>
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
 {
+    /// <summary>No state (no controller, no states, or no blend going on).</summary>
+    public static readonly AnimatorStateInfo None = new("", 0f, 0f, false);
+
     /// <summary>True when this is the state of that name.</summary>
     public bool IsName(string name) => Name == name;
 }
@@ -109,10 +112,10 @@ public sealed class Animator : Component
     public void CrossFade(string stateName, float seconds) => Playback?.CrossFade(stateName, seconds);
 
     /// <summary>The state playing (during a blend: the one being left).</summary>
-    public AnimatorStateInfo GetCurrentState() => Playback?.CurrentInfo ?? new AnimatorStateInfo("", 0f, 0f, false);
+    public AnimatorStateInfo GetCurrentState() => Playback?.CurrentInfo ?? AnimatorStateInfo.None;
 
     /// <summary>During a blend the state being entered; otherwise an empty info.</summary>
-    public AnimatorStateInfo GetNextState() => Playback?.NextInfo ?? new AnimatorStateInfo("", 0f, 0f, false);
+    public AnimatorStateInfo GetNextState() => Playback?.NextInfo ?? AnimatorStateInfo.None;
 
     public bool IsInTransition => Playback?.InTransition ?? false;
 
@@ -121,9 +124,6 @@ public sealed class Animator : Component
 
     /// <summary>Finds the tracked children again and takes their present pose as the rest pose.</summary>
     public void Rebind() => Playback?.Rebind();
-
-    /// <summary>Advances by <paramref name="seconds"/> of animation time (before the speed factors) and writes the pose.</summary>
-    internal void Advance(float seconds) => Playback?.Advance(seconds);
 
     /// <summary>Prepares the controller (its problems are logged now) and the parameters; the tracks bind on the first step.</summary>
     protected internal override void Awake() => _ = Playback;

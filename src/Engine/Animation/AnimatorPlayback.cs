@@ -24,7 +24,7 @@ internal sealed class AnimatorPlayback
     private bool _inTransition;
     private float _elapsed, _duration;
     private int _generation;
-    private HashSet<string>? _warned;
+    private HashSet<(char kind, string name)>? _warned;
 
     public AnimatorPlayback(Animator animator, AnimatorController controller, AnimatorGraph graph)
     {
@@ -47,11 +47,11 @@ internal sealed class AnimatorPlayback
 
     public AnimatorStateInfo CurrentInfo => Info(_current);
 
-    public AnimatorStateInfo NextInfo => _inTransition ? Info(_next) : new AnimatorStateInfo("", 0f, 0f, false);
+    public AnimatorStateInfo NextInfo => _inTransition ? Info(_next) : AnimatorStateInfo.None;
 
     private AnimatorStateInfo Info(in Slot s)
     {
-        if (s.State < 0) return new AnimatorStateInfo("", 0f, 0f, false);
+        if (s.State < 0) return AnimatorStateInfo.None;
         var st = _g.States[s.State];
         return new AnimatorStateInfo(st.Name, (float)s.Time, st.Length, st.Loop);
     }
@@ -64,17 +64,18 @@ internal sealed class AnimatorPlayback
         {
             var type = _g.Parameters[i].Type;
             if (type == expected || (triggerCounts && type == AnimatorParameterType.Trigger)) return i;
-            WarnOnce("type:" + name, $"Animator on '{_animator.Owner.Name}': parameter '{name}' is a {type}, not a {expected}; ignored.");
+            if (FirstWarning('t', name)) _animator.Log.Warning($"Animator on '{_animator.Owner.Name}': parameter '{name}' is a {type}, not a {expected}; ignored.");
             return -1;
         }
-        WarnOnce("name:" + name, $"Animator on '{_animator.Owner.Name}' has no parameter '{name}'; ignored.");
+        if (FirstWarning('p', name)) _animator.Log.Warning($"Animator on '{_animator.Owner.Name}' has no parameter '{name}'; ignored.");
         return -1;
     }
 
-    private void WarnOnce(string key, string text)
+    /// <summary>True the first time a problem of that kind is met for that name (the warning is logged once).</summary>
+    private bool FirstWarning(char kind, string name)
     {
-        _warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_warned.Add(key)) _animator.Log.Warning(text);
+        _warned ??= new HashSet<(char, string)>();
+        return _warned.Add((kind, name));
     }
 
     public void SetFloat(string name, float v) { int i = Find(name, AnimatorParameterType.Float); if (i >= 0) _values[i] = v; }
@@ -92,7 +93,7 @@ internal sealed class AnimatorPlayback
     private int StateIndex(string name)
     {
         if (_g.StateIndex.TryGetValue(name, out int i)) return i;
-        WarnOnce("state:" + name, $"Animator on '{_animator.Owner.Name}' has no state '{name}'; ignored.");
+        if (FirstWarning('s', name)) _animator.Log.Warning($"Animator on '{_animator.Owner.Name}' has no state '{name}'; ignored.");
         return -1;
     }
 
@@ -222,8 +223,8 @@ internal sealed class AnimatorPlayback
             try { _animator.RaiseEvent(info); }
             catch (Exception ex) { AnimationEventReceivers.ReportFailure(_animator, "AnimationEventRaised", e.FunctionName, ex); }
         }
-        if (heard == 0)
-            WarnOnce("event:" + e.FunctionName, $"Animation event '{e.FunctionName}' of state '{state.Name}' on '{_animator.Owner.Name}' has no receiver.");
+        if (heard == 0 && FirstWarning('e', e.FunctionName))
+            _animator.Log.Warning($"Animation event '{e.FunctionName}' of state '{state.Name}' on '{_animator.Owner.Name}' has no receiver.");
     }
 
     private void TryTransitions(double t0, double t1, bool fresh)
