@@ -15,8 +15,18 @@ public sealed class Camera : Component
     public float Far = 1000f;
     public Color Background = Color.Rgb(150, 200, 235);
 
-    /// <summary>The first enabled camera on an active object, or null.</summary>
-    public static Camera? Main(World w) => w.FindObjectOfType<Camera>();
+    /// <summary>The first enabled camera on an active object (in order of enabling), or null.</summary>
+    public static Camera? Main(World w)
+    {
+        var list = w.Rendering.Cameras;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) return list[i];
+        return null;
+    }
+
+    protected internal override void OnEnable() => World.Rendering.AddCamera(this);
+    protected internal override void OnDisable() => World.Rendering.RemoveCamera(this);
+    protected internal override void OnDestroy() => World.Rendering.RemoveCamera(this);
 
     /// <summary>World to camera space: camera at the origin, looking along +z, +x right, +y up.</summary>
     public Matrix4x4 ViewMatrix

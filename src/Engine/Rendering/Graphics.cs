@@ -152,8 +152,19 @@ public sealed class MeshRenderer : Component
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
     internal void Add(MeshRenderer r)
     {

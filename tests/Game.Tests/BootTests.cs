@@ -1,0 +1,139 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game.Tests;
+
+/// <summary>The boot of the entry component, the state switch and the sound manager.</summary>
+public class BootTests : GameTestBase
+{
+    private const float Dt = 1f / 60f;
+    private readonly List<string> _calls = new();
+
+    public BootTests()
+    {
+        GameContent.Register(World.Assets);
+        BootSteps.PlayerUpdate = () => _calls.Add($"update@{World.Time.FrameCount}");
+        BootSteps.PlayerLateUpdate = () => _calls.Add($"player-late@{World.Time.FrameCount}");
+        BootSteps.CameraLateUpdate = () => _calls.Add($"camera-late@{World.Time.FrameCount}");
+    }
+
+    public override void Dispose()
+    {
+        BootSteps.PlayerUpdate = BootSteps.PlayerLateUpdate = BootSteps.CameraLateUpdate = null;
+        base.Dispose();
+    }
+
+    private Launch Boot()
+    {
+        FirstScene.Build(World);
+        return World.FindObjectOfType<Launch>()!;
+    }
+
+    [Fact]
+    public void Boot_takes_nine_frames_and_names_each_step_in_the_loading_window()
+    {
+        var launch = Boot();
+        World.Step(Dt);
+        Assert.Equal("Load basic items", LoadingWindow.Instance!.Thing!.Text);
+        Assert.Equal(GameState.Loading, GameStateMgr.Instance.curState);
+        string[] texts = { "Load background", "Load gold coins", "Load player", "Load camera", "Load game items", "Load boot", "Load configuration" };
+        foreach (var t in texts)
+        {
+            Assert.False(launch.InitEnd);
+            World.Step(Dt);
+            Assert.Equal(t, LoadingWindow.Instance!.Thing!.Text);
+        }
+        Assert.False(launch.InitEnd);
+        World.Step(Dt); // frame 9: step 8
+        Assert.True(launch.InitEnd);
+        Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+        Assert.False(LoadingWindow.Instance!.hasOpen);
+        Assert.True(WindowMgr.Instance.GetWindow("MainWindow")!.hasOpen);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void In_the_frame_of_the_last_step_the_late_steps_run_before_the_first_update()
+    {
+        Boot();
+        World.StepFrames(9);
+        Assert.Equal(new[] { "player-late@9", "camera-late@9" }, _calls);
+        World.Step(Dt);
+        Assert.Equal(new[] { "player-late@9", "camera-late@9", "update@10", "player-late@10", "camera-late@10" }, _calls);
+    }
+
+    [Fact]
+    public void The_timers_advance_once_per_frame_after_the_boot()
+    {
+        Boot();
+        World.StepFrames(9);
+        int calls = 0;
+        TimerManager.Instance.doFrameLoop(1, () => calls++);
+        World.StepFrames(3);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void Switching_to_the_same_state_logs_once_and_reopens_the_window()
+    {
+        Boot();
+        World.StepFrames(9);
+        var main = WindowMgr.Instance.GetWindow("MainWindow")!;
+        GameStateMgr.Instance.SwitchState(GameState.Main);
+        Assert.Equal(1, Log.Count("The Same State, Please Check Code"));
+        Assert.True(main.hasOpen);
+        Assert.Equal(GameState.Main, GameStateMgr.Instance.preState);
+        Assert.Single(WindowMgr.Instance.openList, "MainWindow");
+    }
+
+    [Fact]
+    public void A_failing_boot_step_stops_the_boot_and_the_frame_driver_stays_idle()
+    {
+        BootSteps.Player = () => throw new InvalidOperationException("no player");
+        try
+        {
+            var launch = Boot();
+            World.StepFrames(12);
+            Assert.False(launch.InitEnd);
+            Assert.Equal("Load gold coins", LoadingWindow.Instance!.Thing!.Text);
+            Assert.Empty(_calls);
+            Assert.Contains(Errors, e => e.Contains("no player"));
+        }
+        finally { BootSteps.Player = null; }
+    }
+
+    [Fact]
+    public void Start_up_settings_and_log_lines()
+    {
+        Boot();
+        Assert.Equal(" Launch Awake Begin......", Log.Entries[0].Text);
+        Assert.Equal(" VkFrameWork Version:0.1.9", Log.Entries[1].Text);
+        Assert.Equal(ScreenInfo.NeverSleep, World.Screen.SleepTimeout);
+        Assert.Equal(0, World.Screen.VSyncCount);
+        Assert.Equal("en-US", System.Globalization.CultureInfo.DefaultThreadCurrentCulture!.Name);
+        var launchObject = World.FindObjectOfType<Launch>()!.Owner;
+        Assert.NotNull(launchObject.GetComponent<CoDelegator>());
+        Assert.NotNull(launchObject.GetComponent<SoundMgr>());
+        Assert.True(launchObject.Persistent);
+    }
+
+    [Fact]
+    public void The_same_effect_plays_once_within_its_cool_down()
+    {
+        World.Assets.Register("Sound/click", new AudioClip("click", 0.2f));
+        Boot();
+        World.Step(Dt);
+        var sound = SoundMgr.Instance;
+        var played = new List<AudioClip>();
+        sound.PlaySound("click");
+        World.Step(0.05f);
+        sound.PlaySound("click");
+        sound.soundSource!.TakeOneShots(played);
+        Assert.Single(played);
+        World.Step(0.06f);
+        sound.PlaySound("click");
+        sound.soundSource!.TakeOneShots(played);
+        Assert.Equal(2, played.Count);
+        sound.PlaySound("missing"); // no clip: the time is recorded, nothing plays
+        Assert.True(sound.playRecord.ContainsKey("missing"));
+    }
+}
