@@ -1,25 +1,29 @@
+using BenchmarkDotNet.Attributes;
+using TimberYard.Engine;
+using TimberYard.Game;
+
 namespace TimberYard.Benchmarks;
 
-// =====================================================================================================
-// MESSAGE BUS SEND: FOR THE LEAD TO FILL IN ONCE THE GAME'S MESSAGE BUS EXISTS.
-//
-// Measure one synchronous send of a message kind that has one registered listener (for example a gold
-// change with its new amount), in steady state, with [MemoryDiagnoser] like the other benchmarks, and
-// add its figures to bench/RESULTS.md. The project already references the game. Sketch:
-//
-// [MemoryDiagnoser]
-// public class MessageBusBenchmarks
-// {
-//     [GlobalSetup]
-//     public void Setup()
-//     {
-//         // Reset the game's singletons, register one listener for the message kind.
-//     }
-//
-//     [Benchmark(Description = "message bus send, one listener")]
-//     public void Send()
-//     {
-//         // Send the message once.
-//     }
-// }
-// =====================================================================================================
+/// <summary>One synchronous send of a gold change to one listener, in steady state.</summary>
+[MemoryDiagnoser]
+public class MessageBusBenchmarks
+{
+    private readonly object[] _args = { 0 };
+    private int _received;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Singletons.ResetAll();
+        _ = new World(new WorldOptions { Log = new DebugLog { ToConsole = false }, Prefs = PlayerPrefsStore.InMemory() });
+        Send.RegisterMsg(SendType.GoldChange, OnGold);
+    }
+
+    private void OnGold(object[] objs) => _received += (int)objs[0];
+
+    [Benchmark(Description = "message bus send, one listener")]
+    public void SendGold() => Send.SendMsg(SendType.GoldChange, _args);
+
+    [GlobalCleanup]
+    public void Cleanup() => Send.UnregisterMsg(SendType.GoldChange, OnGold);
+}
