@@ -287,4 +287,32 @@ public class UiInputTests
         Assert.Empty(copy.GetComponent<PointerSurface>()!.Entries);
         Assert.Equal(1, btn.OnClick.Count);
     }
+
+    [Fact]
+    public void Touches_and_drags_allocate_nothing_once_running()
+    {
+        var h = new Hud();
+        int drags = 0;
+        h.Pointer.Entries.Clear(); // the recording listeners build strings
+        h.Pointer.AddListener(PointerEventType.Drag, _ => drags++);
+        void Gesture(int round)
+        {
+            h.S.Ui.PointerDown(OffButton);
+            for (int i = 1; i <= 10; i++)
+            {
+                h.S.Ui.PointerMove(OffButton + new Vector2(i, round % 7));
+                h.S.Step();
+            }
+            h.S.Ui.PointerUp(OffButton);
+            h.S.Ui.PointerDown(OnButton);
+            h.S.Ui.PointerUp(OnButton);
+            h.S.Step();
+        }
+        for (int r = 0; r < 3; r++) Gesture(r);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 20; r++) Gesture(r);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23, h.Clicks);
+        Assert.Equal(230, drags);
+    }
 }

@@ -4,8 +4,8 @@ namespace TimberYard.Engine;
 
 /// <summary>
 /// One pointer event as the UI delivers it. Positions are view pixels with the origin at the
-/// bottom-left of the game view. The UI reuses one object for all events of a touch, so a listener
-/// copies the values it wants to keep.
+/// bottom-left of the game view. The UI reuses its event objects (one per held touch, recycled for
+/// later touches), so a listener copies the values it wants to keep.
 /// </summary>
 public sealed class PointerEvent
 {

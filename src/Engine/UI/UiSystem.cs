@@ -45,7 +45,10 @@ public sealed class UiSystem
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public IReadOnlyList<UiCanvas> Canvases => _canvases;
 
-    /// <summary>The camera world-space canvases are projected through; null uses <see cref="World.MainCamera"/>.</summary>
+    /// <summary>
+    /// The camera world-space canvases are projected through; null uses <see cref="World.MainCamera"/>
+    /// (which searches the scene, so a host with many objects sets this).
+    /// </summary>
     public Camera? WorldCamera { get; set; }
 
     /// <summary>The number of touches held now.</summary>
