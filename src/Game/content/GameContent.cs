@@ -11,6 +11,10 @@ public static class GameContent
         Palette.Register(assets);
         Sprites.Register(assets);
         FrameworkTemplates.Register(assets);
+        PlayerTemplates.Register(assets);
+        // The HUD's own window replaces the plain one of the framework templates.
+        HudTemplates.Register(assets);
+        PlayerBoot.Install();
     }
 }
 

@@ -106,6 +106,16 @@ public static class Palette
         Add("ZoneGreen", Color.Hex("#7be07b").WithAlpha(0.55f), unlit: true);
         Add("ZoneBlue", Color.Hex("#6fc3ff").WithAlpha(0.55f), unlit: true);
         Add("Shadow", Color.Hex("#000000").WithAlpha(0.25f), unlit: true);
+        // The yard and the lumberjack.
+        Add("GroundGrass", Color.White, Textures.Grass());
+        s_materials["GroundGrass"].TextureScale = new Vector2(PlayerTemplates.GroundSize / 12f);
+        Add("GrassDark", Color.Hex("#5fa646"));
+        Add("ShirtDark", Color.Hex("#8e2424"));
+        Add("SkinDark", Color.Hex("#e0a866"));
+        Add("GoldDark", Color.Hex("#e6a82a"));
+        Add("Cardboard", Color.Hex("#c8955a"));
+        Add("Tape", Color.Hex("#e9d3a6"));
+        Add("Guide", Color.Hex("#ffd23f").WithAlpha(0.9f), unlit: true);
         // The two conveyor belt materials scroll their texture while carts move.
         Add("JTIdle", Color.White, Textures.Belt(Color.Hex("#3b3f46"), Color.Hex("#f5c542")));
         Add("JTIdle 2", Color.White, Textures.Belt(Color.Hex("#3b3f46"), Color.Hex("#6fc3ff")));

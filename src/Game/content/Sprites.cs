@@ -31,6 +31,8 @@ public static class Sprites
         Add("bar", RoundRect(64, 24, 11, Color.White, border: 0));
         for (int k = 0; k < 12; k++) Add("goods" + k, GoodsIcon((WheelMat)k, 64));
         Add("balloon", Balloon(64));
+        Add("play", Play(64));
+        Add("arrow", Arrow(64));
     }
 
     private static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
@@ -106,6 +108,40 @@ public static class Sprites
                 if (d < 1f) c = Color.Lerp(body, Color.White, fx < -0.3f && fy < -0.3f ? 0.4f : 0f);
                 else if (MathF.Abs(x + 0.5f - size * 0.5f) < 1.2f && y > size * 0.78f) c = Color.Hex("#555555");
                 t.Set(x, y, c);
+            }
+        return t;
+    }
+
+    /// <summary>The advertisement mark: a white play triangle in a ring.</summary>
+    public static Texture Play(int size)
+    {
+        var t = new Texture("play", size, size) { Repeat = false };
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x + 0.5f - r, fy = y + 0.5f - r;
+                float d = MathF.Sqrt(fx * fx + fy * fy);
+                float ring = Clamp01(r - d) * Clamp01(d - r * 0.8f);
+                // Triangle pointing right: |fy| < (r * 0.45 - (fx + r * 0.2)) * 0.8 for fx in the triangle's span.
+                float tx = fx + r * 0.15f;
+                float tri = tx > -r * 0.35f && tx < r * 0.4f && MathF.Abs(fy) < (r * 0.4f - tx) * 0.6f ? 1f : 0f;
+                t.Set(x, y, Color.White.WithAlpha(MathF.Max(ring, tri)));
+            }
+        return t;
+    }
+
+    /// <summary>A white arrow pointing up (row 0 is the top).</summary>
+    public static Texture Arrow(int size)
+    {
+        var t = new Texture("arrow", size, size) { Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = (x + 0.5f) / size - 0.5f, fy = (y + 0.5f) / size;
+                bool head = fy < 0.55f && MathF.Abs(fx) < fy * 0.85f;
+                bool shaft = fy >= 0.5f && fy < 0.92f && MathF.Abs(fx) < 0.14f;
+                t.Set(x, y, head || shaft ? Color.White : Color.Clear);
             }
         return t;
     }

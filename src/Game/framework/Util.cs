@@ -3,10 +3,6 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>Small scene helpers used all over the game.</summary>
-/// <remarks>
-/// Follow-up: SetSprite, AddListener and RemoveListener join here once the interface elements (image,
-/// pointer surface) exist.
-/// </remarks>
 public static class Util
 {
     /// <summary>The object's component of type T, added first if the object has none.</summary>
@@ -46,5 +42,47 @@ public static class Util
         var p = t.LocalPosition;
         p.Y = y;
         t.LocalPosition = p;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="image"/> the sprite <paramref name="spriteName"/> of the atlas
+    /// <paramref name="atlasName"/> ("Atlas/atlas/name"). A missing sprite is logged and clears the image's
+    /// sprite; with <paramref name="setNative"/> the image takes the sprite's own size. Nothing without an image.
+    /// </summary>
+    public static void SetSprite(UiImage? image, string spriteName, string atlasName, bool setNative)
+    {
+        if (image == null) return;
+        var sprite = LocalAssetMgr.Instance.Load_UISprite(atlasName, spriteName);
+        if (sprite == null) World.Current.Log.Error("Sprite is null " + atlasName + "/" + spriteName);
+        image.Sprite = sprite;
+        if (setNative) image.SetNativeSize();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="action"/> to the first entry of <paramref name="eventType"/> of the pointer
+    /// surface; when it has no such entry, a new one with that type and the action is appended.
+    /// </summary>
+    public static void AddListener(PointerSurface? eventTrigger, PointerEventType eventType, Action<PointerEvent> action)
+    {
+        if (eventTrigger == null) return;
+        var entries = eventTrigger.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Type != eventType) continue;
+            entries[i].Listeners.Add(action);
+            return;
+        }
+        var entry = new PointerEntry(eventType);
+        entry.Listeners.Add(action);
+        entries.Add(entry);
+    }
+
+    /// <summary>Removes <paramref name="action"/> from every entry of <paramref name="eventType"/>; the entries stay.</summary>
+    public static void RemoveListener(PointerSurface? eventTrigger, PointerEventType eventType, Action<PointerEvent> action)
+    {
+        if (eventTrigger == null) return;
+        var entries = eventTrigger.Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Type == eventType) entries[i].Listeners.Remove(action);
     }
 }

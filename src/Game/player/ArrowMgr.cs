@@ -5,6 +5,9 @@ namespace TimberYard.Game;
 /// <summary>The guide arrow that leads a new player through the first steps of the yard.</summary>
 public sealed class ArrowMgr : Singleton<ArrowMgr>
 {
+    /// <summary>The arrow marker shown now, or null; the player's guide pointer turns toward it.</summary>
+    public SceneObject? Arrow;
+
     public void Init() { }
 
     /// <summary>Points the guide arrow at <paramref name="anchor"/>.</summary>

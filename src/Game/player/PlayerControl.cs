@@ -1,25 +1,123 @@
+using System.Numerics;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
 /// <summary>
 /// The component on the player's character: shows the carried logs and boxes as stacks on its back
-/// (mirroring the currency counters) and cuts trees in front of it.
+/// (mirroring the currency counters: logs are counter 0, boxes the sum of counters 1 to 12) and cuts
+/// trees in front of it.
 /// </summary>
+/// <remarks>
+/// After every view update <see cref="MtList"/> holds exactly as many models as logs are carried and
+/// <see cref="BoxList"/> as many as boxes, model i at index i. The cut rhythm and the tree search join
+/// this component with the forest.
+/// </remarks>
 public sealed class PlayerControl : Component
 {
+    /// <summary>The upper-spine bone that carries both stack anchors.</summary>
+    public const string SpinePath = "Bip001/Bip001 Pelvis/Bip001 Spine/Bip001 Spine1/";
+
+    /// <summary>Local position of the box anchor while logs are carried, and while none are.</summary>
+    public static readonly Vector3 BoxSumWithLogs = new(0.5f, -1.66f, 0f);
+    public static readonly Vector3 BoxSumWithoutLogs = new(0.5f, -1f, 0f);
+
+    /// <summary>Spacing of the log models and of the box models along the anchor's local -x.</summary>
+    public const float MtSpacing = 0.7f;
+    public const float BoxSpacing = 1f;
+
+    /// <summary>The character's animation controller (trigger "Cut").</summary>
+    public Animator? animator;
+
+    /// <summary>Cut rhythm clock, period and rate.</summary>
+    public float nowTime;
+    public float maxTime = 1f;
+    public float speedTime = 1f;
+
     public SceneObject? MtSum;
+    [NonCopied] public List<SceneObject> MtList = new();
     public SceneObject? BoxSum;
+    [NonCopied] public List<SceneObject> BoxList = new();
 
-    /// <summary>The last log model of the stack, or the stack's anchor when there is none.</summary>
-    public SceneObject? GetTopMtPos() => MtSum;
+    /// <summary>Target search clock and period, and the result of the last search.</summary>
+    public float nowTimeCanAttack;
+    public float maxTimeCanAttack = 0.1f;
+    public bool CanAttack;
 
-    /// <summary>The last box model of the stack, or the stack's anchor when there is none.</summary>
-    public SceneObject? GetTopBoxPos() => BoxSum;
+    protected override void Awake()
+    {
+        animator = Owner.GetComponent<Animator>() ?? Owner.GetComponentInChildren<Animator>(true);
+        _ = CurrencyMgr.Instance;
+        MtSum = Util.GetChildControl<SceneObject>(Owner, SpinePath + "MtSum");
+        BoxSum = Util.GetChildControl<SceneObject>(Owner, SpinePath + "BoxSum");
+        SetMtView();
+        SetBoxView();
+    }
 
-    /// <summary>Brings the log stack in line with the carried logs.</summary>
-    public void SetMtView() { }
+    private void PlaceBoxSum()
+    {
+        if (BoxSum == null) return;
+        BoxSum.LocalPosition = CurrencyMgr.Instance.Material[0] != 0 ? BoxSumWithLogs : BoxSumWithoutLogs;
+    }
 
-    /// <summary>Brings the box stack in line with the carried boxes.</summary>
-    public void SetBoxView() { }
+    /// <summary>Places the box anchor and brings the log stack in line with the carried logs.</summary>
+    public void SetMtView()
+    {
+        PlaceBoxSum();
+        Sync(MtList, CurrencyMgr.Instance.Material[0], MtSum, "Tree", "Mt", Vector3.Zero, MtSpacing);
+    }
+
+    /// <summary>Places the box anchor and brings the box stack in line with the carried boxes.</summary>
+    public void SetBoxView()
+    {
+        PlaceBoxSum();
+        Sync(BoxList, CurrencyMgr.Instance.GetAllMaterial(), BoxSum, "Fx", "Box", new Vector3(0f, -90f, 0f), BoxSpacing);
+    }
+
+    /// <summary>Removes models from the top down to <paramref name="target"/>, or adds models up to it.</summary>
+    private static void Sync(List<SceneObject> list, int target, SceneObject? anchor, string group, string name, Vector3 euler, float spacing)
+    {
+        int n = list.Count;
+        if (target < n)
+        {
+            for (int i = n - 1; i >= Math.Max(target, 0); i--)
+            {
+                ObjectPool.Instance.Recycle(list[i], false);
+                list.RemoveAt(i);
+            }
+            return;
+        }
+        if (anchor == null) return;
+        for (int i = n; i < target; i++)
+        {
+            var model = ObjectPool.Instance.Get(group, name, anchor, false);
+            if (model == null) return;
+            model.LocalEulerAngles = euler;
+            model.LocalPosition = new Vector3(-spacing * i, 0f, 0f);
+            model.LocalScale = Vector3.One;
+            list.Add(model);
+        }
+    }
+
+    /// <summary>The last log model, or the log anchor when none is carried; a flying log aims at it.</summary>
+    public SceneObject? GetTopMtPos() => MtList.Count > 0 ? MtList[^1] : MtSum;
+
+    /// <summary>The last box model, or the box anchor when none is carried; a flying box aims at it.</summary>
+    public SceneObject? GetTopBoxPos() => BoxList.Count > 0 ? BoxList[^1] : BoxSum;
+
+    /// <summary>A log from a tree reached the character.</summary>
+    public void AddOneMt()
+    {
+        CurrencyMgr.Instance.AddMaterial(0, 1);
+        SetMtView();
+    }
+
+    /// <summary>All carried logs are dropped: returns how many there were.</summary>
+    public int RemoveMt()
+    {
+        int n = CurrencyMgr.Instance.Material[0];
+        CurrencyMgr.Instance.SetMaterial(0, 0);
+        SetMtView();
+        return n;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using TimberYard.Engine;
 
@@ -7,23 +9,536 @@ namespace TimberYard.Game;
 /// The heads-up window of the main state: gold and material counters, the joystick surface, the
 /// sale and coin effects, the double-income countdown and the reward balloon.
 /// </summary>
+/// <remarks>
+/// Touches on the joystick surface go out as bus messages (CtrlDown, CtrlDrag, CtrlUp) with the pointer
+/// event as their one argument; the window does no joystick math. Positions of the fly effects and of the
+/// balloon are HUD points (<see cref="HudSpace"/>).
+/// </remarks>
 public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
 {
-    /// <summary>True while the double-income countdown runs.</summary>
-    public bool IsDouble_income;
+    public const string Root = "Root/";
+    public const string REWARDTIME = "REWARDTIME";
+
+    /// <summary>The reward offer window the balloon and the double button open.</summary>
+    public const string RewardWindowName = "ADRewardWindow";
+
+    /// <summary>Scatter of the flying sale pictures, HUD units.</summary>
+    public float RandOffsetWin = 2f;
+
+    /// <summary>Seconds the balloon stays away, seconds it stays visible, and the rate of both clocks.</summary>
+    public float maxTime = 60f;
+    public float maxTime2 = 30f;
+    public float speed = 1f;
+
+    /// <summary>Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points, z depth).</summary>
+    public Vector3 spawnPos = new(4f, 0f, 99f);
+    public Vector3 repePos = new(2f, 3f, 99f);
+    public List<Vector3> posList = new() { new(2f, 3f, 99f), new(0f, 0f, 100f), new(2f, -3f, 99f) };
+
+    /// <summary>Sign applied to the waypoint's x on each swing.</summary>
+    public int dir = 1;
+
+    /// <summary>What the balloon offers (never changed).</summary>
+    public ADRewardType aDRewardType = ADRewardType.Cash;
+
+    /// <summary>Which direction indicator is shown.</summary>
+    public RoadDir roadDir = RoadDir.Down;
+
+    // Run-time state.
+    [NonCopied] public int m_RewardTime;
+    /// <summary>True while the double-income countdown runs; sales pay double meanwhile.</summary>
+    [NonCopied] public bool IsDouble_income;
+    /// <summary>True while the reward window opened from the balloon is up; the balloon waits meanwhile.</summary>
+    [NonCopied] public bool isShow;
+    [NonCopied] public float nowTime;
+    [NonCopied] public float nowTime2;
+    [NonCopied] public float startTime;
+    [NonCopied] public Tween? moveTW;
+    [NonCopied] public Tween? repeTW;
+    [NonCopied] public Routine? coDelay;
+    [NonCopied] public Routine? COCountDown;
+    /// <summary>The offer asked for last, for the reward offer window.</summary>
+    [NonCopied] public ADRewardType RequestedReward = ADRewardType.Cash;
+
+    // Elements, found once.
+    [NonCopied] public PointerSurface? imgCtrl;
+    [NonCopied] public SceneObject? MouseControl;
+    [NonCopied] public UiText? Money;
+    [NonCopied] public Animator? GoldIcon;
+    [NonCopied] public readonly List<UiRect> RightMaterial = new();
+    [NonCopied] public readonly List<Animator?> RightMatAni = new();
+    [NonCopied] public readonly List<UiText?> RightMatTxt = new();
+    [NonCopied] public readonly List<SceneObject> imgDelete = new();
+    [NonCopied] public readonly List<SceneObject> DirTrans = new();
+    [NonCopied] public readonly List<UiButton> Road = new();
+    [NonCopied] public SceneObject? Map;
+    [NonCopied] public SceneObject? FlyGold;
+    [NonCopied] public SceneObject? FlyGoldStartPos;
+    [NonCopied] public SceneObject? FlyGoldEndPos;
+    [NonCopied] public SceneObject? FlyObj;
+    [NonCopied] public readonly List<SceneObject> FlyObjModel = new();
+    [NonCopied] public UiButton? BtnFly;
+    [NonCopied] public UiButton? DoubleMoney;
+    [NonCopied] public SceneObject? TransADRewardTime_income;
+    [NonCopied] public UiText? TxtReward_income;
+
+    /// <summary>Every child path the window looks up, relative to the window.</summary>
+    public static readonly string[] ElementPaths =
+    {
+        "imgCtrl", "MouseControl", Root + "Gold/jinbi/Text", Root + "Gold/jinbi/Image", Root + "btnRight",
+        Root + "btnDown/btnDelete/img1", Root + "btnDown/btnDelete/img2", Root + "btnDown/btnDir",
+        Root + "btnDown/btnSum/Road", Root + "btnDown/btnSum/Shoujidian", Root + "Map", Root + "FlyGold",
+        Root + "FlyGold/StartPos", Root + "FlyGold/EndPos", "Root/FlyReward", "Root/FlyReward/Button/fly",
+        "Root/FlyReward/Button", "Root/Double", "Root/DoubleMoney", "Root/DoubleMoney/Text",
+    };
+
+    /// <summary>The first material slot's centre below the top of the right column, and the step between slots (canvas units); shown slots close ranks.</summary>
+    public const float SlotTop = -40f;
+    public const float SlotStep = 84f;
+
+    [NonCopied] private readonly object[] _ctrlArgs = new object[1];
+    [NonCopied] private readonly WaitSeconds _second = new(1f);
+    [NonCopied] private Tween? _goldTween;
+    [NonCopied] private Vector3 _balloonPos;
+    [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
+    [NonCopied] private BroadcastCallBack? _goldView;
+    [NonCopied] private Action? _onReward, _onDouble, _repeMove;
+    [NonCopied] private Action<Vector3>? _placeBalloon;
+
+    /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
+    public int RewardTime
+    {
+        get => m_RewardTime;
+        set
+        {
+            m_RewardTime = value;
+            LocalSave.SetInt(REWARDTIME, value);
+        }
+    }
+
+    // ------------------------------------------------------------------ lifecycle
+
+    protected override void InitCtrl()
+    {
+        var o = Owner;
+        imgCtrl = Util.GetChildControl<PointerSurface>(o, "imgCtrl");
+        MouseControl = Util.GetChildControl<SceneObject>(o, "MouseControl");
+        UiRect? inRect = null, outRect = null;
+        if (MouseControl != null && MouseControl.ChildCount > 0)
+        {
+            var ring = MouseControl.GetChild(0);
+            inRect = ring.GetComponent<UiRect>();
+            if (ring.ChildCount > 0) outRect = ring.GetChild(0).GetComponent<UiRect>();
+        }
+        Money = Util.GetChildControl<UiText>(o, Root + "Gold/jinbi/Text");
+        GoldIcon = Util.GetChildControl<Animator>(o, Root + "Gold/jinbi/Image");
+
+        RightMaterial.Clear();
+        RightMatAni.Clear();
+        RightMatTxt.Clear();
+        var right = Util.GetChildControl<SceneObject>(o, Root + "btnRight");
+        if (right != null)
+            for (int i = 0; i < right.ChildCount; i++)
+            {
+                var slot = right.GetChild(i);
+                RightMaterial.Add(Util.AddMissingComponent<UiRect>(slot));
+                RightMatAni.Add(slot.GetComponent<Animator>());
+                RightMatTxt.Add(Util.GetChildControl<UiText>(slot, "Image (3)/Text"));
+            }
+
+        imgDelete.Clear();
+        AddIfFound(imgDelete, Util.GetChildControl<SceneObject>(o, Root + "btnDown/btnDelete/img1"));
+        AddIfFound(imgDelete, Util.GetChildControl<SceneObject>(o, Root + "btnDown/btnDelete/img2"));
+        DirTrans.Clear();
+        var dirs = Util.GetChildControl<SceneObject>(o, Root + "btnDown/btnDir");
+        if (dirs != null)
+            for (int i = 0; i < dirs.ChildCount; i++) DirTrans.Add(dirs.GetChild(i));
+        Road.Clear();
+        AddIfFound(Road, Util.GetChildControl<UiButton>(o, Root + "btnDown/btnSum/Road"));
+        AddIfFound(Road, Util.GetChildControl<UiButton>(o, Root + "btnDown/btnSum/Shoujidian"));
+        Map = Util.GetChildControl<SceneObject>(o, Root + "Map");
+        FlyGold = Util.GetChildControl<SceneObject>(o, Root + "FlyGold");
+        FlyGoldStartPos = Util.GetChildControl<SceneObject>(o, Root + "FlyGold/StartPos");
+        FlyGoldEndPos = Util.GetChildControl<SceneObject>(o, Root + "FlyGold/EndPos");
+        FlyObj = Util.GetChildControl<SceneObject>(o, "Root/FlyReward");
+        FlyObjModel.Clear();
+        var pictures = Util.GetChildControl<SceneObject>(o, "Root/FlyReward/Button/fly");
+        if (pictures != null)
+            for (int i = 0; i < pictures.ChildCount; i++)
+            {
+                var p = pictures.GetChild(i);
+                p.SetActive(false);
+                FlyObjModel.Add(p);
+            }
+        BtnFly = Util.GetChildControl<UiButton>(o, "Root/FlyReward/Button");
+        DoubleMoney = Util.GetChildControl<UiButton>(o, "Root/Double");
+        TransADRewardTime_income = Util.GetChildControl<SceneObject>(o, "Root/DoubleMoney");
+        TxtReward_income = Util.GetChildControl<UiText>(o, "Root/DoubleMoney/Text");
+
+        var player = PlayerMgr.Instance;
+        player.MouseControl = MouseControl;
+        player.In = inRect;
+        player.Out = outRect;
+        MouseControl?.SetActive(false);
+        FlyObj?.SetActive(false);
+        for (int i = 0; i < DirTrans.Count; i++) DirTrans[i].SetActive(i == (int)roadDir);
+        Map?.SetActive(false);
+
+        CurrencyMgr.Instance.MaterialView = this;
+        ReSetView();
+
+        m_RewardTime = LocalSave.GetInt(REWARDTIME, 0);
+        if (m_RewardTime > 0) StartCoutDown();
+        SetRewardUI();
+    }
+
+    private static void AddIfFound<T>(List<T> list, T? item) where T : class
+    {
+        if (item != null) list.Add(item);
+    }
+
+    protected override void OnPreOpen()
+    {
+        var parent = Owner.Parent?.GetComponent<UiRect>();
+        if (parent == null) return;
+        var size = parent.Size;
+        var player = PlayerMgr.Instance;
+        player.initwidth = size.X;
+        player.initheight = size.Y;
+    }
+
+    protected override void InitMsg()
+    {
+        _onDrag ??= OnDrag;
+        _onUp ??= OnPointUp;
+        _onDown ??= OnPointDown;
+        _goldView ??= GoldView;
+        _onReward ??= OnRewardClick;
+        _onDouble ??= OnDoubleClick;
+        Util.AddListener(imgCtrl, PointerEventType.Drag, _onDrag);
+        Util.AddListener(imgCtrl, PointerEventType.Up, _onUp);
+        Util.AddListener(imgCtrl, PointerEventType.Down, _onDown);
+        Send.RegisterMsg(SendType.GoldChange, _goldView);
+        BtnFly?.AddListener(_onReward);
+        DoubleMoney?.AddListener(_onDouble);
+    }
+
+    protected override void ClearMsg()
+    {
+        if (_onDrag != null) Util.RemoveListener(imgCtrl, PointerEventType.Drag, _onDrag);
+        if (_onUp != null) Util.RemoveListener(imgCtrl, PointerEventType.Up, _onUp);
+        if (_onDown != null) Util.RemoveListener(imgCtrl, PointerEventType.Down, _onDown);
+        if (_goldView != null) Send.UnregisterMsg(SendType.GoldChange, _goldView);
+        if (_onReward != null) BtnFly?.RemoveListener(_onReward);
+        if (_onDouble != null) DoubleMoney?.RemoveListener(_onDouble);
+    }
+
+    /// <summary>The countdown routine stops while the window is hidden; it goes on when the window shows again.</summary>
+    protected override void OnEnable()
+    {
+        if (IsDouble_income) RunCountdown();
+    }
+
+    // ------------------------------------------------------------------ touches
+
+    private void SendCtrl(SendType type, PointerEvent e)
+    {
+        _ctrlArgs[0] = e;
+        Send.Instance.BaseSendMsg(type, _ctrlArgs);
+    }
+
+    public void OnDrag(PointerEvent e) => SendCtrl(SendType.CtrlDrag, e);
+
+    public void OnPointUp(PointerEvent e) => SendCtrl(SendType.CtrlUp, e);
+
+    public void OnPointDown(PointerEvent e) => SendCtrl(SendType.CtrlDown, e);
+
+    // ------------------------------------------------------------------ counters
 
     /// <summary>Refreshes the material slots and the gold text.</summary>
-    public void ReSetView() { }
+    public void ReSetView()
+    {
+        ReSetMat();
+        if (Money != null) Money.Text = CurrencyMgr.Instance.Gold.ToString(CultureInfo.InvariantCulture);
+    }
 
-    /// <summary>Refreshes the material slots only.</summary>
-    public void ReSetMat() { }
+    /// <summary>Refreshes the material slots only: a slot shows with its count when the count is not 0.</summary>
+    public void ReSetMat()
+    {
+        var material = CurrencyMgr.Instance.Material;
+        int shown = 0;
+        for (int k = 0; k < RightMaterial.Count; k++)
+        {
+            int count = k < material.Length ? material[k] : 0;
+            var slot = RightMaterial[k].Owner;
+            bool show = count != 0;
+            slot.SetActive(show);
+            if (!show) continue;
+            var txt = RightMatTxt[k];
+            if (txt != null) txt.Text = count.ToString(CultureInfo.InvariantCulture);
+            // The shown slots close ranks from the top of the column.
+            RightMaterial[k].Offset = new Vector2(0f, SlotTop - SlotStep * shown);
+            shown++;
+        }
+    }
 
-    /// <summary>The sale effect of <paramref name="Num"/> items of counter <paramref name="bh"/>; pays <paramref name="Money"/> at its end.</summary>
-    public void ShowFlyModel2(int bh, int Money, SceneObject? shoptrans, int Num) { }
-
-    /// <summary>One coin from <paramref name="position"/> (system canvas) to the gold counter; pays on arrival.</summary>
-    public void ShowFlyGold2(Vector3 position, int Money) { }
+    /// <summary>GoldChange: the gold text counts to the current gold over one second.</summary>
+    public void GoldView(object[] args)
+    {
+        _goldTween?.Kill();
+        _goldTween = TweenUI.Text(Money, CurrencyMgr.Instance.Gold, 1f);
+    }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
     public void TipAc(int bh, int time) { }
+
+    // ------------------------------------------------------------------ fly effects
+
+    /// <summary>
+    /// The sale effect of <paramref name="Num"/> items of counter <paramref name="bh"/>: up to 15 pictures fly
+    /// from the counter's slot to the coin start; the last one scatters <paramref name="Money"/> as coins
+    /// from the character. <paramref name="shoptrans"/> is not used.
+    /// </summary>
+    public void ShowFlyModel2(int bh, int Money, SceneObject? shoptrans, int Num)
+    {
+        if ((uint)bh >= (uint)RightMaterial.Count)
+        {
+            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + bh + "; the sale is paid without its pictures");
+            PlayerMgr.Instance.SetRandomMoney(1f, Money);
+            return;
+        }
+        int plain = Math.Min(Num, 15) - 1;
+        for (int i = 0; i < plain; i++) FlyModel(bh, false, 0);
+        FlyModel(bh, true, Money);
+    }
+
+    private void FlyModel(int bh, bool final, int money)
+    {
+        var model = ObjectPool.Instance.Get("Fx", "FlyModel", FlyGold, false);
+        if (model == null)
+        {
+            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
+            return;
+        }
+        model.LocalScale = Vector3.One;
+        model.GetComponent<FlyModelControl>()?.OnStart(bh);
+        var r = World.Random;
+        var start = HudSpace.Get(RightMaterial[bh].Owner)
+                    + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
+        HudSpace.Set(model, start);
+        var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;
+        HudSpace.Move(model, to, 1f).OnComplete(() =>
+        {
+            ObjectPool.Instance.Recycle(model, false);
+            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
+        });
+    }
+
+    /// <summary>One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
+    public void ShowFlyGold2(Vector3 position, int Money)
+    {
+        var coin = ObjectPool.Instance.Get("Fx", "Gold", FlyGold, false);
+        if (coin == null)
+        {
+            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
+            return;
+        }
+        coin.LocalScale = Vector3.One;
+        HudSpace.Set(coin, position);
+        var to = FlyGoldEndPos != null ? HudSpace.Get(FlyGoldEndPos) : position;
+        HudSpace.Move(coin, to, 0.5f).OnComplete(() =>
+        {
+            ObjectPool.Instance.Recycle(coin, false);
+            GoldIcon?.SetTrigger("Once");
+            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
+        });
+    }
+
+    // ------------------------------------------------------------------ double income
+
+    /// <summary>Starts the double-income countdown unless it runs already (then a larger <see cref="RewardTime"/> just lasts longer).</summary>
+    public void StartCoutDown()
+    {
+        if (IsDouble_income) return;
+        IsDouble_income = true;
+        RunCountdown();
+    }
+
+    private void RunCountdown()
+    {
+        if (!Owner.ActiveInHierarchy) return; // goes on when the window shows
+        if (COCountDown != null && COCountDown.IsRunning) return;
+        COCountDown = StartRoutine(CountDown());
+    }
+
+    private IEnumerator CountDown()
+    {
+        while (true)
+        {
+            if (m_RewardTime <= 0)
+            {
+                IsDouble_income = false;
+                yield break;
+            }
+            yield return _second;
+            RewardTime = m_RewardTime - 1;
+            SetRewardUI();
+        }
+    }
+
+    /// <summary>The badge shows the seconds left as minutes ":" seconds without leading zeros (245 reads "4:5"); it hides at 0.</summary>
+    public void SetRewardUI()
+    {
+        bool show = m_RewardTime != 0;
+        TransADRewardTime_income?.SetActive(show);
+        if (show && TxtReward_income != null) TxtReward_income.Text = CountdownText(m_RewardTime);
+    }
+
+    public static string CountdownText(int seconds)
+        => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString(CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ reward balloon
+
+    protected override void Update()
+    {
+        if (isShow || FlyObj == null) return;
+        float dt = speed * World.Time.DeltaTime;
+        if (FlyObj.ActiveSelf)
+        {
+            nowTime2 += dt;
+            if (!(nowTime2 < maxTime2)) Hide();
+        }
+        else
+        {
+            nowTime += dt;
+            if (nowTime >= maxTime)
+            {
+                Show();
+                nowTime = 0f;
+            }
+        }
+    }
+
+    /// <summary>The balloon shows the picture of its offer and floats in.</summary>
+    public void Show()
+    {
+        int picture = aDRewardType switch
+        {
+            ADRewardType.Income => 0,
+            ADRewardType.Speed => 1,
+            _ => 2,
+        };
+        for (int i = 0; i < FlyObjModel.Count; i++) FlyObjModel[i].SetActive(i == picture);
+        FlyObj?.SetActive(true);
+        Reset();
+    }
+
+    /// <summary>From the entry point to a new waypoint in 2 seconds, then the swings.</summary>
+    public void Reset()
+    {
+        RandomPos();
+        PlaceBalloon(spawnPos);
+        startTime = World.Time.TimeSinceStart;
+        dir = 1;
+        _placeBalloon ??= PlaceBalloon;
+        _repeMove ??= RepeMove;
+        moveTW = World.Tweens.Vector(_balloonPos, repePos, 2f, _placeBalloon, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+    }
+
+    /// <summary>A random waypoint other than the current one.</summary>
+    public void RandomPos()
+    {
+        if (posList.Count < 2) return;
+        var now = repePos;
+        var r = World.Random;
+        do repePos = posList[r.Range(0, posList.Count)];
+        while (repePos == now);
+    }
+
+    /// <summary>A swing to the other side along a wobbling curve in 4 seconds; the next one starts 7 seconds later.</summary>
+    public void RepeMove()
+    {
+        if (!Owner.ActiveInHierarchy || FlyObj == null || !FlyObj.ActiveSelf) return;
+        RandomPos();
+        dir = -dir;
+        var points = GetMovePath(_balloonPos, new Vector3(repePos.X * dir, repePos.Y, repePos.Z), 5);
+        var path = new CatmullRomPath(_balloonPos, points, 10);
+        repeTW = World.Tweens.Float(0f, 1f, 4f, k => PlaceBalloon(path.At(k)), this).SetEase(Ease.InOutQuad);
+        StopRoutine(coDelay);
+        coDelay = StartRoutine(DelayRepeMove());
+    }
+
+    private IEnumerator DelayRepeMove()
+    {
+        yield return Wait.Seconds(7f);
+        RepeMove();
+    }
+
+    /// <summary>
+    /// The <paramref name="n"/> points of a swing: the first at the start's x and 1.2 × its height, then even
+    /// steps in x at 1.2 × the start height with a wobble (up on odd points, down on even ones), the last
+    /// replaced by <paramref name="end"/>.
+    /// </summary>
+    public Vector3[] GetMovePath(Vector3 start, Vector3 end, int n)
+    {
+        var pts = new Vector3[Math.Max(1, n)];
+        pts[0] = new Vector3(start.X, start.Y * 1.2f, start.Z);
+        for (int i = 1; i < pts.Length; i++)
+            pts[i] = new Vector3(pts[i - 1].X + (end.X - start.X) / n, start.Y * 1.2f + GetRamdomLength(i), 99f);
+        pts[^1] = end;
+        return pts;
+    }
+
+    /// <summary>The wobble of point <paramref name="i"/>: 0.05 to 0.15 up for odd points, as much down for even ones.</summary>
+    public float GetRamdomLength(int i)
+    {
+        var r = World.Random;
+        return i % 2 == 1 ? r.Range(0.05f, 0.15f) : r.Range(-0.15f, -0.05f);
+    }
+
+    private void StopAnim()
+    {
+        moveTW?.Kill();
+        moveTW = null;
+        repeTW?.Kill();
+        repeTW = null;
+        StopRoutine(coDelay);
+        coDelay = null;
+    }
+
+    /// <summary>The balloon stops and hides; its visible clock starts over.</summary>
+    public void Hide()
+    {
+        StopAnim();
+        nowTime2 = 0f;
+        FlyObj?.SetActive(false);
+    }
+
+    private void PlaceBalloon(Vector3 p)
+    {
+        _balloonPos = p;
+        if (FlyObj != null) HudSpace.Set(FlyObj, p);
+    }
+
+    /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens.</summary>
+    public void OnRewardClick()
+    {
+        Hide();
+        nowTime = 0f;
+        nowTime2 = 0f;
+        isShow = true;
+        OpenRewardOffer(aDRewardType);
+        // Without an offer window there is nothing to wait for: the balloon's clock runs on.
+        if (WindowMgr.Instance.GetWindow(RewardWindowName) == null) isShow = false;
+    }
+
+    /// <summary>The double button: the double-income offer opens.</summary>
+    public void OnDoubleClick() => OpenRewardOffer(ADRewardType.Income);
+
+    /// <summary>Opens the reward offer window for <paramref name="type"/> (kept in <see cref="RequestedReward"/> for it).</summary>
+    public void OpenRewardOffer(ADRewardType type)
+    {
+        RequestedReward = type;
+        WindowMgr.Instance.OpenWindow(RewardWindowName);
+    }
 }

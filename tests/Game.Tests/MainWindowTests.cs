@@ -1,0 +1,292 @@
+using System.Numerics;
+using TimberYard.Engine;
+
+namespace TimberYard.Game.Tests;
+
+/// <summary>The main HUD: counters, control messages, fly effects, the double-income countdown and the balloon.</summary>
+[Collection("Game")]
+public sealed class MainWindowTests : YardTestBase
+{
+    private void RegisterRewardWindow() =>
+        World.Assets.Register("ui/Win_ADRewardWindow", () =>
+            FrameworkTemplates.WindowRoot<BaseWindow>("Win_ADRewardWindow", new WindowInfo { windowType = WindowType.Modal }));
+
+    [Fact]
+    public void Slots_show_only_the_counters_that_are_not_zero_and_close_ranks_from_the_top()
+    {
+        Boot();
+        var cur = CurrencyMgr.Instance;
+        Assert.Equal(CurrencyMgr.MaterialLMax, Hud.RightMaterial.Count);
+        Assert.All(Hud.RightMaterial, r => Assert.False(r.Owner.ActiveSelf));
+        cur.SetMaterial(0, 4);
+        cur.SetMaterial(5, 1);
+        cur.SetMaterial(12, -2);                                  // any count but 0 shows, as it is
+        for (int k = 0; k < CurrencyMgr.MaterialLMax; k++)
+            Assert.Equal(k is 0 or 5 or 12, Hud.RightMaterial[k].Owner.ActiveSelf);
+        Assert.Equal("4", Hud.RightMatTxt[0]!.Text);
+        Assert.Equal("1", Hud.RightMatTxt[5]!.Text);
+        Assert.Equal("-2", Hud.RightMatTxt[12]!.Text);
+        Assert.Equal(new Vector2(0, MainWindow.SlotTop), Hud.RightMaterial[0].Offset);
+        Assert.Equal(new Vector2(0, MainWindow.SlotTop - MainWindow.SlotStep), Hud.RightMaterial[5].Offset);
+        Assert.Equal(new Vector2(0, MainWindow.SlotTop - 2 * MainWindow.SlotStep), Hud.RightMaterial[12].Offset);
+        cur.SetMaterial(0, 0);
+        Assert.False(Hud.RightMaterial[0].Owner.ActiveSelf);
+        Assert.Equal(new Vector2(0, MainWindow.SlotTop), Hud.RightMaterial[5].Offset);
+        // The slots sit on screen, in the right column, below the top bar.
+        var rect = Hud.RightMaterial[5].ScreenRect;
+        Assert.True(rect.XMax <= 540 && rect.XMin > 400 && rect.YMax < 850 && rect.YMin > 0, rect.ToString());
+    }
+
+    [Fact]
+    public void The_gold_text_counts_to_the_new_gold_in_a_second()
+    {
+        Boot();
+        Assert.Equal("50", Hud.Money!.Text);
+        CurrencyMgr.Instance.Gold = 150;
+        StepSeconds(0.5f);
+        int mid = int.Parse(Hud.Money.Text);
+        Assert.InRange(mid, 51, 149);
+        StepSeconds(0.55f);
+        Assert.Equal("150", Hud.Money.Text);
+        // A second change while counting starts from the number shown.
+        CurrencyMgr.Instance.Gold = 10;
+        StepSeconds(0.3f);
+        CurrencyMgr.Instance.Gold = 1000;
+        StepSeconds(1.05f);
+        Assert.Equal("1000", Hud.Money.Text);
+        // A material change sets the gold text at once.
+        CurrencyMgr.Instance.m_gold = 7;
+        CurrencyMgr.Instance.AddMaterial(1, 1);
+        Assert.Equal("7", Hud.Money.Text);
+    }
+
+    [Fact]
+    public void Touches_on_the_joystick_surface_go_out_as_one_bus_message_each_with_the_pointer_event()
+    {
+        Boot();
+        var got = new List<string>();
+        Send.RegisterMsg(SendType.CtrlDown, a => got.Add("down " + ((PointerEvent)a[0]).Position));
+        Send.RegisterMsg(SendType.CtrlDrag, a => got.Add("drag " + ((PointerEvent)a[0]).Position));
+        Send.RegisterMsg(SendType.CtrlUp, a => got.Add("up " + ((PointerEvent)a[0]).Position));
+        Press(new Vector2(100, 200));
+        DragTo(new Vector2(130, 210));
+        Release(new Vector2(140, 220));
+        Assert.Equal(new[] { "down <100, 200>", "drag <130, 210>", "up <140, 220>" }, got);
+        Assert.Equal(750f, Mgr.initwidth, 3);
+        Assert.Equal(750f * 960 / 540, Mgr.initheight, 3);
+    }
+
+    [Theory]
+    [InlineData(245, "4:5")]
+    [InlineData(300, "5:0")]
+    [InlineData(59, "0:59")]
+    [InlineData(61, "1:1")]
+    [InlineData(3725, "62:5")]
+    public void The_countdown_reads_minutes_and_seconds_without_leading_zeros(int seconds, string text)
+    {
+        Prefs.SetInt("REWARDTIME", seconds);
+        Boot();
+        Assert.True(Hud.IsDouble_income);
+        Assert.True(Hud.TransADRewardTime_income!.ActiveSelf);
+        Assert.Equal(text, Hud.TxtReward_income!.Text);
+    }
+
+    [Fact]
+    public void A_stored_countdown_of_zero_leaves_the_badge_hidden_and_income_single()
+    {
+        Boot();
+        Assert.False(Hud.IsDouble_income);
+        Assert.False(Hud.TransADRewardTime_income!.ActiveSelf);
+        Assert.Equal(0, Hud.RewardTime);
+    }
+
+    [Fact]
+    public void The_countdown_counts_once_a_second_persisting_each_second_and_ends_at_zero()
+    {
+        Prefs.SetInt("REWARDTIME", 3);
+        Boot();
+        Assert.Equal("0:3", Hud.TxtReward_income!.Text);
+        StepSeconds(1f);
+        World.Step(Dt);
+        Assert.Equal("0:2", Hud.TxtReward_income.Text);
+        Assert.Equal(2, Prefs.GetInt("REWARDTIME", -1));
+        StepSeconds(2.05f);
+        Assert.Equal(0, Prefs.GetInt("REWARDTIME", -1));
+        Assert.False(Hud.TransADRewardTime_income!.ActiveSelf);
+        World.Step(Dt);
+        Assert.False(Hud.IsDouble_income);
+        Assert.False(Hud.COCountDown!.IsRunning);
+    }
+
+    [Fact]
+    public void Starting_the_countdown_while_it_runs_only_lets_the_larger_time_last_longer()
+    {
+        Prefs.SetInt("REWARDTIME", 10);
+        Boot();
+        var routine = Hud.COCountDown;
+        Assert.True(routine!.IsRunning);
+        Hud.RewardTime += 300;
+        Hud.StartCoutDown();
+        Hud.SetRewardUI();
+        Assert.Same(routine, Hud.COCountDown);
+        Assert.Equal("5:10", Hud.TxtReward_income!.Text);
+        StepSeconds(2.02f);
+        Assert.Equal(308, Hud.RewardTime);                          // one second off per second, not two
+        Assert.True(Hud.IsDouble_income);
+    }
+
+    [Fact]
+    public void Twenty_sold_items_fly_fifteen_pictures_and_pay_once()
+    {
+        Boot();
+        int gold = CurrencyMgr.Instance.Gold;
+        CurrencyMgr.Instance.SetMaterial(6, 20);
+        Hud.ShowFlyModel2(6, 40, null, 20);
+        Assert.Equal(15, Active("FlyModel"));
+        Assert.All(Hud.FlyGold!.Children.Where(c => c.Name == "FlyModel(Clone)"), m =>
+        {
+            var ctrl = m.GetComponent<FlyModelControl>()!;
+            Assert.True(ctrl.models[6].ActiveSelf);
+            Assert.Single(ctrl.models, x => x.ActiveSelf);
+        });
+        StepSeconds(1.02f);
+        Assert.Equal(0, Active("FlyModel"));
+        Assert.Equal(30, Active("coin"));                          // the final picture scattered the money as coins
+        StepSeconds(3f);
+        Assert.Equal(gold + 40, CurrencyMgr.Instance.Gold);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void One_sold_item_or_none_flies_only_the_final_picture(int num)
+    {
+        Boot();
+        Hud.ShowFlyModel2(2, 5, null, num);
+        Assert.Equal(1, Active("FlyModel"));
+    }
+
+    [Fact]
+    public void A_paying_coin_pays_on_arrival_and_bumps_the_gold_icon()
+    {
+        Boot();
+        int gold = CurrencyMgr.Instance.Gold;
+        Hud.ShowFlyGold2(new Vector3(0, -1, 0), 25);
+        Assert.Equal(1, Active("Gold"));
+        StepSeconds(0.4f);
+        Assert.Equal(gold, CurrencyMgr.Instance.Gold);
+        StepSeconds(0.15f);
+        Assert.Equal(gold + 25, CurrencyMgr.Instance.Gold);
+        Assert.Equal(0, Active("Gold"));
+        World.Step(Dt);
+        Assert.Equal("Once", Hud.GoldIcon!.GetCurrentState().Name);
+        Hud.ShowFlyGold2(Vector3.Zero, -5);                         // a negative amount pays nothing
+        StepSeconds(0.6f);
+        Assert.Equal(gold + 25, CurrencyMgr.Instance.Gold);
+    }
+
+    [Fact]
+    public void The_balloon_comes_every_minute_stays_half_a_minute_and_swings_from_side_to_side()
+    {
+        Boot(0.1f);
+        var balloon = Hud.FlyObj!;
+        Assert.False(balloon.ActiveSelf);
+        StepSeconds(59.7f, 0.1f);
+        Assert.False(balloon.ActiveSelf);
+        int frames = 0;
+        while (!balloon.ActiveSelf && frames < 10) { World.Step(0.1f); frames++; }
+        Assert.InRange(frames, 2, 5);                               // 60 s of the balloon's clock
+        // The cash offer's picture only, entering at the right edge.
+        Assert.Equal(new[] { false, false, true }, Hud.FlyObjModel.Select(p => p.ActiveSelf));
+        var entry = HudSpace.Get(balloon);
+        Assert.True(entry.X > 3.8f && entry.X <= 4f, entry.ToString());
+        Assert.True(balloon.GetComponent<UiRect>()!.ScreenRect.XMax > 540);
+        // In 2 s at a waypoint...
+        World.StepFrames(19, 0.1f);
+        var first = HudSpace.Get(balloon);
+        Assert.Contains(Hud.posList, p => MathF.Abs(p.X - first.X) < 1e-3f && MathF.Abs(p.Y - first.Y) < 1e-3f);
+        Assert.Equal(-1, Hud.dir);                                  // ...and the first swing starts
+        World.StepFrames(40, 0.1f);
+        var swung = HudSpace.Get(balloon);
+        Assert.Equal(-Hud.repePos.X, swung.X, 3);
+        Assert.Equal(Hud.repePos.Y, swung.Y, 3);
+        World.StepFrames(29, 0.1f);
+        Assert.Equal(-1, Hud.dir);
+        World.StepFrames(2, 0.1f);
+        Assert.Equal(1, Hud.dir);                                   // the next swing 7 s after the last began
+        World.StepFrames(203, 0.1f);
+        Assert.True(balloon.ActiveSelf);
+        World.StepFrames(10, 0.1f);                                 // 30 s after it showed
+        Assert.False(balloon.ActiveSelf);
+        Assert.Equal(0f, Hud.nowTime2);
+        Assert.Null(Hud.repeTW);
+        Assert.Null(Hud.coDelay);
+        StepSeconds(59.7f, 0.1f);
+        Assert.False(balloon.ActiveSelf);
+        StepSeconds(0.4f, 0.1f);
+        Assert.True(balloon.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_balloon_waits_while_its_reward_window_is_up_and_its_clock_starts_over_after()
+    {
+        RegisterRewardWindow();
+        Boot(0.1f);
+        StepSeconds(60.1f, 0.1f);
+        var balloon = Hud.FlyObj!;
+        Assert.True(balloon.ActiveSelf);
+        Hud.BtnFly!.Click();
+        Assert.False(balloon.ActiveSelf);
+        Assert.True(Hud.isShow);
+        Assert.Equal(ADRewardType.Cash, Hud.RequestedReward);
+        Assert.True(WindowMgr.Instance.GetWindow("ADRewardWindow")!.hasOpen);
+        StepSeconds(200f, 0.1f);
+        Assert.False(balloon.ActiveSelf);
+        // The reward window closes and clears the flag.
+        WindowMgr.Instance.CloseWindow("ADRewardWindow");
+        Hud.isShow = false;
+        StepSeconds(59.7f, 0.1f);
+        Assert.False(balloon.ActiveSelf);
+        StepSeconds(0.4f, 0.1f);
+        Assert.True(balloon.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Without_a_reward_window_the_offers_take_the_missing_window_path_and_the_balloon_keeps_coming()
+    {
+        Boot(0.1f);
+        StepSeconds(60.1f, 0.1f);
+        Hud.BtnFly!.Click();
+        Assert.False(Hud.isShow);
+        Assert.Contains("Failed UIPrb_Local from ui/Win_ADRewardWindow", Errors);
+        Assert.Contains("无法获得窗口ADRewardWindow资源！", Errors);
+        Assert.Contains("open window fail window is null ADRewardWindow", Errors);
+        StepSeconds(60.1f, 0.1f);
+        Assert.True(Hud.FlyObj!.ActiveSelf);
+
+        Hud.DoubleMoney!.Click();
+        Assert.Equal(ADRewardType.Income, Hud.RequestedReward);
+        Assert.Equal(2, Log.Count("open window fail window is null ADRewardWindow"));
+    }
+
+    [Fact]
+    public void A_swing_path_keeps_the_raised_start_height_with_alternating_wobble_and_ends_on_its_target()
+    {
+        Boot();
+        var start = new Vector3(2, 3, 99);
+        var end = new Vector3(-2, 3, 99);
+        var pts = Hud.GetMovePath(start, end, 5);
+        Assert.Equal(5, pts.Length);
+        Assert.True(Vector3.Distance(new Vector3(2, 3.6f, 99), pts[0]) < 1e-5f);
+        Assert.Equal(end, pts[4]);
+        for (int i = 1; i < 4; i++)
+        {
+            Assert.Equal(2 - 0.8f * i, pts[i].X, 4);
+            Assert.Equal(99f, pts[i].Z);
+            float wobble = pts[i].Y - 3.6f;
+            if (i % 2 == 1) Assert.InRange(wobble, 0.05f - 1e-4f, 0.15f + 1e-4f);
+            else Assert.InRange(wobble, -0.15f - 1e-4f, -0.05f + 1e-4f);
+        }
+    }
+}
