@@ -14,7 +14,6 @@ public static class GameContent
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
         HudTemplates.Register(assets);
-        PlayerBoot.Install();
     }
 }
 

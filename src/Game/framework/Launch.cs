@@ -60,7 +60,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ShowTxt("Load basic items");
         yield return null;
 
-        BootSteps.Background?.Invoke();
+        BattleMgr.Instance.Init();
         ShowTxt("Load background");
         yield return null;
 
@@ -68,19 +68,19 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ShowTxt("Load gold coins");
         yield return null;
 
-        BootSteps.Player?.Invoke();
+        PlayerMgr.Instance.Init();
         ShowTxt("Load player");
         yield return null;
 
-        BootSteps.Camera?.Invoke();
+        CameraMgr.Instance.Init();
         ShowTxt("Load camera");
         yield return null;
 
-        BootSteps.Level?.Invoke();
+        TreeMgr.Instance.Init();
         ShowTxt("Load game items");
         yield return null;
 
-        BootSteps.Guide?.Invoke();
+        ArrowMgr.Instance.Init();
         ShowTxt("Load boot");
         yield return null;
 
@@ -89,14 +89,13 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         yield return null;
 
         GameStateMgr.Instance.SwitchState(GameState.Main);
-        BootSteps.GameStarted?.Invoke();
         InitEnd = true;
     }
 
     protected override void Update()
     {
         if (!InitEnd) return;
-        BootSteps.PlayerUpdate?.Invoke();
+        PlayerMgr.Instance.OnUpdate();
         var timers = TimerManager.timerList;
         for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();
     }
@@ -104,27 +103,9 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     protected override void LateUpdate()
     {
         if (!InitEnd) return;
-        BootSteps.PlayerLateUpdate?.Invoke();
-        BootSteps.CameraLateUpdate?.Invoke();
+        PlayerMgr.Instance.OnFixUpdate();
+        CameraMgr.Instance.OnLateUpdate();
     }
-}
-
-/// <summary>
-/// The managers the boot and the frame driver call, by step. Each subsystem's manager fills its slot
-/// when it is part of the game; an empty slot means that subsystem is not built in, and the step
-/// only shows its text.
-/// </summary>
-public static class BootSteps
-{
-    public static Action? Background;
-    public static Action? Player;
-    public static Action? Camera;
-    public static Action? Level;
-    public static Action? Guide;
-    public static Action? GameStarted;
-    public static Action? PlayerUpdate;
-    public static Action? PlayerLateUpdate;
-    public static Action? CameraLateUpdate;
 }
 
 /// <summary>Switches the game state and opens the window that belongs to it.</summary>
