@@ -3,9 +3,10 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// Sits on a trigger zone of a template and relays its overlaps: when another object enters or leaves
-/// the zone, every callback of <see cref="EnterAction"/> or <see cref="ExitAction"/> is called with that
-/// object.
+/// The relay of a trigger zone of a template: when another object enters or leaves the zone it calls
+/// every callback of <see cref="EnterAction"/> or <see cref="ExitAction"/>, in the order they were
+/// added, with that object. The stations, segments and forest plots add their handlers and decide
+/// themselves which objects count (usually only the one tagged "Player").
 /// </summary>
 public sealed class TriggerProxy : Component
 {
@@ -14,11 +15,13 @@ public sealed class TriggerProxy : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        for (int i = 0; i < EnterAction.Count; i++) EnterAction[i](other.Owner);
+        var o = other.Owner;
+        for (int i = 0; i < EnterAction.Count; i++) EnterAction[i](o);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        for (int i = 0; i < ExitAction.Count; i++) ExitAction[i](other.Owner);
+        var o = other.Owner;
+        for (int i = 0; i < ExitAction.Count; i++) ExitAction[i](o);
     }
 }
