@@ -211,7 +211,7 @@ public static class ConveyorTemplates
     // ------------------------------------------------------------------ goods and boxes
 
     /// <summary>The model of a goods kind.</summary>
-    private static SceneObject Goods(SceneObject parent, WheelMat kind) => PlaceholderGoods.Build(parent, kind);
+    private static SceneObject Goods(SceneObject parent, WheelMat kind) => GoodsModels.Build(parent, kind);
 
     /// <summary>A cardboard box with a tape band, <paramref name="size"/> units on a side, centred on its object.</summary>
     public static SceneObject CardboardBox(SceneObject parent, string name, float size)
