@@ -39,7 +39,8 @@ public static class ConveyorTemplates
 
         var lockNode = ModelKit.Node(root, "Lock");
         var areas = ModelKit.Node(lockNode, "Area");
-        for (int d = 0; d < 4; d++) Area(areas, (RoadDir)d);
+        // Every part that starts hidden is inactive in the template, so its components wake only when shown.
+        for (int d = 0; d < 4; d++) Area(areas, (RoadDir)d).SetActive(false);
 
         var unlock = ModelKit.Node(root, "UnLock");
         var trigger = ModelKit.Node(unlock, "Trigger");
@@ -80,7 +81,7 @@ public static class ConveyorTemplates
     /// segment's own cell, the pay zone one cell ahead (the second child: an end segment hides it), the
     /// price label over the pay zone, and a see-through belt where the segment will be built.
     /// </summary>
-    private static void Area(SceneObject areas, RoadDir dir)
+    private static SceneObject Area(SceneObject areas, RoadDir dir)
     {
         var area = ModelKit.Node(areas, RoadControl.DirNames[(int)dir], default, new Vector3(0, RoadDirs.Yaw(dir), 0));
         EndStation(area, dir);
@@ -107,6 +108,7 @@ public static class ConveyorTemplates
 
         var ghost = ModelKit.Node(area, "Ghost");
         ModelKit.Box(ghost, "Belt", M("Lock"), new Vector3(0, BeltTop * 0.5f, 0), new Vector3(2.2f, BeltTop, 3f));
+        return area;
     }
 
     /// <summary>The end station of one area: box pile, goods sign, count plaque, collection zone, node point and arrow anchor.</summary>
@@ -125,6 +127,7 @@ public static class ConveyorTemplates
             var b = CardboardBox(boxes, "Box" + i, 0.82f);
             b.LocalPosition = new Vector3(x, 0.42f + layer * 0.84f, z);
             b.LocalEulerAngles = new Vector3(0, (i * 37) % 20 - 10, 0);
+            b.SetActive(false);
         }
 
         var obj = ModelKit.Node(end, "Obj", new Vector3(0, 3.4f, 0));
@@ -132,6 +135,7 @@ public static class ConveyorTemplates
         {
             var g = Goods(obj, (WheelMat)k);
             g.LocalScale *= 1.3f;
+            g.SetActive(false);
         }
 
         var square = ModelKit.Node(end, "Square (1)", new Vector3(0, 2.6f, 0));
