@@ -11,6 +11,7 @@ public static class GameContent
         Palette.Register(assets);
         Sprites.Register(assets);
         FrameworkTemplates.Register(assets);
+        ConveyorTemplates.Register(assets);
         LevelTemplates.Register(assets);
     }
 }
