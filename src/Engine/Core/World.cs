@@ -255,9 +255,15 @@ public sealed class World
         {
             var c = _joining[i];
             if (c.destroyed) continue;
-            if (UpdateOverrides.Has(c.GetType(), nameof(Component.Update))) _updates.Add(c);
-            if (UpdateOverrides.Has(c.GetType(), nameof(Component.LateUpdate))) _lates.Add(c);
-            _toStart.Add(c);
+            var type = c.GetType();
+            bool update = UpdateOverrides.Has(type, nameof(Component.Update));
+            bool late = UpdateOverrides.Has(type, nameof(Component.LateUpdate));
+            if (update) _updates.Add(c);
+            if (late) _lates.Add(c);
+            // A component without a first-frame or per-frame step has nothing to wait for: it need not sit
+            // in the start list (hidden parts of templates would otherwise be looked at every frame).
+            if (update || late || UpdateOverrides.Has(type, nameof(Component.Start))) _toStart.Add(c);
+            else c.started = true;
         }
         _joining.Clear();
     }
@@ -451,7 +457,7 @@ public sealed class World
         catch (Exception e) { Log.Error($"{c.GetType().Name}: {e.Message}"); }
     }
 
-    /// <summary>Remembers which component types override the per-frame steps, so idle types cost nothing per frame.</summary>
+    /// <summary>Remembers which component types override the first-frame and per-frame steps, so idle types cost nothing per frame.</summary>
     private static class UpdateOverrides
     {
         private static readonly Dictionary<(Type, string), bool> s_cache = new();

@@ -14,6 +14,8 @@ public static class GameContent
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
         HudTemplates.Register(assets);
+        ConveyorTemplates.Register(assets);
+        LevelTemplates.Register(assets);
     }
 }
 

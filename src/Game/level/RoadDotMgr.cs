@@ -3,50 +3,138 @@ using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
-/// <summary>One node of the conveyor graph: the dot of a station or conveyor cell.</summary>
+/// <summary>
+/// One node of the conveyor graph: the dot of a station or conveyor cell. It knows the dot it hands goods
+/// to (<see cref="NextDot"/>), the dots that feed it (<see cref="LastDot"/>) and from which relative side
+/// each feeder comes in (<see cref="dirTrue"/>: 0 ahead, 1 and 3 the sides, 2 behind).
+/// </summary>
 public sealed class OnceDot
 {
+    /// <summary>
+    /// How far from exactly zero a dot product of two dot positions still counts as "beside". Cells are
+    /// 3 units apart, so this only absorbs the rounding of world positions computed through transforms.
+    /// </summary>
+    public const float SideTolerance = 1e-3f;
+
+    /// <summary>Predecessors, in the order they were linked.</summary>
     public List<OnceDot> LastDot;
+
+    /// <summary>dirTrue[r]: a predecessor comes in from relative side r.</summary>
     public bool[] dirTrue = new bool[4];
+
     public OnceDot? NextDot;
+
+    /// <summary>World position of the object that built the dot (not snapped to the cell centre).</summary>
     public Vector3 nowDotPos;
+
     public DotType dotType;
+
+    /// <summary>The cell {x, y}.</summary>
     public int[] bh;
+
     public Wheel? wheel;
     public TempEndControl? endControl;
     public MachineControl? machineControl;
+
+    /// <summary>The direction goods leave the dot.</summary>
     public RoadDir roadDir;
+
     public readonly Vector3[] ForPos = RoadDirs.ForPos;
 
     public OnceDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? nextDot, int[] bh, RoadDir roadDir, DotType dotType)
     {
         LastDot = lastDot ?? new List<OnceDot>();
         nowDotPos = pos;
-        NextDot = nextDot;
-        this.bh = bh;
         this.roadDir = roadDir;
         this.dotType = dotType;
+        var forward = Forward;
+        for (int i = 0; i < LastDot.Count; i++)
+        {
+            var p = LastDot[i];
+            p.NextDot = this;
+            dirTrue[JudgeDir(forward, nowDotPos, p.nowDotPos)] = true;
+        }
+        NextDot = nextDot;
+        this.bh = bh;
     }
 
-    public void AddLastDot(OnceDot dot) { }
+    /// <summary>The world vector of <see cref="roadDir"/> (zero for a direction outside 0..3).</summary>
+    public Vector3 Forward => (uint)roadDir < 4 ? ForPos[(int)roadDir] : Vector3.Zero;
 
-    public static int JudgeDir(Vector3 forward, Vector3 thisPos, Vector3 targetPos) => 0;
+    /// <summary>Links <paramref name="dot"/> as one more predecessor and marks the side it comes in from.</summary>
+    public void AddLastDot(OnceDot dot)
+    {
+        LastDot.Add(dot);
+        dirTrue[JudgeDir(Forward, nowDotPos, dot.nowDotPos)] = true;
+    }
 
-    public void RemoveThis() { }
+    /// <summary>
+    /// The side of <paramref name="targetPos"/> seen from <paramref name="thisPos"/> facing
+    /// <paramref name="forward"/>: 0 ahead, 2 behind, and beside it 3 when the vertical part of
+    /// forward × (target − this) is negative, else 1. A dot running Down sees the cell at x + 1 on side 1
+    /// and the cell at x − 1 on side 3.
+    /// </summary>
+    public static int JudgeDir(Vector3 forward, Vector3 thisPos, Vector3 targetPos)
+    {
+        var v = targetPos - thisPos;
+        float d = Vector3.Dot(forward, v);
+        if (d > SideTolerance) return 0;
+        if (d < -SideTolerance) return 2;
+        return Vector3.Cross(forward, v).Y < 0 ? 3 : 1;
+    }
+
+    /// <summary>
+    /// Unlinks the dot: it hands to nothing, and every predecessor with a cart becomes open again (its
+    /// cart sees no successor). A predecessor without a cart keeps its link. The dot stays in the grid
+    /// until another dot is added in its cell.
+    /// </summary>
+    public void RemoveThis()
+    {
+        NextDot = null;
+        for (int i = 0; i < LastDot.Count; i++)
+        {
+            var p = LastDot[i];
+            if (p.wheel == null) continue;
+            p.wheel.wheelEndCdt = WheelEndCdt.None;
+            p.NextDot = null;
+        }
+        LastDot.Clear();
+    }
+
+    public override string ToString() => $"OnceDot({dotType} {roadDir} at {bh[0]},{bh[1]})";
 }
 
-/// <summary>The conveyor grid: 80 x 80 cells of dots and carts, and every cart in order of addition.</summary>
+/// <summary>
+/// The conveyor grid: 80 x 80 cells of dots and carts, and every cart in order of addition. Links are
+/// made only when a dot is added; there is no global path search.
+/// </summary>
 public sealed class RoadDotMgr : Singleton<RoadDotMgr>
 {
     public const int maxbh = 80;
+
+    /// <summary>The dot of each cell (the one added there last).</summary>
     public readonly OnceDot?[,] DotSum = new OnceDot?[maxbh, maxbh];
+
+    /// <summary>The cart of each conveyor cell.</summary>
     public readonly Wheel?[,] WheelSum = new Wheel?[maxbh, maxbh];
+
+    /// <summary>Every cart added, in order of addition; never shrinks. The belt scrolling scans it each frame.</summary>
     public readonly List<Wheel> wheels = new();
 
-    public OnceDot? DownNext(int[] bh) => null;
-    public OnceDot? LeftNext(int[] bh) => null;
-    public OnceDot? UpNext(int[] bh) => null;
-    public OnceDot? RightNext(int[] bh) => null;
+    private OnceDot? At(int x, int y) => DotSum[Math.Clamp(x, 0, maxbh - 1), Math.Clamp(y, 0, maxbh - 1)];
+
+    /// <summary>The dot one grid step toward +z (y + 1); at the border the cell itself.</summary>
+    public OnceDot? DownNext(int[] bh) => At(bh[0], bh[1] + 1);
+
+    /// <summary>The dot one grid step toward +x (x + 1).</summary>
+    public OnceDot? LeftNext(int[] bh) => At(bh[0] + 1, bh[1]);
+
+    /// <summary>The dot one grid step toward −z (y − 1).</summary>
+    public OnceDot? UpNext(int[] bh) => At(bh[0], bh[1] - 1);
+
+    /// <summary>The dot one grid step toward −x (x − 1).</summary>
+    public OnceDot? RightNext(int[] bh) => At(bh[0] - 1, bh[1]);
+
     public OnceDot? DownLast(int[] bh) => UpNext(bh);
     public OnceDot? LeftLast(int[] bh) => RightNext(bh);
     public OnceDot? UpLast(int[] bh) => DownNext(bh);
@@ -62,7 +150,61 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
         _ => null,
     };
 
+    /// <summary>
+    /// The predecessors a builder facing <paramref name="forward"/> takes at <paramref name="bh"/>: each of
+    /// the other three neighbours, examined Up, Down, Left, Right, that holds a dot with no successor yet.
+    /// </summary>
+    public List<OnceDot> OpenNeighbours(int[] bh, RoadDir forward)
+    {
+        var list = new List<OnceDot>(3);
+        AddOpen(list, forward, RoadDir.Up, bh);
+        AddOpen(list, forward, RoadDir.Down, bh);
+        AddOpen(list, forward, RoadDir.Left, bh);
+        AddOpen(list, forward, RoadDir.Right, bh);
+        return list;
+    }
+
+    private void AddOpen(List<OnceDot> list, RoadDir forward, RoadDir side, int[] bh)
+    {
+        if (side == forward) return;
+        var d = Next(bh, side);
+        if (d != null && d.NextDot == null && !list.Contains(d)) list.Add(d);
+    }
+
+    /// <summary>
+    /// Adds a dot to the grid and links it: it becomes the successor of every predecessor given and a
+    /// predecessor of <paramref name="next"/>; a cart given is registered in its cell and in
+    /// <see cref="wheels"/>. The carts whose links changed re-check their successor and belt shape.
+    /// </summary>
     public OnceDot AddOneDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? next, int[] bh, Wheel? wheel,
         TempEndControl? endControl, MachineControl? machineControl, RoadDir roadDir, DotType dotType)
-        => new(pos, lastDot, next, bh, roadDir, dotType);
+    {
+        var dot = new OnceDot(pos, lastDot, next, bh, roadDir, dotType);
+        int x = Math.Clamp(bh[0], 0, maxbh - 1), y = Math.Clamp(bh[1], 0, maxbh - 1);
+        DotSum[x, y] = dot;
+        if (wheel != null)
+        {
+            WheelSum[x, y] = wheel;
+            wheels.Add(wheel);
+            wheel.bh = bh;
+            wheel.onceDot = dot;
+            dot.wheel = wheel;
+            wheel.SearchWheelEnd();
+            wheel.ReSetModel();
+        }
+        if (endControl != null) dot.endControl = endControl;
+        if (machineControl != null) dot.machineControl = machineControl;
+        for (int i = 0; i < dot.LastDot.Count; i++)
+        {
+            var p = dot.LastDot[i];
+            p.NextDot = dot;
+            p.wheel?.SearchWheelEnd();
+        }
+        if (next != null)
+        {
+            next.AddLastDot(dot);
+            next.wheel?.ReSetModel();
+        }
+        return dot;
+    }
 }

@@ -1,0 +1,15 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>Shows one of several direction models of a template.</summary>
+public sealed class ModelDirControl : Component
+{
+    public List<SceneObject> models = new();
+
+    public void SetModel(int bh)
+    {
+        for (int i = 0; i < models.Count; i++) models[i].SetActive(false);
+        if ((uint)bh < (uint)models.Count) models[bh].SetActive(true);
+    }
+}

@@ -1,0 +1,229 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+public enum MachineCdt { None = 0, Working = 1 }
+
+/// <summary>
+/// A processing machine: turns the item a cart brings into its own product. This part covers what the
+/// level needs: the saved look, the locked and built looks with the product shown, the pads of its
+/// direction, the two conveyor nodes of a built machine and taking an item in.
+/// </summary>
+public sealed class MachineControl : Component, IMachineLevel
+{
+    public const string MACLOOK = "MACLOOK";
+    public const string MACLOCKMONEY = "MACLOCKMONEY";
+    public const string MACLV = "MACLV";
+    public const string NOWMONEY_ = "NOWMONEYMAC";
+    public const int LvMax = StationPattern.LvMax;
+
+    public int bh;
+    public RoadDir roadDir;
+    public MacName macName;
+    public WheelMat wheelMat;
+    public ObjLook m_MacLook;
+    public int m_MacLockMoney;
+    public int MacLockMoneyMax;
+    public int m_MacLv;
+    public int m_nowmoney;
+    public int[] moneyMax = new int[LvMax + 1];
+    [NonCopied] public MachineCdt machineCdt;
+
+    /// <summary>Output cell: the grid cell of "GivePos".</summary>
+    public int[] wheelbh = new int[2];
+
+    /// <summary>Input cell: the grid cell of "GetPos".</summary>
+    public int[] wheelbh2 = new int[2];
+
+    [NonCopied] public OnceDot? ThisDot;
+    [NonCopied] public OnceDot? ThisDot2;
+    [NonCopied] public OnceDot? now;
+    [NonCopied] public ObjNext objNext = new();
+
+    [NonCopied] public string MACLOOK_ = "", MACLOCKMONEY_ = "", MACLV_ = "", NOWMONEY = "";
+
+    [NonCopied] private SceneObject? _lock, _unLock, _givePos, _getPos, _unlockPanel, _upgradePanel;
+    [NonCopied] private readonly List<SceneObject> ModelList = new();
+    [NonCopied] private readonly List<SceneObject> ModelTmList = new();
+
+    int IMachineLevel.m_MacLv => m_MacLv;
+    bool IMachineLevel.IsHave => m_MacLook == ObjLook.Have;
+    int IMachineLevel.ProductKind => (int)wheelMat;
+
+    public ObjLook MacLook
+    {
+        get => m_MacLook;
+        set
+        {
+            m_MacLook = value;
+            LocalSave.SetInt(MACLOOK_, (int)value);
+        }
+    }
+
+    /// <summary>"GivePos": products enter the next cart from here.</summary>
+    public SceneObject? GivePos => _givePos;
+
+    /// <summary>"GetPos": the input point.</summary>
+    public SceneObject? GetPos => _getPos;
+
+    /// <summary>The unlock price panel of each machine kind.</summary>
+    public static string UnlockPanel(MacName m) => m switch
+    {
+        MacName.JuZi => "UISum/Unlock jumuji",
+        MacName.ZhuaZi => "UISum/Unlock jixiegan",
+        _ => "UISum/Unlock ranse",
+    };
+
+    /// <summary>Set-up by the level builder right after it placed the machine.</summary>
+    public void OnStart(int bh, RoadDir roadDir, MacName macName, WheelMat wheelMat, int MapMoney)
+    {
+        this.bh = bh;
+        this.roadDir = roadDir;
+        this.macName = macName;
+        this.wheelMat = wheelMat;
+        if ((int)roadDir is >= 0 and <= 3) Owner.Rotation = StationCells.Turn(roadDir);
+
+        string n = bh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MACLOOK_ = MACLOOK + n;
+        MACLOCKMONEY_ = MACLOCKMONEY + n;
+        MACLV_ = MACLV + n;
+        NOWMONEY = NOWMONEY_ + macName + n;
+        m_MacLook = (ObjLook)LocalSave.GetInt(MACLOOK_, (int)ObjLook.None);
+        MacLockMoneyMax = MapMoney;
+        m_MacLockMoney = LocalSave.GetInt(MACLOCKMONEY_, MapMoney);
+        m_MacLv = LocalSave.GetInt(MACLV_, 0);
+        moneyMax = StationPattern.MoneyMax(MapMoney);
+        // A partly paid upgrade starts again from the full price of the current level.
+        m_nowmoney = moneyMax[Math.Clamp(m_MacLv, 0, LvMax)];
+        LocalSave.SetInt(NOWMONEY, m_nowmoney);
+
+        _givePos = StationPattern.Child(this, "GivePos");
+        _getPos = StationPattern.Child(this, "GetPos");
+        _unlockPanel = StationPattern.Child(this, UnlockPanel(macName));
+        _upgradePanel = StationPattern.Child(this, "UISum/upgrade");
+        wheelbh = StationPattern.CellOf(_givePos, this);
+        wheelbh2 = StationPattern.CellOf(_getPos, this);
+
+        _lock = StationPattern.Child(this, "Lock");
+        _unLock = StationPattern.Child(this, "UnLock");
+        StationPattern.TurnWorld(StationPattern.Child(this, "UISum"), 0, 90, 0);
+        StationPattern.TurnWorld(StationPattern.Child(this, "Lock/Collect/Square"), -90, 0, 0);
+
+        var padA = StationPattern.Child(this, "UnLock/Q");
+        var padB = StationPattern.Child(this, "UnLock/Q (1)");
+        StationPattern.TurnWorld(padA, 90, 0, 0);
+        StationPattern.TurnWorld(padB, 90, 0, 0);
+        if ((int)roadDir is >= 0 and <= 3)
+        {
+            // Down and Right use the second pad, Left and Up the first.
+            bool second = roadDir is RoadDir.Down or RoadDir.Right;
+            StationPattern.Show(padA, !second);
+            StationPattern.Show(padB, second);
+        }
+        StationPattern.TurnWorld(padA?.Find("Canvas"), 90, 0, 0);
+        StationPattern.TurnWorld(padB?.Find("Canvas"), 90, 0, 0);
+        StationPattern.Show(_upgradePanel, false);
+        // Only this kind's unlock panel is used.
+        foreach (var kind in new[] { MacName.JuZi, MacName.ZhuaZi, MacName.YanLiao })
+            if (kind != macName) StationPattern.Show(Owner.Find(UnlockPanel(kind)), false);
+
+        StationPattern.SortModel(StationPattern.Child(this, "Lock/Model"), ModelList, ModelTmList);
+        SetModel();
+        ReSetView();
+        StationPattern.AllModel(ModelList, false);
+    }
+
+    /// <summary>
+    /// Shows the product on the machine: the paint machine shows the same entry of "Model" (the plain
+    /// piece going in) and "Model_gai" (the painted piece coming out), the claw an entry of its gripper
+    /// "Zzb qian/Model"; the saw shows none.
+    /// </summary>
+    public void SetModel()
+    {
+        if (macName == MacName.YanLiao)
+        {
+            int i = wheelMat switch
+            {
+                WheelMat.Zhouzi_gai => 0, WheelMat.ShuGui_gai => 1, WheelMat.YiZi_gai => 2,
+                WheelMat.Zhiwujia_gai => 3, WheelMat.Chuang_gai => 4, _ => -1,
+            };
+            if (i < 0) return;
+            ShowOnly(Owner.Find("UnLock/Machine/Model"), i);
+            ShowOnly(Owner.Find("UnLock/Machine/Model_gai"), i);
+        }
+        else if (macName == MacName.ZhuaZi)
+        {
+            int i = wheelMat switch
+            {
+                WheelMat.Zhouzi => 0, WheelMat.ShuGui => 1, WheelMat.YiZi => 2,
+                WheelMat.Zhiwujia => 3, WheelMat.Chuang => 4, _ => -1,
+            };
+            if (i < 0) return;
+            ShowOnly(Owner.Find("UnLock/Machine/Zzb qian/Model"), i);
+        }
+    }
+
+    private static void ShowOnly(SceneObject? parent, int index)
+    {
+        if (parent == null) return;
+        for (int i = 0; i < parent.ChildCount; i++) parent.GetChild(i).SetActive(i == index);
+    }
+
+    /// <summary>Shows the look: built, locked with its price, or the whole machine hidden; the panel first.</summary>
+    public void ReSetView()
+    {
+        EndUI();
+        StationPattern.ApplyLook(this, m_MacLook, _lock, _unLock, _unlockPanel);
+    }
+
+    /// <summary>Writes the panel at once: remaining unlock price, upgrade price, level and price factor.</summary>
+    public void EndUI()
+    {
+        StationPattern.SetText(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)", m_MacLockMoney);
+        StationPattern.SetText(this, "UISum/upgrade/Image (1)/Text (TMP)", m_nowmoney);
+        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (2)", "Lv" + (m_MacLv + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (3)", "Price:\n" + StationPattern.Percent(0.5f * m_MacLv + 1f) + "%");
+        StationPattern.SetText(this, "UnLock/Q/Canvas/Text (TMP) (1)", m_nowmoney);
+        StationPattern.SetText(this, "UnLock/Q (1)/Canvas/Text (TMP) (1)", m_nowmoney);
+        StationPattern.SetFill(this, "Lock/Collect/Canvas/Image", 0);
+        StationPattern.SetFill(this, "UnLock/Q/Canvas/upgrade", 0);
+        StationPattern.SetFill(this, "UnLock/Q (1)/Canvas/upgrade", 0);
+    }
+
+    /// <summary>Once the level is complete: a built machine registers its two nodes.</summary>
+    public void ShowTree()
+    {
+        if (m_MacLook == ObjLook.Have) SetDot();
+    }
+
+    /// <summary>
+    /// The output node in the output cell, handing to the node in front of it; then the input node,
+    /// fed by the open nodes around the input cell (other than the one in front), stored in the output
+    /// cell too, where it is the one the grid keeps.
+    /// </summary>
+    public void SetDot()
+    {
+        var grid = RoadDotMgr.Instance;
+        var pos = Owner.Position;
+        ThisDot = grid.AddOneDot(pos, null, grid.Next(wheelbh, roadDir), wheelbh, null, null, this, roadDir, DotType.Mac);
+        var last = new List<OnceDot>(3);
+        AddOpen(last, grid.UpNext(wheelbh2), RoadDir.Up);
+        AddOpen(last, grid.DownNext(wheelbh2), RoadDir.Down);
+        AddOpen(last, grid.LeftNext(wheelbh2), RoadDir.Left);
+        AddOpen(last, grid.RightNext(wheelbh2), RoadDir.Right);
+        ThisDot2 = grid.AddOneDot(pos, last, null, wheelbh, null, null, this, RoadDir.Up, DotType.Mac);
+    }
+
+    private void AddOpen(List<OnceDot> into, OnceDot? dot, RoadDir side)
+    {
+        if (side == roadDir || dot == null || dot.NextDot != null) return;
+        into.Add(dot);
+    }
+
+    /// <summary>A cart delivered an item into the machine's input: it starts working.</summary>
+    public void AddMacMt()
+    {
+        machineCdt = MachineCdt.Working;
+        ReSetView();
+    }
+}

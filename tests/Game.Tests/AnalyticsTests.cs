@@ -1,0 +1,112 @@
+using System.Text.Json;
+using TimberYard.Engine;
+
+namespace TimberYard.Game.Tests;
+
+/// <summary>The analytics facade: event names, the bundle's log lines, and the JSON-lines record in the save folder.</summary>
+[Collection("Game")]
+public sealed class AnalyticsTests : GameTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "timberyard-analytics-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private string[] Names()
+    {
+        var path = Path.Combine(_dir, AnalyticsSink.FileName);
+        if (!File.Exists(path)) return Array.Empty<string>();
+        return File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
+    }
+
+    [Fact]
+    public void A_name_without_properties_is_sent_as_it_is_and_one_with_properties_once_per_property()
+    {
+        AnalyticsSink.Configure(_dir);
+        SDKBundle.TrackCustomEvent("UnLockArm:Number_0002", (Dictionary<string, object>?)null);
+        SDKBundle.TrackCustomEvent("shop", new Dictionary<string, object> { ["gold"] = 12, ["kind"] = "Muban" });
+        Assert.Equal(new[] { "UnLockArm:Number_0002", "shop:gold:12", "shop:kind:Muban" }, Names());
+        Assert.True(Log.Contains(" SDKBundle/VkGamesAnalytics: Sending event shop:kind:Muban to the analytics log"));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(new object[] { }, "minutes_thousand", false)]
+    [InlineData(new object[] { 7 }, "minutes_thousand:7", false)]
+    [InlineData(new object[] { 1, 2, 3, 4 }, "minutes_thousand:1:2:3:4", false)]
+    [InlineData(new object[] { 1, 2, 3, 4, 5 }, "minutes_thousand:1:2:3:4:5", true)]
+    public void An_object_list_event_joins_its_parts_and_reports_more_than_four(object[] parts, string name, bool reported)
+    {
+        AnalyticsSink.Configure(_dir);
+        SDKBundle.TrackCustomEvent("minutes_thousand", parts);
+        Assert.Equal(new[] { name }, Names());
+        Assert.Equal(reported, Log.Contains(LogLevel.Error, " SDKBundle/Event Error: More than  4 events count, please use other methods!"));
+    }
+
+    [Fact]
+    public void Each_line_has_the_UTC_time_the_type_and_the_name()
+    {
+        AnalyticsSink.Configure(_dir);
+        var saved = TimeMgr.Clock;
+        try
+        {
+            TimeMgr.Clock = () => new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
+            SDKBundle.TrackCustomEvent("minute:minute0007");
+        }
+        finally { TimeMgr.Clock = saved; }
+        var line = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Single();
+        Assert.Equal("{\"time\":\"2025-03-04T05:06:07.089Z\",\"type\":\"design\",\"name\":\"minute:minute0007\"}", line);
+    }
+
+    [Fact]
+    public void Without_a_folder_events_are_only_logged()
+    {
+        SDKBundle.TrackCustomEvent("UnLockRoad:Number_0001");
+        Assert.Null(AnalyticsSink.FilePath);
+        Assert.True(Log.Contains(" SDKBundle/VkGamesAnalytics: Sending event UnLockRoad:Number_0001 to the analytics log"));
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_reported_and_the_game_goes_on()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        AnalyticsSink.Configure(blocked);
+        SDKBundle.TrackCustomEvent("UnLockRoad:Number_0003");
+        Assert.Contains(Errors, e => e.StartsWith("AnalyticsSink: could not record UnLockRoad:Number_0003 in "));
+        Assert.True(Log.Contains(" SDKBundle/VkGamesAnalytics: Sending event UnLockRoad:Number_0003 to the analytics log"));
+    }
+
+    [Fact]
+    public void The_bundle_log_writes_by_level_and_can_be_turned_off()
+    {
+        Assert.Equal(" SDKBundle/Tag: text", VkLog.Format("Tag", "text"));
+        VkLog.Initialize(VkLogLevel.WARNING);
+        VkLog.Log("T", "debug");
+        VkLog.LogW("T", "warning");
+        VkLog.LogE("T", "error");
+        Assert.False(Log.Contains(" SDKBundle/T: debug"));
+        Assert.True(Log.Contains(LogLevel.Warning, " SDKBundle/T: warning"));
+        Assert.True(Log.Contains(LogLevel.Error, " SDKBundle/T: error"));
+        VkLog.DisableLogs();
+        Assert.False(VkLog.IsLogsEnabled());
+        VkLog.LogE("T", "quiet");
+        Assert.False(Log.Contains(" SDKBundle/T: quiet"));
+    }
+
+    [Fact]
+    public void The_events_of_one_run_append_to_the_events_of_the_last()
+    {
+        AnalyticsSink.Configure(_dir);
+        SDKBundle.TrackCustomEvent("a");
+        Restart();
+        AnalyticsSink.Configure(_dir);
+        SDKBundle.TrackCustomEvent("b");
+        Assert.Equal(new[] { "a", "b" }, Names());
+    }
+}
