@@ -46,6 +46,7 @@ public sealed class GameApp : IDisposable
         if (folder.ResetRequested) folder.ResetSave(log);
         var prefs = PlayerPrefsStore.Open(folder.Path, log);
         Singletons.ResetAll();
+        AnalyticsSink.Configure(folder.Path);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed,

@@ -6,20 +6,10 @@ namespace TimberYard.Game.Tests;
 public class BootTests : GameTestBase
 {
     private const float Dt = 1f / 60f;
-    private readonly List<string> _calls = new();
 
     public BootTests()
     {
         GameContent.Register(World.Assets);
-        BootSteps.PlayerUpdate = () => _calls.Add($"update@{World.Time.FrameCount}");
-        BootSteps.PlayerLateUpdate = () => _calls.Add($"player-late@{World.Time.FrameCount}");
-        BootSteps.CameraLateUpdate = () => _calls.Add($"camera-late@{World.Time.FrameCount}");
-    }
-
-    public override void Dispose()
-    {
-        BootSteps.PlayerUpdate = BootSteps.PlayerLateUpdate = BootSteps.CameraLateUpdate = null;
-        base.Dispose();
     }
 
     private Launch Boot()
@@ -55,10 +45,20 @@ public class BootTests : GameTestBase
     public void In_the_frame_of_the_last_step_the_late_steps_run_before_the_first_update()
     {
         Boot();
-        World.StepFrames(9);
-        Assert.Equal(new[] { "player-late@9", "camera-late@9" }, _calls);
-        World.Step(Dt);
-        Assert.Equal(new[] { "player-late@9", "camera-late@9", "update@10", "player-late@10", "camera-late@10" }, _calls);
+        World.StepFrames(8); // steps 0 to 7: player and camera exist, the driver is idle
+        var player = PlayerMgr.Instance.Player!;
+        var camera = CameraMgr.Instance.Camera!;
+        // Hold the stick to the right and move the character away from the camera's target.
+        PlayerMgr.Instance.nowDirection = new System.Numerics.Vector3(40, 0, 0);
+        player.Position += new System.Numerics.Vector3(10, 0, 0);
+        var playerBefore = player.Position;
+        var cameraBefore = camera.Position;
+        World.Step(Dt); // frame 9: step 8, then the late steps
+        Assert.True(World.FindObjectOfType<Launch>()!.InitEnd);
+        Assert.Equal(playerBefore, player.Position);        // no movement step yet
+        Assert.NotEqual(cameraBefore, camera.Position);     // but the camera followed
+        World.Step(Dt); // frame 10: the first movement step
+        Assert.True(player.Position.X < playerBefore.X);    // stick right walks toward world -x
     }
 
     [Fact]
@@ -88,17 +88,14 @@ public class BootTests : GameTestBase
     [Fact]
     public void A_failing_boot_step_stops_the_boot_and_the_frame_driver_stays_idle()
     {
-        BootSteps.Player = () => throw new InvalidOperationException("no player");
-        try
-        {
-            var launch = Boot();
-            World.StepFrames(12);
-            Assert.False(launch.InitEnd);
-            Assert.Equal("Load gold coins", LoadingWindow.Instance!.Thing!.Text);
-            Assert.Empty(_calls);
-            Assert.Contains(Errors, e => e.Contains("no player"));
-        }
-        finally { BootSteps.Player = null; }
+        // The character's template is broken: the player step fails.
+        World.Assets.Register("Prefab/Character/Player", (Func<object>)(() => throw new InvalidOperationException("broken character")));
+        var launch = Boot();
+        World.StepFrames(12);
+        Assert.False(launch.InitEnd);
+        Assert.Equal(GameState.Loading, GameStateMgr.Instance.curState);
+        Assert.Equal("Load gold coins", LoadingWindow.Instance!.Thing!.Text);
+        Assert.Contains(Errors, e => e.Contains("broken character"));
     }
 
     [Fact]

@@ -39,7 +39,8 @@ public static class BeltScroll
     /// </summary>
     public static bool Step(ref float offset, float dt, Material? roadMat, Material? roadMatFz)
     {
-        if (!AnyCartMoving()) return false;
+        var moving = BeltCarts.AnyMoving;
+        if (moving == null || !moving()) return false;
         float r = offset - dt;
         while (r <= -1f) r += 1f;
         if (r > 0f) r = 0f;

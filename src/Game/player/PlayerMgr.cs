@@ -216,15 +216,7 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     /// <summary>Belt scrolling: the belts move one texture width a second while any cart of the grid moves.</summary>
     public void OnFixUpdate()
     {
-        var carts = BeltCarts.AnyMoving;
-        IsRoadMove = carts != null && carts();
-        if (!IsRoadMove) return;
-        float r = RoadOffset - World.Current.Time.DeltaTime;
-        if (r <= -1f) r += 1f;
-        RoadOffset = r;
-        var offset = new Vector2(r, 0f);
-        if (RoadMat != null) RoadMat.TextureOffset = offset;
-        if (RoadMatFz != null) RoadMatFz.TextureOffset = offset;
+        IsRoadMove = BeltScroll.Step(ref RoadOffset, World.Current.Time.DeltaTime, RoadMat, RoadMatFz);
     }
 
     /// <summary>
@@ -294,12 +286,18 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 }
 
 /// <summary>
-/// How the belts learn that carts move: the conveyor grid sets <see cref="AnyMoving"/> to a check of its
-/// cart list that goes through the carts in list order and answers true at the first one that is moving.
-/// It is read once per frame by <see cref="PlayerMgr.OnFixUpdate"/>; while it is unset the belts stand
-/// still. Set it once, to a function that reads the grid's current instance (so it needs no reset).
+/// How the belts learn that carts move: by default a scan of the conveyor grid's carts in list order
+/// that answers true at the first moving one (<see cref="BeltScroll.AnyCartMoving"/>). Tests replace it
+/// to drive the belts without a conveyor; setting it to null restores the scan.
 /// </summary>
 public static class BeltCarts
 {
-    public static Func<bool>? AnyMoving;
+    private static readonly Func<bool> s_scan = BeltScroll.AnyCartMoving;
+    private static Func<bool>? s_anyMoving;
+
+    public static Func<bool>? AnyMoving
+    {
+        get => s_anyMoving ?? s_scan;
+        set => s_anyMoving = value;
+    }
 }
