@@ -164,3 +164,43 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(path));
     }
 }
+
+public sealed class NineSliceTests
+{
+    private static (Raylib_cs.Rectangle[] from, Raylib_cs.Rectangle[] to) Slice(Raylib_cs.Rectangle dst, Vector4 border, float scale)
+    {
+        var from = new Raylib_cs.Rectangle[9];
+        var to = new Raylib_cs.Rectangle[9];
+        int n = NineSlice.Patches(new Raylib_cs.Rectangle(0, 0, 64, 24), dst, border, scale, from, to);
+        return (from[..n], to[..n]);
+    }
+
+    [Fact]
+    public void Corners_keep_their_size_and_the_middle_stretches()
+    {
+        // A 64 x 24 picture with 10 px left/right and 8 px top/bottom borders, on a 520 x 40 bar at 0.72 px per unit.
+        var (from, to) = Slice(new Raylib_cs.Rectangle(100, 200, 520, 40), new Vector4(10, 8, 10, 8), 0.72f);
+        Assert.Equal(9, to.Length);
+        // Top-left corner: picture (0, 0, 10, 8) at its own size times the scale.
+        Assert.Equal(new Raylib_cs.Rectangle(0, 0, 10, 8), from[0]);
+        Assert.Equal((100f, 200f), (to[0].X, to[0].Y));
+        Assert.Equal(7.2f, to[0].Width, 4);
+        Assert.Equal(5.76f, to[0].Height, 4);
+        // Bottom-right corner ends at the rectangle's corner.
+        Assert.Equal(620f, to[8].X + to[8].Width, 3);
+        Assert.Equal(240f, to[8].Y + to[8].Height, 3);
+        // The parts tile the rectangle exactly.
+        Assert.Equal(520f * 40f, to.Sum(r => r.Width * r.Height), 1);
+    }
+
+    [Fact]
+    public void A_rectangle_smaller_than_two_borders_shrinks_them_together_and_drops_the_empty_middle()
+    {
+        var (_, to) = Slice(new Raylib_cs.Rectangle(0, 0, 10, 100), new Vector4(10, 0, 10, 0), 1f);
+        // No top or bottom border: one row of a left and a right part, each half the width; no middle.
+        Assert.Equal(2, to.Length);
+        Assert.Equal(5f, to[0].Width, 4);
+        Assert.Equal(5f, to[1].Width, 4);
+        Assert.Equal(100f, to[0].Height, 4);
+    }
+}

@@ -17,8 +17,9 @@ namespace TimberYard.DesktopProbe;
 /// <item>"PAUSE true|false" and "QUIT" as the world hears them;</item>
 /// <item>"READY": after the first frame is on screen.</item>
 /// </list>
-/// Options: the host's (--frames, --screenshot, --width, --height, --fps-cap), --asset-dir DIR and
-/// --title TEXT.
+/// Options: the host's (--frames, --screenshot, --width, --height, --fps-cap), --asset-dir DIR,
+/// --title TEXT, --sun X Y Z (the light's direction) and --crowd N (N more boxes; "FRAME" then reports
+/// the mean frame time).
 /// </summary>
 public static class Program
 {
@@ -28,6 +29,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var o = new DesktopOptions { Title = "TimberYard Probe", ShowFrameRate = false };
+        int crowd = 0;
+        Vector3? sun = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -41,6 +44,8 @@ public static class Program
                 case "--fps-cap": o.FpsCap = Int(); break;
                 case "--asset-dir": o.AssetFolder = Next(); break;
                 case "--title": o.Title = Next(); break;
+                case "--crowd": crowd = Int(); break;
+                case "--sun": sun = new Vector3(float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture), float.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return 2;
@@ -50,6 +55,10 @@ public static class Program
         var log = new DebugLog { ToConsole = true };
         var world = new World(new WorldOptions { Log = log, Seed = 1 });
         var scene = Build(world);
+        if (sun is { } dir) world.FindObjectOfType<DirectionalLight>()!.Direction = Vector3.Normalize(dir);
+        if (crowd > 0) Crowd(world, crowd);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0;
         world.ApplicationPause += p => Console.WriteLine(p ? "PAUSE true" : "PAUSE false");
         world.ApplicationQuit += () => Console.WriteLine("QUIT");
 
@@ -57,7 +66,11 @@ public static class Program
         o.AfterFrame = f =>
         {
             if (f.Index == 1) Console.WriteLine("READY");
-            if (f.Index == 30) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f.Index == 30)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                frameStart = clock.Elapsed.TotalMilliseconds;
+            }
             if (!f.Last)
             {
                 // The last frame writes the screenshot, which allocates: it is left out.
@@ -66,6 +79,7 @@ public static class Program
             }
             long alloc = allocBeforeLast;
             Console.WriteLine($"ALLOC {alloc}");
+            if (f.Index > 30) Console.WriteLine(FormattableString.Invariant($"FRAME {(clock.Elapsed.TotalMilliseconds - frameStart) / (f.Index - 30):0.000} ms mean over {f.Index - 30} frames, {f.DrawCalls} draw calls, {f.Renderers} renderers"));
             Console.WriteLine($"VIEW {world.Screen.Width} {world.Screen.Height}");
             foreach (var (name, obj) in scene.Markers)
             {
@@ -119,6 +133,20 @@ public static class Program
         return new Scene(cam, markers);
     }
 
+    /// <summary>Many small boxes in a grid, in eight materials, each with a blob shadow (for measuring).</summary>
+    private static void Crowd(World world, int n)
+    {
+        var mats = new Material[8];
+        for (int i = 0; i < mats.Length; i++) mats[i] = new Material("Crowd" + i, Color.Lerp(Color.Hex("#c58a4f"), Color.Hex("#3d7dd8"), i / 7f));
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(n));
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Vector3((i % cols - cols / 2f) * 0.5f, 0.15f, -(i / cols) * 0.5f + 6f);
+            var o = Part(world, "Crowd", Mesh.Box, mats[i % mats.Length], p, new Vector3(0.3f));
+            o.LocalEulerAngles = new Vector3(0, i * 7 % 90, 0);
+        }
+    }
+
     private static SceneObject Part(World world, string name, Mesh mesh, Material m, Vector3 pos, Vector3 scale, bool shadow = true)
     {
         var o = world.CreateObject(name);
@@ -146,6 +174,31 @@ public static class Program
         panel.AddComponent(new UiImage { Color = new Color(0.1f, 0.08f, 0.06f, 0.7f), RaycastTarget = false });
         var title = Element(panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(680, 100), Vector2.Zero);
         title.AddComponent(new UiText { Text = "Probe 12,345", FontSize = 56, Color = Color.White, Effect = UiTextEffect.Outline, EffectColor = Color.Black });
+
+        // A rounded panel picture drawn nine-sliced: a wide bar keeps round ends, also when filled.
+        var round = new Texture("round", 32, 32) { Repeat = false };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float dx = MathF.Max(MathF.Max(12 - (x + 0.5f), x + 0.5f - 20), 0), dy = MathF.Max(MathF.Max(12 - (y + 0.5f), y + 0.5f - 20), 0);
+                round.Set(x, y, Color.White.WithAlpha(Math.Clamp(12.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1)));
+            }
+        var sliced = new Sprite("round", round) { Border = new Vector4(12, 12, 12, 12) };
+        var bar = Element(canvas, "Bar", new Vector2(0.5f, 0f), new Vector2(600, 50), new Vector2(0, 230));
+        bar.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.45f), Sprite = sliced, RaycastTarget = false });
+        var barFill = Element(bar, "Fill", new Vector2(0.5f, 0.5f), new Vector2(590, 40), Vector2.Zero);
+        barFill.AddComponent(new UiImage { Color = Color.Hex("#5cb85c"), Sprite = sliced, FillMethod = UiFillMethod.Horizontal, FillAmount = 0.6f, RaycastTarget = false });
+
+        // A label in the scene over the tree, facing the viewer.
+        var label = world.CreateObject("TreeLabel");
+        label.Position = new Vector3(0, 4.4f, -4f);
+        var lc = label.AddComponent<UiCanvas>();
+        lc.WorldSpace = true;
+        label.GetComponent<UiRect>()!.Size = new Vector2(200, 60);
+        var pill = Element(label, "Pill", new Vector2(0.5f, 0.5f), new Vector2(200, 60), Vector2.Zero);
+        pill.AddComponent(new UiImage { Color = new Color(0.15f, 0.1f, 0.05f, 0.75f), Sprite = sliced, RaycastTarget = false });
+        var labelText = Element(pill, "Text", new Vector2(0.5f, 0.5f), new Vector2(200, 60), Vector2.Zero);
+        labelText.AddComponent(new UiText { Text = "Tree", FontSize = 40, Color = Color.White });
 
         var fills = new[] { (UiFillMethod.Horizontal, 0.7f), (UiFillMethod.Vertical, 0.5f), (UiFillMethod.Radial, 0.6f) };
         for (int i = 0; i < fills.Length; i++)
