@@ -72,6 +72,13 @@ public sealed class DesktopHost : IDisposable
             Fail(world, errors, missing!);
             return 1;
         }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib's window library crashes the process when it finds no display, so ask first.
+            Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
+            return 1;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

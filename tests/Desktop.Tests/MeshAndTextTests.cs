@@ -163,6 +163,27 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Contains(path, errors.ToString());
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(path));
     }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TimberYard.dll"), "--frames", "3", "--save-dir", _dir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = await p.StandardError.ReadToEndAsync();
+        await stdout;
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", stderr);
+    }
 }
 
 public sealed class NineSliceTests
