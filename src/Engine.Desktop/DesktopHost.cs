@@ -15,7 +15,9 @@ namespace TimberYard.Engine.Desktop;
 /// Each frame: the view size goes to <see cref="World.Screen"/>; the mouse and keys become touches
 /// (<see cref="PointerInput"/>); the world steps by the real frame time, at most
 /// <see cref="MaxFrameTime"/>; the scene is drawn through <see cref="World.MainCamera"/> and the UI's
-/// draw list over it. While the window is minimised or hidden nothing is drawn or stepped; the world
+/// draw list over it. Without working multisampling (a software rasteriser on a virtual display), the
+/// scene is drawn at twice the view's size and filtered down, so edges stay smooth; the UI is always
+/// drawn at the view's own size. While the window is minimised or hidden nothing is drawn or stepped; the world
 /// hears <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
 /// </para>
 /// Keys: Esc quits, F3 shows the frame rate, F12 saves a PNG of the view into the save folder.
@@ -48,6 +50,10 @@ public sealed class DesktopHost : IDisposable
     private Camera? _camera;
     private DirectionalLight? _light;
     private int _frame;
+
+    /// <summary>1 when the window's multisampling works; else 2: the scene is drawn at 2× and filtered down.</summary>
+    private int _supersample = 1;
+    private RenderTexture2D _target;
 
     private DesktopHost(World world, DesktopOptions options, DesktopAssets assets)
     {
@@ -132,6 +138,11 @@ public sealed class DesktopHost : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_shader, _textures);
         _ui = new UiRenderer(_textures, _text);
+        int? samples = GlQuery.Samples();
+        string? renderer = GlQuery.Renderer();
+        _supersample = GlQuery.MultisamplingWorks(samples, renderer) ? 1 : 2;
+        _world.Log.Info($"Window: {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, renderer {renderer ?? "unknown"}, "
+            + (_supersample > 1 ? "no working multisampling: the scene is drawn at twice the size and filtered down." : $"{samples} samples per pixel."));
         return true;
     }
 
@@ -235,13 +246,49 @@ public sealed class DesktopHost : IDisposable
         Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
 
         var camera = FindCamera();
-        var bg = camera?.Background ?? NoCameraBackground;
-        Raylib.ClearBackground(SceneRenderer.ToRl(bg.WithAlpha(1f)));
-        if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
-
-        Ortho(view.Width, view.Height);
+        var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
+        if (camera != null && _supersample > 1)
+        {
+            DrawSupersampled(view, camera, bg);
+        }
+        else
+        {
+            Raylib.ClearBackground(bg);
+            if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
+            Ortho(view.Width, view.Height);
+        }
         _ui!.Draw(_world.Ui, view.Width, view.Height);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The scene at <see cref="_supersample"/> times the view's size in a render texture, filtered down
+    /// onto the view (each view pixel the mean of its samples). Leaves the view's 2D setup active.
+    /// </summary>
+    private void DrawSupersampled(in ViewLayout view, Camera camera, RlColor background)
+    {
+        int w = view.Width * _supersample, h = view.Height * _supersample;
+        if (!Raylib.IsRenderTextureValid(_target) || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        // The scissor box is in window coordinates; it must not clip the texture.
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(background);
+        _scene!.Draw(_world, camera, FindLight(), view.Aspect);
+        Raylib.EndTextureMode();
+
+        Rlgl.Viewport(view.X, view.GlY, view.Width, view.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
+        Ortho(view.Width, view.Height);
+        // Render textures are stored bottom row first: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, view.Width, view.Height),
+            Vector2.Zero, 0f, RlColor.White);
     }
 
     /// <summary>Back to raylib's own whole-window 2D setup.</summary>
@@ -306,6 +353,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
+        _target = default;
         _scene?.Dispose();
         _textures?.Dispose();
         _text?.Dispose();

@@ -116,6 +116,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         // The projection mirrors the world (see ViewProjection): front faces appear clockwise.
         Rlgl.SetCullFace(0);
+        // See-through things blend their colour only: the target stays opaque where it was cleared
+        // (a supersampled scene is drawn onto the view with blending).
+        Rlgl.ColorMask(true, true, true, false);
 
         var camPos = camera.Owner.Position;
         var bg = camera.Background;
@@ -151,6 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
 
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         DrawCalls = calls;
