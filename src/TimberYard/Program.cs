@@ -1,3 +1,4 @@
+using TimberYard.Engine.Desktop;
 using TimberYard.Game;
 
 namespace TimberYard;
@@ -17,14 +18,31 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        using var app = GameApp.Start(new GameStartOptions
+        var start = new GameStartOptions
         {
             SaveDir = options.SaveDir,
             ResetSave = options.ResetSave,
             Seed = options.Seed ?? Environment.TickCount,
             LevelFile = options.LevelFile,
+        };
+        if (!options.Headless)
+        {
+            // The game sees the size of the view it will get from the first frame on.
+            var view = ViewLayout.Fit(options.Width, options.Height);
+            start.ScreenWidth = view.Width;
+            start.ScreenHeight = view.Height;
+        }
+        using var app = GameApp.Start(start);
+        if (options.Headless) return HeadlessHost.Run(app, options.Frames);
+        return DesktopHost.Run(app.World, new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FpsCap = options.FpsCap,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            SaveFolder = app.SavePath,
         });
-        return HeadlessHost.Run(app, options.Frames);
     }
 }
 

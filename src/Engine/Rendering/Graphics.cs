@@ -210,8 +210,16 @@ public sealed class Sprite
     public string Name { get; }
     public Texture Texture { get; }
 
-    /// <summary>Region of the texture in pixels.</summary>
+    /// <summary>Region of the texture in pixels, from the picture's top-left corner.</summary>
     public System.Drawing.RectangleF Region { get; set; }
+
+    /// <summary>
+    /// Edges of the region kept at their own size when the sprite is drawn stretched (nine-slice): left,
+    /// bottom, right and top, in pixels of the region, drawn one canvas unit per pixel. The corners stay
+    /// as they are, the edges stretch along their length and the middle both ways. Zero (the default)
+    /// stretches the whole picture.
+    /// </summary>
+    public Vector4 Border { get; set; }
 
     public Vector2 Size => new(Region.Width, Region.Height);
 }

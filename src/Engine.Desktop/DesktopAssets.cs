@@ -1,0 +1,35 @@
+namespace TimberYard.Engine.Desktop;
+
+/// <summary>The window's own files: the UI font and the scene shader, in desktop/ beside the program.</summary>
+public sealed class DesktopAssets
+{
+    public const string FolderName = "desktop";
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+    public const string VertexShaderFile = "shaders/lit.vs";
+    public const string FragmentShaderFile = "shaders/lit.fs";
+
+    public DesktopAssets(string? folder = null)
+    {
+        Folder = Path.GetFullPath(folder ?? Path.Combine(AppContext.BaseDirectory, FolderName));
+    }
+
+    public string Folder { get; }
+    public string Font => Path.Combine(Folder, FontFile);
+    public string VertexShader => Path.Combine(Folder, VertexShaderFile);
+    public string FragmentShader => Path.Combine(Folder, FragmentShaderFile);
+
+    /// <summary>False, with a message naming the first missing file, when one of them is not there.</summary>
+    public bool Check(out string? error)
+    {
+        foreach (var (what, path) in new[] { ("font", Font), ("vertex shader", VertexShader), ("fragment shader", FragmentShader) })
+        {
+            if (!File.Exists(path))
+            {
+                error = $"Cannot start: the {what} file {path} is missing.";
+                return false;
+            }
+        }
+        error = null;
+        return true;
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Raylib_cs;
+using TimberYard.Engine.Desktop.Rendering;
+using TimberYard.Engine.Desktop.Ui;
+using RlColor = Raylib_cs.Color;
+
+namespace TimberYard.Engine.Desktop;
+
+/// <summary>
+/// Runs a <see cref="World"/> in a desktop window (raylib): a resizable window with the portrait game
+/// view letterboxed in it (<see cref="ViewLayout"/>), MSAA when the display offers it, vertical sync
+/// off and the frame rate capped by <see cref="DesktopOptions.FpsCap"/> (what the game asks through
+/// <see cref="ScreenInfo.VSyncCount"/> does not lift the cap).
+/// <para>
+/// Each frame: the view size goes to <see cref="World.Screen"/>; the mouse and keys become touches
+/// (<see cref="PointerInput"/>); the world steps by the real frame time, at most
+/// <see cref="MaxFrameTime"/>; the scene is drawn through <see cref="World.MainCamera"/> and the UI's
+/// draw list over it. Without working multisampling (a software rasteriser on a virtual display), the
+/// scene is drawn at twice the view's size and filtered down, so edges stay smooth; the UI is always
+/// drawn at the view's own size. While the window is minimised or hidden nothing is drawn or stepped; the world
+/// hears <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
+/// </para>
+/// Keys: Esc quits, F3 shows the frame rate, F12 saves a PNG of the view into the save folder.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The longest frame time handed to the world, in seconds (a stall does not become a jump).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>How often the cached camera and light are looked up again, in frames.</summary>
+    private const int LookupPeriod = 30;
+
+    /// <summary>Colour of the bars beside the view.</summary>
+    public static readonly RlColor BarColor = new(18, 20, 24, 255);
+
+    /// <summary>The view's colour while the scene has no camera (the engine camera's default background).</summary>
+    private static readonly Color NoCameraBackground = Color.Rgb(150, 200, 235);
+
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private readonly DesktopAssets _assets;
+    private readonly PointerInput _input = new();
+    private readonly PauseReport _pause = new();
+    private readonly FrameOverlay _overlay = new();
+    private TextureCache? _textures;
+    private LitShader? _shader;
+    private SceneRenderer? _scene;
+    private TextRenderer? _text;
+    private UiRenderer? _ui;
+    private Camera? _camera;
+    private DirectionalLight? _light;
+    private int _frame;
+
+    /// <summary>1 when the window's multisampling works; else 2: the scene is drawn at 2× and filtered down.</summary>
+    private int _supersample = 1;
+    private RenderTexture2D _target;
+
+    private DesktopHost(World world, DesktopOptions options, DesktopAssets assets)
+    {
+        _world = world;
+        _options = options;
+        _assets = assets;
+        _overlay.Visible = options.ShowFrameRate;
+    }
+
+    /// <summary>
+    /// Opens the window and runs <paramref name="world"/> until the window is closed, Esc is pressed or
+    /// <see cref="DesktopOptions.Frames"/> frames were drawn. Returns the process exit code: 0, or 1 when
+    /// the start failed (a missing font or shader file, no window) or the requested screenshot could not
+    /// be written; the reason is logged and written to <see cref="DesktopOptions.Errors"/>.
+    /// </summary>
+    public static int Run(World world, DesktopOptions options)
+    {
+        var assets = new DesktopAssets(options.AssetFolder);
+        var errors = options.Errors ?? Console.Error;
+        if (!assets.Check(out var missing))
+        {
+            Fail(world, errors, missing!);
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib's window library crashes the process when it finds no display, so ask first.
+            Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            Fail(world, errors, "Cannot start: the raylib library could not be loaded: " + e.Message);
+            return 1;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)";
+            Fail(world, errors, $"Cannot start: the window could not be opened (is a display available? DISPLAY={display}).");
+            return 1;
+        }
+        var host = new DesktopHost(world, options, assets);
+        try
+        {
+            if (!host.Load(out var error))
+            {
+                Fail(world, errors, error!);
+                return 1;
+            }
+            return host.Loop();
+        }
+        finally
+        {
+            host.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Fail(World world, TextWriter errors, string message)
+    {
+        world.Log.Error(message);
+        // The log already wrote it to standard error when it writes to the console.
+        if (!world.Log.ToConsole || !ReferenceEquals(errors, Console.Error)) errors.WriteLine(message);
+    }
+
+    private bool Load(out string? error)
+    {
+        Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, _options.FpsCap));
+        _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
+        if (_shader == null) return false;
+        _text = TextRenderer.Load(_assets.Font, out error);
+        if (_text == null) return false;
+        _textures = new TextureCache();
+        _scene = new SceneRenderer(_shader, _textures);
+        _ui = new UiRenderer(_textures, _text);
+        int? samples = GlQuery.Samples();
+        string? renderer = GlQuery.Renderer();
+        _supersample = GlQuery.MultisamplingWorks(samples, renderer) ? 1 : 2;
+        _world.Log.Info($"Window: {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, renderer {renderer ?? "unknown"}, "
+            + (_supersample > 1 ? "no working multisampling: the scene is drawn at twice the size and filtered down." : $"{samples} samples per pixel."));
+        return true;
+    }
+
+    private int Loop()
+    {
+        int exit = 0;
+        while (true)
+        {
+            ReadKeys(out bool escape, out bool f3, out bool shot);
+            bool quit = Raylib.WindowShouldClose() || escape;
+            bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (away)
+            {
+                if (_pause.Set(true))
+                {
+                    _input.ReleaseAll(_world.Ui);
+                    _world.ReportPause(true);
+                }
+                if (quit) break;
+                // Nothing is seen: keep the events flowing and wait a little.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            if (_pause.Set(false)) _world.ReportPause(false);
+            if (quit && _options.ScreenshotPath == null) break;
+
+            var view = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _world.Screen.Set(view.Width, view.Height);
+            bool last = quit;
+            if (quit) shot = false;
+            else
+            {
+                _input.Update(ReadInput(), view, _world.Ui);
+                if (f3) _overlay.Visible = !_overlay.Visible;
+                _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+                _frame++;
+                last = _options.Frames is int n && _frame >= n;
+            }
+
+            Raylib.BeginDrawing();
+            DrawFrame(view);
+            if (shot) SaveScreenshot(view, AutoScreenshotPath());
+            if (last && _options.ScreenshotPath != null && !SaveScreenshot(view, _options.ScreenshotPath)) exit = 1;
+            _overlay.Tick(Raylib.GetTime(), _scene!.DrawCalls, _scene.DrawnRenderers, _ui!.LastItemCount);
+            _overlay.Draw(_text!, view.Width);
+            EndView(view);
+            Raylib.EndDrawing();
+
+            _options.AfterFrame?.Invoke(new DesktopFrame(_frame, view, _scene.DrawCalls, _scene.DrawnRenderers, _ui.LastItemCount, last));
+            if (last) break;
+        }
+        _input.ReleaseAll(_world.Ui);
+        _world.ReportQuit();
+        return exit;
+    }
+
+    /// <summary>
+    /// The command keys pressed since the last frame. They are read from raylib's queue of presses, so a
+    /// tap shorter than a frame (pressed and released between two polls) still counts.
+    /// </summary>
+    private static void ReadKeys(out bool escape, out bool f3, out bool f12)
+    {
+        escape = f3 = f12 = false;
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.F3: f3 = true; break;
+                case KeyboardKey.F12: f12 = true; break;
+            }
+        }
+    }
+
+    private static InputState ReadInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        // The mouse comes in screen coordinates; the view is laid out in framebuffer pixels.
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        mouse *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        return new InputState
+        {
+            Mouse = mouse,
+            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
+            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
+            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
+            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+        };
+    }
+
+    /// <summary>The bars, then the view: background, scene, UI. Leaves the view's 2D setup active.</summary>
+    private void DrawFrame(in ViewLayout view)
+    {
+        Raylib.ClearBackground(BarColor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, view.GlY, view.Width, view.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
+
+        var camera = FindCamera();
+        var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
+        if (camera != null && _supersample > 1)
+        {
+            DrawSupersampled(view, camera, bg);
+        }
+        else
+        {
+            Raylib.ClearBackground(bg);
+            if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
+            Ortho(view.Width, view.Height);
+        }
+        _ui!.Draw(_world.Ui, view.Width, view.Height);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The scene at <see cref="_supersample"/> times the view's size in a render texture, filtered down
+    /// onto the view (each view pixel the mean of its samples). Leaves the view's 2D setup active.
+    /// </summary>
+    private void DrawSupersampled(in ViewLayout view, Camera camera, RlColor background)
+    {
+        int w = view.Width * _supersample, h = view.Height * _supersample;
+        if (!Raylib.IsRenderTextureValid(_target) || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        // The scissor box is in window coordinates; it must not clip the texture.
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(background);
+        _scene!.Draw(_world, camera, FindLight(), view.Aspect);
+        Raylib.EndTextureMode();
+
+        Rlgl.Viewport(view.X, view.GlY, view.Width, view.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
+        Ortho(view.Width, view.Height);
+        // Render textures are stored bottom row first: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, view.Width, view.Height),
+            Vector2.Zero, 0f, RlColor.White);
+    }
+
+    /// <summary>Back to raylib's own whole-window 2D setup.</summary>
+    private static void EndView(in ViewLayout view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, view.WindowWidth, view.WindowHeight);
+        Ortho(view.WindowWidth, view.WindowHeight);
+    }
+
+    private static void Ortho(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private Camera? FindCamera()
+    {
+        if (_camera == null || !_camera.IsActiveAndEnabled || _frame % LookupPeriod == 0) _camera = _world.MainCamera;
+        return _camera;
+    }
+
+    private DirectionalLight? FindLight()
+    {
+        if (_light == null || !_light.IsActiveAndEnabled || _frame % LookupPeriod == 0) _light = _world.FindObjectOfType<DirectionalLight>();
+        return _light;
+    }
+
+    private string AutoScreenshotPath()
+    {
+        string folder = _options.SaveFolder ?? Environment.CurrentDirectory;
+        return Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    /// <summary>Writes the view as it is drawn so far (scene and UI, no overlay) to a PNG.</summary>
+    private unsafe bool SaveScreenshot(in ViewLayout view, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageCrop(ref image, new Rectangle(view.X, view.Y, view.Width, view.Height));
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) _world.Log.Info($"Screenshot saved: {full}");
+            else _world.Log.Error($"The screenshot could not be written to {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _world.Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _scene?.Dispose();
+        _textures?.Dispose();
+        _text?.Dispose();
+        _shader?.Dispose();
+        _scene = null;
+        _textures = null;
+        _text = null;
+        _shader = null;
+    }
+}
+
+/// <summary>Remembers whether the world was told it is paused, so each change is reported once.</summary>
+internal sealed class PauseReport
+{
+    public bool Paused { get; private set; }
+
+    /// <summary>True when <paramref name="paused"/> differs from the last state (the change is to be reported).</summary>
+    public bool Set(bool paused)
+    {
+        if (paused == Paused) return false;
+        Paused = paused;
+        return true;
+    }
+}

@@ -1,0 +1,42 @@
+namespace TimberYard.Engine.Desktop;
+
+/// <summary>How the desktop window runs a world.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultFpsCap = 60;
+
+    public string Title { get; set; } = "TimberYard";
+
+    /// <summary>Initial window size in pixels; the window is resizable.</summary>
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+
+    /// <summary>Frames per second at most; 0 for no cap. Vertical sync stays off.</summary>
+    public int FpsCap { get; set; } = DefaultFpsCap;
+
+    /// <summary>Quit after this many drawn frames; null runs until the window is closed or Esc.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Write a PNG of the view of the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Where F12 saves its screenshots (the save folder); null: the working folder.</summary>
+    public string? SaveFolder { get; set; }
+
+    /// <summary>The folder with fonts/ and shaders/; null: desktop/ beside the program.</summary>
+    public string? AssetFolder { get; set; }
+
+    /// <summary>Start with the frame-rate overlay shown (F3 toggles it).</summary>
+    public bool ShowFrameRate { get; set; }
+
+    /// <summary>Where start-up failures are written; null: standard error.</summary>
+    public TextWriter? Errors { get; set; }
+
+    /// <summary>Called after each drawn frame (tests and probes look at the frame here).</summary>
+    public Action<DesktopFrame>? AfterFrame { get; set; }
+}
+
+/// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame.</summary>
+public readonly record struct DesktopFrame(int Index, ViewLayout View, int DrawCalls, int Renderers, int UiItems, bool Last);

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace TimberYard.Engine.Desktop;
+
+/// <summary>The input of one frame as the window reports it.</summary>
+public struct InputState
+{
+    /// <summary>The mouse in window pixels (framebuffer pixels, origin top-left).</summary>
+    public Vector2 Mouse;
+    /// <summary>The left mouse button is held.</summary>
+    public bool MouseDown;
+    /// <summary>Direction keys held (arrows or WASD).</summary>
+    public bool Left, Right, Up, Down;
+
+    public readonly bool AnyDirection => Left || Right || Up || Down;
+}
+
+/// <summary>
+/// Turns the mouse and the direction keys into touches of the game's UI.
+/// <para>
+/// The left mouse button is a touch (pointer <see cref="MousePointerId"/>): a press on the view goes
+/// down, every new position while held is a move, and the release goes up, all in view pixels with the
+/// origin at the bottom-left. A press in the bars beside the view is no touch; a held touch that leaves
+/// the view keeps going, held to the view's edge.
+/// </para>
+/// <para>
+/// The direction keys drive the same joystick path as a drag: while any of them is held and the mouse
+/// holds no touch, a virtual touch (pointer <see cref="KeyboardPointerId"/>) is pressed at
+/// <see cref="KeyboardAnchor"/> of the view and moved to press point + direction ×
+/// <see cref="KeyboardReach"/> pixels (diagonals normalised; opposite keys cancel out); it is released
+/// when all keys are up. A mouse press takes over: the virtual touch is released first.
+/// </para>
+/// </summary>
+public sealed class PointerInput
+{
+    public const int MousePointerId = 0;
+    public const int KeyboardPointerId = 100;
+
+    /// <summary>Pixels from the press point to the virtual touch at full deflection.</summary>
+    public const float KeyboardReach = 60f;
+
+    /// <summary>Where the virtual touch goes down, as a fraction of the view (lower middle).</summary>
+    public static readonly Vector2 KeyboardAnchor = new(0.5f, 0.3f);
+
+    private bool _mouseWasDown;
+    private bool _mouseHeld;
+    private Vector2 _mouseAt;
+
+    private bool _keyHeld;
+    private Vector2 _keyPress;
+    private Vector2 _keyAt;
+
+    public bool MouseTouchHeld => _mouseHeld;
+    public bool KeyboardTouchHeld => _keyHeld;
+
+    /// <summary>Queues this frame's touches on <paramref name="ui"/>.</summary>
+    public void Update(in InputState input, in ViewLayout view, UiSystem ui)
+    {
+        bool pressed = input.MouseDown && !_mouseWasDown;
+        _mouseWasDown = input.MouseDown;
+
+        if (_mouseHeld)
+        {
+            var p = view.ClampToView(view.WindowToView(input.Mouse));
+            if (!input.MouseDown)
+            {
+                ui.PointerUp(p, MousePointerId);
+                _mouseHeld = false;
+            }
+            else if (p != _mouseAt)
+            {
+                ui.PointerMove(p, MousePointerId);
+            }
+            _mouseAt = p;
+        }
+        else if (pressed && view.Contains(input.Mouse))
+        {
+            if (_keyHeld) ReleaseKeyboard(ui);
+            var p = view.WindowToView(input.Mouse);
+            ui.PointerDown(p, MousePointerId);
+            _mouseHeld = true;
+            _mouseAt = p;
+        }
+
+        bool wantKeyboard = input.AnyDirection && !_mouseHeld;
+        if (wantKeyboard)
+        {
+            if (!_keyHeld)
+            {
+                _keyPress = new Vector2(view.Width * KeyboardAnchor.X, view.Height * KeyboardAnchor.Y);
+                ui.PointerDown(_keyPress, KeyboardPointerId);
+                _keyHeld = true;
+                _keyAt = _keyPress;
+            }
+            var target = _keyPress + Direction(input) * KeyboardReach;
+            if (target != _keyAt)
+            {
+                ui.PointerMove(target, KeyboardPointerId);
+                _keyAt = target;
+            }
+        }
+        else if (_keyHeld)
+        {
+            ReleaseKeyboard(ui);
+        }
+    }
+
+    /// <summary>Releases every held touch where it is (the window went away).</summary>
+    public void ReleaseAll(UiSystem ui)
+    {
+        if (_mouseHeld)
+        {
+            ui.PointerUp(_mouseAt, MousePointerId);
+            _mouseHeld = false;
+        }
+        if (_keyHeld) ReleaseKeyboard(ui);
+        _mouseWasDown = false;
+    }
+
+    /// <summary>The joystick direction of the held keys: x right, y up, length 1 (or zero when they cancel out).</summary>
+    public static Vector2 Direction(in InputState input)
+    {
+        var d = new Vector2((input.Right ? 1 : 0) - (input.Left ? 1 : 0), (input.Up ? 1 : 0) - (input.Down ? 1 : 0));
+        return d == Vector2.Zero ? d : Vector2.Normalize(d);
+    }
+
+    private void ReleaseKeyboard(UiSystem ui)
+    {
+        ui.PointerUp(_keyAt, KeyboardPointerId);
+        _keyHeld = false;
+    }
+}

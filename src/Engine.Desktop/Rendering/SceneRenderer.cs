@@ -1,0 +1,306 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = TimberYard.Engine.Color;
+using EngineMaterial = TimberYard.Engine.Material;
+using EngineTexture = TimberYard.Engine.Texture;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace TimberYard.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene: every enabled <see cref="MeshRenderer"/> on an active object, at its object's
+/// <see cref="SceneObject.LocalToWorld"/>, through the main camera and the first directional light.
+/// <list type="bullet">
+/// <item>Opaque renderers are gathered into batches of one shape and one material and drawn instanced
+/// (one draw call per batch).</item>
+/// <item>Then the blob shadows: a soft dark disc on the ground (y = 0.02) under every renderer that casts
+/// one, as wide as the renderer's footprint; drawn without writing depth.</item>
+/// <item>Then the transparent renderers (material alpha below 1, or a texture with see-through pixels),
+/// farthest first, without writing depth.</item>
+/// </list>
+/// One GPU mesh per shape is made at start; textures are uploaded on first use. Once the lists have
+/// grown to the scene's size, a frame allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Height of the blob shadows above the ground.</summary>
+    public const float ShadowHeight = 0.02f;
+
+    /// <summary>Blob diameter relative to the renderer's widest footprint.</summary>
+    public const float ShadowScale = 1.25f;
+
+    /// <summary>Distances from the camera where the haze toward the background colour starts and is full.</summary>
+    public static readonly Vector2 HazeRange = new(60f, 180f);
+
+    private const int ShapeCount = 6;
+
+    private readonly LitShader _shader;
+    private readonly TextureCache _textures;
+    private readonly RlMesh[] _meshes = new RlMesh[ShapeCount];
+    private RlMaterial _material;
+
+    private readonly Dictionary<EngineMaterial, MaterialSlot> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _active = new();
+    private TransparentItem[] _transparent = new TransparentItem[64];
+    private int _transparentCount;
+    private readonly Batch _shadows;
+    private readonly EngineTexture _shadowTexture;
+    private readonly TransparentComparer _byDepth = new();
+
+    public int DrawCalls { get; private set; }
+    public int DrawnRenderers { get; private set; }
+
+    public SceneRenderer(LitShader shader, TextureCache textures)
+    {
+        _shader = shader;
+        _textures = textures;
+        for (int i = 0; i < ShapeCount; i++) _meshes[i] = Upload(MeshBuilder.Build((MeshShape)i));
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader.Shader;
+        _shadowTexture = BlobTexture(64);
+        _shadows = new Batch(null, (int)MeshShape.Plane);
+    }
+
+    private sealed class MaterialSlot
+    {
+        public MaterialSlot(EngineMaterial m) { Material = m; }
+        public readonly EngineMaterial Material;
+        public readonly Batch?[] Batches = new Batch?[ShapeCount];
+    }
+
+    private sealed class Batch
+    {
+        public Batch(MaterialSlot? slot, int shape) { Slot = slot; Shape = shape; }
+        public readonly MaterialSlot? Slot;
+        public readonly int Shape;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public bool Listed;
+
+        public void Add(in Matrix4x4 raylibLayout)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = raylibLayout;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public MaterialSlot Slot;
+        public int Shape;
+        public Matrix4x4 Transform;
+        public float Depth;
+    }
+
+    private sealed class TransparentComparer : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    /// <summary>
+    /// Draws the scene into the current viewport. The caller has set the viewport to the view; on return
+    /// the projection and model-view matrices are the caller's to set again for 2D.
+    /// </summary>
+    public void Draw(World world, Camera camera, DirectionalLight? light, float aspect)
+    {
+        Gather(world, camera);
+
+        var view = camera.ViewMatrix;
+        var proj = ViewProjection.Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // The projection mirrors the world (see ViewProjection): front faces appear clockwise.
+        Rlgl.SetCullFace(0);
+        // See-through things blend their colour only: the target stays opaque where it was cleared
+        // (a supersampled scene is drawn onto the view with blending).
+        Rlgl.ColorMask(true, true, true, false);
+
+        var camPos = camera.Owner.Position;
+        var bg = camera.Background;
+        if (light != null)
+            _shader.SetFrame(SafeNormal(light.Direction), Rgb(light.Color) * light.Intensity, Rgb(light.Ambient), camPos, Rgb(bg), HazeRange);
+        else
+            _shader.SetFrame(SafeNormal(new Vector3(0.4f, -1f, 0.3f)), new Vector3(0.85f), new Vector3(0.45f, 0.47f, 0.55f), camPos, Rgb(bg), HazeRange);
+
+        int calls = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var b = _active[i];
+            Apply(b.Slot!.Material);
+            Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
+            calls++;
+        }
+
+        Rlgl.DisableDepthMask();
+        if (_shadows.Count > 0)
+        {
+            ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, Vector2.One, Vector2.Zero, unlit: true);
+            Raylib.DrawMeshInstanced(_meshes[(int)MeshShape.Plane], _material, _shadows.Transforms, _shadows.Count);
+            calls++;
+        }
+
+        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, _byDepth);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var t = ref _transparent[i];
+            Apply(t.Slot.Material);
+            fixed (Matrix4x4* m = &t.Transform) Raylib.DrawMeshInstanced(_meshes[t.Shape], _material, m, 1);
+            calls++;
+        }
+        Rlgl.EnableDepthMask();
+
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        DrawCalls = calls;
+    }
+
+    private void Gather(World world, Camera camera)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            _active[i].Count = 0;
+            _active[i].Listed = false;
+        }
+        _active.Clear();
+        _shadows.Count = 0;
+        _transparentCount = 0;
+
+        var camPos = camera.Owner.Position;
+        var camForward = camera.Owner.Forward;
+        var list = world.Rendering.Renderers;
+        int drawn = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mat = r.Material;
+            var mesh = r.Mesh;
+            if (mat == null || mesh == null || !r.IsActiveAndEnabled) continue;
+            int shape = (int)mesh.Shape;
+            if ((uint)shape >= ShapeCount) continue;
+            var m = r.Owner.LocalToWorld;
+            var slot = Slot(mat);
+            drawn++;
+            if (IsTransparent(mat))
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+                ref var t = ref _transparent[_transparentCount++];
+                t.Slot = slot;
+                t.Shape = shape;
+                t.Transform = Matrix4x4.Transpose(m);
+                t.Depth = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - camPos, camForward);
+            }
+            else
+            {
+                var b = slot.Batches[shape] ??= new Batch(slot, shape);
+                if (!b.Listed)
+                {
+                    b.Listed = true;
+                    _active.Add(b);
+                }
+                b.Add(Matrix4x4.Transpose(m));
+            }
+            if (r.CastShadow) _shadows.Add(ShadowMatrix(m));
+        }
+        DrawnRenderers = drawn;
+    }
+
+    /// <summary>The blob under an object: centred below its origin, as wide as its footprint on the ground.</summary>
+    public static Matrix4x4 ShadowMatrix(in Matrix4x4 m)
+    {
+        // Half extents of the unit shape's bounding box in world x and z (rows are the images of the axes).
+        float ex = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
+        float ez = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        float d = 2f * MathF.Max(ex, ez) * ShadowScale;
+        // raylib layout (column vectors): translation in the fourth column.
+        return new Matrix4x4(
+            d, 0, 0, m.M41,
+            0, 1, 0, ShadowHeight,
+            0, 0, d, m.M43,
+            0, 0, 0, 1);
+    }
+
+    private bool IsTransparent(EngineMaterial m)
+    {
+        if (m.Color.A < 0.999f) return true;
+        return m.Texture != null && _textures.Get(m.Texture).HasAlpha;
+    }
+
+    private MaterialSlot Slot(EngineMaterial m)
+    {
+        if (!_slots.TryGetValue(m, out var s))
+        {
+            s = new MaterialSlot(m);
+            _slots.Add(m, s);
+        }
+        return s;
+    }
+
+    private void Apply(EngineMaterial m)
+    {
+        var tex = m.Texture != null ? _textures.Get(m.Texture).Texture : TextureCache.White;
+        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit);
+    }
+
+    private void ApplyRaw(RlColor color, Texture2D texture, Vector2 scale, Vector2 offset, bool unlit)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _shader.SetMaterial(scale, offset, unlit);
+    }
+
+    private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);
+
+    public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    public static RlColor ToRl(EngineColor c)
+        => new(TextureCache.ToByte(c.R), TextureCache.ToByte(c.G), TextureCache.ToByte(c.B), TextureCache.ToByte(c.A));
+
+    /// <summary>A white disc whose alpha fades softly from the centre to the rim.</summary>
+    private static EngineTexture BlobTexture(int size)
+    {
+        var t = new EngineTexture("blob shadow", size, size) { Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                float a = Math.Clamp((1f - r) * 1.5f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                t.Set(x, y, new EngineColor(1, 1, 1, a * 0.42f));
+            }
+        return t;
+    }
+
+    private static RlMesh Upload(MeshData d)
+    {
+        int n = d.VertexCount;
+        var mesh = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = d.Positions[i];
+            var nn = d.Normals[i];
+            var t = d.TexCoords[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < ShapeCount; i++) Raylib.UnloadMesh(_meshes[i]);
+        // The material's maps array is ours; its shader and textures belong to others.
+        Raylib.MemFree(_material.Maps);
+    }
+}

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using EngineTexture = TimberYard.Engine.Texture;
+
+namespace TimberYard.Engine.Desktop.Rendering;
+
+/// <summary>One engine texture on the GPU.</summary>
+internal sealed class GpuTexture
+{
+    public Texture2D Texture;
+    public int Version;
+    public bool Smooth;
+    public bool Repeat;
+
+    /// <summary>Some pixel is not fully opaque: a mesh showing it is drawn with the transparent ones.</summary>
+    public bool HasAlpha;
+}
+
+/// <summary>
+/// Uploads engine textures once, and again when their <see cref="EngineTexture.Version"/> changes. Rows
+/// go up in the order they are stored (row 0 first), so texture coordinate v = 0 is the picture's top
+/// row, as raylib's 2D drawing expects. Smooth textures get mipmaps and trilinear filtering (the
+/// ground is seen at a slant, sprites are often drawn smaller than they are), the others nearest-pixel.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, GpuTexture> _map = new(ReferenceEqualityComparer.Instance);
+    private byte[] _pixels = Array.Empty<byte>();
+
+    public int Count => _map.Count;
+
+    /// <summary>raylib's white pixel: what an untextured material or a plain UI rectangle samples.</summary>
+    public static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public GpuTexture Get(EngineTexture t)
+    {
+        if (!_map.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture();
+            Upload(t, g, create: true);
+            _map.Add(t, g);
+            return g;
+        }
+        if (g.Version != t.Version) Upload(t, g, create: false);
+        else if (g.Smooth != t.Smooth || g.Repeat != t.Repeat) ApplySampling(t, g);
+        return g;
+    }
+
+    private void Upload(EngineTexture t, GpuTexture g, bool create)
+    {
+        int n = t.Width * t.Height;
+        if (_pixels.Length < n * 4) _pixels = new byte[n * 4];
+        var src = t.Pixels;
+        bool alpha = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = src[i];
+            int o = i * 4;
+            _pixels[o] = ToByte(c.R);
+            _pixels[o + 1] = ToByte(c.G);
+            _pixels[o + 2] = ToByte(c.B);
+            byte a = ToByte(c.A);
+            _pixels[o + 3] = a;
+            if (a < 255) alpha = true;
+        }
+        fixed (byte* p = _pixels)
+        {
+            if (create)
+            {
+                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            else
+            {
+                // The base level; the mipmaps are made again below.
+                Rlgl.UpdateTexture(g.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        g.Version = t.Version;
+        g.HasAlpha = alpha;
+        if (t.Smooth) Raylib.GenTextureMipmaps(ref g.Texture);
+        ApplySampling(t, g);
+    }
+
+    private static void ApplySampling(EngineTexture t, GpuTexture g)
+    {
+        if (t.Smooth && g.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref g.Texture);
+        Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g.Smooth = t.Smooth;
+        g.Repeat = t.Repeat;
+    }
+
+    public static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        foreach (var g in _map.Values) Raylib.UnloadTexture(g.Texture);
+        _map.Clear();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace TimberYard.Engine.Desktop.Ui;
+
+/// <summary>
+/// Draws text with one TTF font, rasterised once at <see cref="BaseSize"/> pixels and scaled to every
+/// size with mipmapped bilinear (trilinear) filtering, laid out by <see cref="TextLayout"/>. An outline
+/// is the text drawn eight times around the glyphs, a shadow once down and to the right, both about a
+/// twentieth of the font size away (1 to 4 pixels). Drawing takes spans and allocates nothing.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    public const int BaseSize = 96;
+
+    private Font _font;
+
+    private TextRenderer(Font font, TextLayout layout)
+    {
+        _font = font;
+        Layout = layout;
+    }
+
+    public TextLayout Layout { get; }
+
+    /// <summary>The codepoints rasterised: printable ASCII, Latin-1 and a few common signs.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    /// <summary>Loads the font (a window must be open); on failure returns null with a message naming the file.</summary>
+    public static TextRenderer? Load(string path, out string? error)
+    {
+        error = null;
+        var cps = Codepoints();
+        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.BaseSize != BaseSize)
+        {
+            error = $"Cannot start: the font file {path} could not be read.";
+            return null;
+        }
+        // Text is mostly drawn smaller than it was rasterised: mipmaps keep it smooth.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        var codepoints = new int[font.GlyphCount];
+        var advances = new float[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            codepoints[i] = font.Glyphs[i].Value;
+            advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+        }
+        return new TextRenderer(font, new TextLayout(font.BaseSize, codepoints, advances));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="rect"/> (pixels, origin top-left) with an
+    /// optional outline or drop shadow in <paramref name="effectColor"/>.
+    /// </summary>
+    public void Draw(ReadOnlySpan<char> text, Rectangle rect, float size, UiTextAlignment alignment, RlColor color,
+        UiTextEffect effect = UiTextEffect.None, RlColor effectColor = default)
+    {
+        if (text.Length == 0 || size <= 0.5f) return;
+        Layout.LayoutIn(text, size, rect.Width, rect.Height);
+        float top = Layout.BlockTop(alignment, rect.Y, rect.Height, size);
+        if (effect != UiTextEffect.None && effectColor.A > 0)
+        {
+            float d = Math.Clamp(size * 0.05f, 1f, 4f);
+            if (effect == UiTextEffect.Shadow)
+            {
+                DrawLines(text, rect, top, size, alignment, effectColor, new Vector2(d, d));
+            }
+            else
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawLines(text, rect, top, size, alignment, effectColor, new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d));
+                }
+            }
+        }
+        DrawLines(text, rect, top, size, alignment, color, Vector2.Zero);
+    }
+
+    private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float top, float size, UiTextAlignment alignment, RlColor color, Vector2 shift)
+    {
+        float scale = size / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        float step = size * TextLayout.LineSpacing;
+        var lines = Layout.Lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            // Whole pixels keep the glyphs equally sharp from line to line.
+            float x = MathF.Round(Layout.LineLeft(alignment, l, rect.X, rect.Width)) + shift.X;
+            float y = MathF.Round(top + l * step) + shift.Y;
+            var s = text.Slice(line.Start, line.Length);
+            for (int i = 0; i < s.Length;)
+            {
+                int cp = TextLayout.CodepointAt(s, i, out int n);
+                i += n;
+                int g = Layout.Glyph(cp);
+                if (cp != ' ' && cp != '\t')
+                {
+                    var rec = _font.Recs[g];
+                    var info = _font.Glyphs[g];
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale,
+                        src.Width * scale, src.Height * scale);
+                    Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, color);
+                }
+                x += Layout.Advance(g, size);
+            }
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadFont(_font);
+}

@@ -1,0 +1,102 @@
+using Xunit.Abstractions;
+
+namespace TimberYard.Desktop.Tests;
+
+/// <summary>The real game executable in its window on a test display.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class GameWindowTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir;
+
+    public GameWindowTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+        _dir = Path.Combine(Path.GetTempPath(), "timberyard-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private (int exit, ChildProcess child) RunGame(params string[] args)
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.dll", args);
+        _out.WriteLine($"display {_display.Display.Name}; exit {exit}");
+        _out.WriteLine(child.Transcript);
+        return (exit, child);
+    }
+
+    [DisplayFact]
+    public void The_game_boots_in_its_window_to_the_main_state_and_writes_the_screenshot()
+    {
+        string shot = Path.Combine(_dir, "shot.png");
+        var (exit, child) = RunGame("--frames", "60", "--screenshot", shot, "--save-dir", _dir);
+        using (child)
+        {
+            Assert.Equal(0, exit);
+            var png = PngImage.Load(shot);
+            // The default window is 9:16, so the view is all of it.
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            // A drawn frame, not an empty buffer (the main state shows no yard yet, so it may be one colour).
+            Assert.True(png.Count(new Raylib_cs.Color(0, 0, 0, 255), 2) < png.Width * png.Height / 2, "The screenshot is black.");
+            string log = File.ReadAllText(Path.Combine(_dir, "timberyard.log"));
+            Assert.Contains("Loading: Load basic items", log);
+            Assert.Contains("Game state: Loading -> Main", log);
+        }
+    }
+
+    [DisplayFact]
+    public void The_loading_window_is_drawn_with_its_pictures_and_texts()
+    {
+        string shot = Path.Combine(_dir, "loading.png");
+        var (exit, child) = RunGame("--frames", "3", "--screenshot", shot, "--save-dir", _dir);
+        using (child)
+        {
+            Assert.Equal(0, exit);
+            var png = PngImage.Load(shot);
+            Assert.True(png.DistinctColors() > 50, $"Only {png.DistinctColors()} colours: the UI was not drawn.");
+            // The sky fills the top, the hill the bottom, the cream title and the green bar are there.
+            Assert.True(png.Count(PngImage.Hex("#7cc4ea"), 3) > png.Width * png.Height / 4, "No sky.");
+            Assert.True(png.Count(PngImage.Hex("#7cc35a"), 3) > png.Width * 40, "No hill.");
+            Assert.True(png.Count(PngImage.Hex("#fff6e3"), 6) > 500, "No title.");
+            Assert.True(png.Count(PngImage.Hex("#5cb85c"), 6) > 500, "No progress bar fill.");
+            Assert.Contains(child.Output, l => l.Contains("Loading: Load gold coins"));
+        }
+    }
+
+    [DisplayFact]
+    public void A_wide_window_gets_bars_at_the_sides_and_the_game_sees_the_view_only()
+    {
+        string shot = Path.Combine(_dir, "wide.png");
+        var (exit, child) = RunGame("--frames", "3", "--width", "900", "--height", "700", "--screenshot", shot, "--save-dir", _dir);
+        using (child)
+        {
+            Assert.Equal(0, exit);
+            var png = PngImage.Load(shot);
+            // 700 tall at 9:16 is 394 wide; the loading sky reaches the view's edges.
+            Assert.Equal((394, 700), (png.Width, png.Height));
+            Assert.Equal(PngImage.Hex("#7cc4ea"), png.At(0, 5), new RgbComparer(3));
+            Assert.Equal(PngImage.Hex("#7cc4ea"), png.At(png.Width - 1, 5), new RgbComparer(3));
+        }
+    }
+}
+
+/// <summary>Colours equal within a tolerance per channel (alpha ignored).</summary>
+public sealed class RgbComparer : IEqualityComparer<Raylib_cs.Color>
+{
+    private readonly int _tolerance;
+
+    public RgbComparer(int tolerance) { _tolerance = tolerance; }
+
+    public bool Equals(Raylib_cs.Color a, Raylib_cs.Color b)
+        => Math.Abs(a.R - b.R) <= _tolerance && Math.Abs(a.G - b.G) <= _tolerance && Math.Abs(a.B - b.B) <= _tolerance;
+
+    public int GetHashCode(Raylib_cs.Color c) => 0;
+}

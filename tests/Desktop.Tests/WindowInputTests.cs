@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace TimberYard.Desktop.Tests;
+
+/// <summary>
+/// Real X input (xdotool) into the probe's window: the mouse and the direction keys must reach the UI as
+/// touches in view pixels with the origin at the bottom-left of the view.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class WindowInputTests
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public WindowInputTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    /// <summary>Runs xdotool on the test display and returns its first output line.</summary>
+    private string Xdo(params string[] args)
+    {
+        var psi = _display.Display.StartInfo("xdotool", args);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+    }
+
+    private (ChildProcess probe, string window) StartProbe(string title)
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        var probe = ChildProcess.StartDll(_display.Display, ProbeReport.Dll, "--title", title, "--frames", "100000");
+        Assert.True(probe.WaitForLine("READY") != null, "The probe did not start.\n" + probe.Transcript);
+        string window = Xdo("search", "--sync", "--name", title);
+        Xdo("windowfocus", window);
+        return (probe, window);
+    }
+
+    private static void AssertPointer(ChildProcess probe, string kind, int id, float x, float y)
+    {
+        var line = probe.WaitForLine("POINTER");
+        Assert.True(line != null, $"No pointer event; expected {kind} {id} at ({x}, {y}).\n" + probe.Transcript);
+        var (k, i, at) = ProbeReport.Pointer(line!);
+        Assert.Equal((kind, id), (k, i));
+        Assert.True(Vector2.Distance(at, new Vector2(x, y)) < 0.6f, $"{kind} {id} at {at}, expected ({x}, {y})");
+    }
+
+    private void Quit(ChildProcess probe)
+    {
+        Xdo("key", "Escape");
+        Assert.True(probe.WaitForLine("QUIT") != null, "Esc did not quit.\n" + probe.Transcript);
+        Assert.Equal(0, probe.WaitForExit());
+        _out.WriteLine(probe.Transcript);
+    }
+
+    [DisplayFact(needsXdotool: true)]
+    public void Mouse_drags_and_direction_keys_are_touches_in_view_pixels_from_the_bottom_left()
+    {
+        var (probe, w) = StartProbe("TimberYard Probe input " + Guid.NewGuid().ToString("N")[..8]);
+        using (probe)
+        {
+            // 540 x 960 window = view: window y 200 is view y 760.
+            Xdo("mousemove", "--window", w, "100", "200", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "150", "260", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
+            AssertPointer(probe, "down", 0, 100, 760);
+            AssertPointer(probe, "drag", 0, 150, 700);
+            AssertPointer(probe, "up", 0, 150, 700);
+
+            // Right: the virtual touch goes down at (50%, 30%) of the view and moves 60 px right; Up + Right
+            // moves it diagonally, still 60 px from the press; all keys up releases it.
+            Xdo("keydown", "Right", "sleep", "0.3", "keydown", "Up", "sleep", "0.3", "keyup", "Right", "keyup", "Up", "sleep", "0.3");
+            const int key = 100;
+            float d = 60f / MathF.Sqrt(2f);
+            AssertPointer(probe, "down", key, 270, 288);
+            AssertPointer(probe, "drag", key, 330, 288);
+            AssertPointer(probe, "drag", key, 270 + d, 288 + d);
+            var next = probe.WaitForLine("POINTER")!;
+            var (kind, id, at) = ProbeReport.Pointer(next);
+            if (kind == "drag")
+            {
+                // Right went up a frame before Up: the touch stands straight above the press point.
+                Assert.True(Vector2.Distance(at, new Vector2(270, 348)) < 0.6f, next);
+                next = probe.WaitForLine("POINTER")!;
+                (kind, id, at) = ProbeReport.Pointer(next);
+            }
+            Assert.Equal(("up", key), (kind, id));
+            Quit(probe);
+        }
+    }
+
+    [DisplayFact(needsXdotool: true)]
+    public void After_a_resize_touches_map_into_the_letterboxed_view_and_a_drag_out_of_it_is_held_at_the_edge()
+    {
+        var (probe, w) = StartProbe("TimberYard Probe resize " + Guid.NewGuid().ToString("N")[..8]);
+        using (probe)
+        {
+            // 900 x 700: the view is 394 x 700 at x 253.
+            Xdo("windowsize", "--sync", w, "900", "700", "sleep", "0.5");
+            // A press in the side bar is no touch; the next one, on the view, is.
+            Xdo("mousemove", "--window", w, "100", "300", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "353", "650", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "880", "100", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
+            AssertPointer(probe, "down", 0, 100, 50);
+            AssertPointer(probe, "drag", 0, 394, 600);
+            AssertPointer(probe, "up", 0, 394, 600);
+            Quit(probe);
+        }
+    }
+}
