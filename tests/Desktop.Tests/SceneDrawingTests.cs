@@ -65,6 +65,10 @@ public sealed class SceneDrawingTests : IDisposable
         Assert.True(Dominant(png.AtView(blue.X, blue.Y), 'b'), $"Not blue at the blue marker {blue}: {png.AtView(blue.X, blue.Y)}");
         // The camera looks toward -z: world +x (red) is on the left, the camera's own +x (world -x, blue) on the right.
         Assert.True(red.X < viewW / 2f && blue.X > viewW / 2f, $"red {red}, blue {blue}");
+        // Faces turned to the camera are drawn and the others culled (the mirror flips which is which):
+        // the one-sided ground shows, not the sky behind it.
+        var ground = png.AtView(report.Marks["ground"].X, report.Marks["ground"].Y);
+        Assert.True(ground.G > ground.R * 1.3 && ground.G > ground.B * 1.3, $"Not grass on the ground: {ground}");
         // An inactive renderer is not drawn.
         var hidden = report.Marks["hidden"];
         var h = png.AtView(hidden.X, hidden.Y);

@@ -11,6 +11,9 @@ namespace TimberYard.Desktop.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class WindowInputTests
 {
+    /// <summary>How long to wait for the probe to report an event before calling it missing.</summary>
+    private static readonly TimeSpan EventWait = TimeSpan.FromSeconds(20);
+
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _out;
 
@@ -44,7 +47,7 @@ public sealed class WindowInputTests
 
     private static void AssertPointer(ChildProcess probe, string kind, int id, float x, float y)
     {
-        var line = probe.WaitForLine("POINTER");
+        var line = probe.WaitForLine("POINTER", EventWait);
         Assert.True(line != null, $"No pointer event; expected {kind} {id} at ({x}, {y}).\n" + probe.Transcript);
         var (k, i, at) = ProbeReport.Pointer(line!);
         Assert.Equal((kind, id), (k, i));
@@ -54,7 +57,7 @@ public sealed class WindowInputTests
     private void Quit(ChildProcess probe)
     {
         Xdo("key", "Escape");
-        Assert.True(probe.WaitForLine("QUIT") != null, "Esc did not quit.\n" + probe.Transcript);
+        Assert.True(probe.WaitForLine("QUIT", EventWait) != null, "Esc did not quit.\n" + probe.Transcript);
         Assert.Equal(0, probe.WaitForExit());
         _out.WriteLine(probe.Transcript);
     }
@@ -80,17 +83,38 @@ public sealed class WindowInputTests
             AssertPointer(probe, "down", key, 270, 288);
             AssertPointer(probe, "drag", key, 330, 288);
             AssertPointer(probe, "drag", key, 270 + d, 288 + d);
-            var next = probe.WaitForLine("POINTER")!;
+            var next = probe.WaitForLine("POINTER", EventWait)!;
             var (kind, id, at) = ProbeReport.Pointer(next);
             if (kind == "drag")
             {
                 // Right went up a frame before Up: the touch stands straight above the press point.
                 Assert.True(Vector2.Distance(at, new Vector2(270, 348)) < 0.6f, next);
-                next = probe.WaitForLine("POINTER")!;
+                next = probe.WaitForLine("POINTER", EventWait)!;
                 (kind, id, at) = ProbeReport.Pointer(next);
             }
             Assert.Equal(("up", key), (kind, id));
             Quit(probe);
+        }
+    }
+
+    [DisplayFact(needsXdotool: true)]
+    public void A_minimised_window_draws_nothing_and_the_game_hears_one_pause_and_one_resume()
+    {
+        var (probe, w) = StartProbe("TimberYard Probe pause " + Guid.NewGuid().ToString("N")[..8]);
+        using (probe)
+        {
+            long id = long.Parse(w);
+            WindowState.Minimise(_display.Display.Name!, id);
+            var paused = probe.WaitForLine("PAUSE", EventWait);
+            Assert.True(paused != null && paused.StartsWith("PAUSE true"), "No pause.\n" + probe.Transcript);
+            Thread.Sleep(500);
+            WindowState.Restore(_display.Display.Name!, id);
+            var resumed = probe.WaitForLine("PAUSE", EventWait);
+            Assert.True(resumed != null && resumed.StartsWith("PAUSE false"), "No resume.\n" + probe.Transcript);
+            // Not a frame was drawn in between.
+            Assert.Equal(paused!.Split(' ')[2], resumed!.Split(' ')[2]);
+            Quit(probe);
+            Assert.Equal(2, probe.Output.Count(l => l.StartsWith("PAUSE")));
         }
     }
 

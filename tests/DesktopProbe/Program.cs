@@ -14,7 +14,7 @@ namespace TimberYard.DesktopProbe;
 /// <item>"ALLOC bytes": managed bytes allocated on this thread after frame 30 up to the frame before the
 /// last (-1 with fewer frames);</item>
 /// <item>"POINTER kind id x y": each pointer event the full-view surface hears (view pixels);</item>
-/// <item>"PAUSE true|false" and "QUIT" as the world hears them;</item>
+/// <item>"PAUSE true|false n" (n: frames drawn so far) and "QUIT" as the world hears them;</item>
 /// <item>"READY": after the first frame is on screen.</item>
 /// </list>
 /// Options: the host's (--frames, --screenshot, --width, --height, --fps-cap), --asset-dir DIR,
@@ -59,12 +59,14 @@ public static class Program
         if (crowd > 0) Crowd(world, crowd);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double frameStart = 0;
-        world.ApplicationPause += p => Console.WriteLine(p ? "PAUSE true" : "PAUSE false");
+        int drawn = 0;
+        world.ApplicationPause += p => Console.WriteLine(FormattableString.Invariant($"PAUSE {(p ? "true" : "false")} {drawn}"));
         world.ApplicationQuit += () => Console.WriteLine("QUIT");
 
         long allocStart = 0, allocBeforeLast = -1;
         o.AfterFrame = f =>
         {
+            drawn = f.Index;
             if (f.Index == 1) Console.WriteLine("READY");
             if (f.Index == 30)
             {
@@ -113,6 +115,10 @@ public static class Program
         var markers = new List<(string, SceneObject)>();
         markers.Add(("red", Part(world, "Red", Mesh.Box, new Material("Red", Color.Hex("#e04030")), RedAt, new Vector3(1.2f))));
         markers.Add(("blue", Part(world, "Blue", Mesh.Box, new Material("Blue", Color.Hex("#3060e0")), BlueAt, new Vector3(1.2f))));
+        // A bare spot of the (one-sided) ground.
+        var spot = world.CreateObject("GroundSpot");
+        spot.Position = new Vector3(-1.2f, 0f, 1.2f);
+        markers.Add(("ground", spot));
 
         var wood = new Material("Wood", Color.Hex("#b07a45"));
         var leaf = new Material("Leaf", Color.Hex("#4f9e3a"));

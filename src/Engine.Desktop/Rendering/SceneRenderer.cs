@@ -11,7 +11,8 @@ namespace TimberYard.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene: every enabled <see cref="MeshRenderer"/> on an active object, at its object's
-/// <see cref="SceneObject.LocalToWorld"/>, through the main camera and the first directional light.
+/// <see cref="SceneObject.LocalToWorld"/>, through the main camera and the first directional light
+/// (a material with no alpha at all is skipped, blob included).
 /// <list type="bullet">
 /// <item>Opaque renderers are gathered into batches of one shape and one material and drawn instanced
 /// (one draw call per batch).</item>
@@ -180,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mat = r.Material;
             var mesh = r.Mesh;
-            if (mat == null || mesh == null || !r.IsActiveAndEnabled) continue;
+            if (mat == null || mesh == null || !r.IsActiveAndEnabled || mat.Color.A <= 0f) continue;
             int shape = (int)mesh.Shape;
             if ((uint)shape >= ShapeCount) continue;
             var m = r.Owner.LocalToWorld;
