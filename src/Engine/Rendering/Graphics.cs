@@ -191,7 +191,7 @@ public sealed class RenderRegistry
 public sealed class DirectionalLight : Component
 {
     /// <summary>Direction the light travels, world space.</summary>
-    public Vector3 Direction = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.6f, -1f, -0.3f));
     public Color Color = new(1f, 0.97f, 0.9f);
     public float Intensity = 0.85f;
     public Color Ambient = new(0.45f, 0.47f, 0.55f);

@@ -16,19 +16,19 @@ public static class Sprites
     public static void Register(AssetStore assets)
     {
         s_sprites.Clear();
-        void Add(string name, Texture t)
+        void Add(string name, Texture t, float border = 0)
         {
-            var s = new Sprite(name, t);
+            var s = new Sprite(name, t) { Border = new Vector4(border) };
             s_sprites[name] = s;
             assets.Register("Atlas/UI/" + name, s);
         }
-        Add("panel", RoundRect(64, 64, 18, Color.White, border: 0));
-        Add("button", RoundRect(64, 64, 22, Color.White, border: 3));
-        Add("circle", Disc(64, Color.White, 0));
+        Add("panel", RoundRect(64, 64, 18, Color.White, border: 0), 18);
+        Add("button", RoundRect(64, 64, 22, Color.White, border: 3), 22);
+        Add("circle", Disc(256, Color.White, 0));
         Add("ring", Disc(64, Color.White, 0.72f));
         Add("money", Coin(64));
         Add("coin", s_sprites["money"].Texture);
-        Add("bar", RoundRect(64, 24, 11, Color.White, border: 0));
+        Add("bar", RoundRect(64, 24, 11, Color.White, border: 0), 11);
         for (int k = 0; k < 12; k++) Add("goods" + k, GoodsIcon((WheelMat)k, 64));
         Add("balloon", Balloon(64));
         Add("play", Play(64));
