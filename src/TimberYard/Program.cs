@@ -4,6 +4,9 @@ namespace TimberYard;
 
 public static class Program
 {
+    /// <summary>The exit code of a start stopped by a broken level layout.</summary>
+    public const int BrokenLevelExitCode = 3;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -17,14 +20,21 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        using var app = GameApp.Start(new GameStartOptions
+        var app = GameApp.Start(new GameStartOptions
         {
             SaveDir = options.SaveDir,
             ResetSave = options.ResetSave,
             Seed = options.Seed ?? Environment.TickCount,
             LevelFile = options.LevelFile,
-        });
-        return HeadlessHost.Run(app, options.Frames);
+        }, out var level);
+        if (app == null)
+        {
+            // A broken level layout: every problem, and nothing written to the save.
+            Console.Error.WriteLine(level.Report());
+            return BrokenLevelExitCode;
+        }
+        using (app)
+            return HeadlessHost.Run(app, options.Frames);
     }
 }
 
