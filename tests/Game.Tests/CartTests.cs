@@ -225,4 +225,28 @@ public sealed class CartTests : ConveyorFixture
         Assert.False(model.F[(int)RoadDir.Down].ActiveSelf);
         Assert.True(model.Up[0].ActiveSelf);
     }
+
+    [Fact]
+    public void Items_flowing_along_a_line_into_an_end_station_allocate_nothing_per_frame()
+    {
+        var line = Line(0, 6, 40, 40, RoadDir.Down);
+        Segment(6, 40, 46, RoadDir.Down, ObjLook.Landmark);
+        var head = CartOf(line[0]);
+        void Tick()
+        {
+            if (head.wheelFullCdt == WheelFullCdt.None) head.GoMove(head.Owner, WheelMat.Muban, WheelStartPos.Up);
+            World.Step(Dt);
+        }
+        for (int i = 0; i < 600; i++) Tick();
+        float offset = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            Tick();
+            BeltScroll.Step(ref offset, Dt);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, World.FailureCount);
+    }
 }

@@ -17,10 +17,11 @@ public abstract class ConveyorFixture : GameTestBase
         Boot();
     }
 
-    /// <summary>What the boot does before the level: content, pool, currency.</summary>
+    /// <summary>What the first scene and the boot do before the level: content, interface root, pool, currency.</summary>
     private void Boot()
     {
         GameContent.Register(World.Assets);
+        World.Instantiate(World.Assets.Load<SceneObject>(FrameworkTemplates.UIRootPath)!).Name = "UIRoot";
         ObjectPool.Instance.Init();
         CurrencyMgr.Instance.Init();
     }
