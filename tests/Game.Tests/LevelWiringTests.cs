@@ -262,7 +262,7 @@ public sealed class LevelWiringTests : LevelFixture
         Assert.Equal(ObjLook.Landmark, j.JxbLook);
         Assert.False(j.Owner.Find("Lock/JxbModel")!.ActiveSelf);
         Buy(j);
-        // Facing Up, the arm lifts from the cell below its pick-up cell and drops two cells to its right.
+        // Facing Up, the arm lifts from the cell below its pick-up cell and drops two cells to its left (+x).
         Assert.Equal(new[] { 40, 35 }, j.wheelbh2);
         Assert.Equal(new[] { 42, 35 }, j.wheelbh);
         Assert.Same(level.RoadDic[3].lookRoadTrigger!.ThisDot, j.now2);

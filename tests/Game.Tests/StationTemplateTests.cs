@@ -123,10 +123,11 @@ public sealed class StationTemplateTests : LevelFixture
         var j = ObjectPool.Instance.Get("Machine", "Jxb", false)!.GetComponent<JxbControl>()!;
         j.OnStart(5, dir, ObjLook.Landmark, 100, false);
         Assert.Equal(new[] { 40, 40 }, j.wheelbh2);
-        // Two cells to the arm's right: facing Up (-z), right is -x on the screen, +x in the world.
-        var right = StationCells.ToWorld(at, dir, StationCells.JxbGivePos);
-        Assert.Equal(CameraMgr.Instance.Pos2Bh(right), j.wheelbh);
-        Assert.Equal(6f, Vector3.Distance(new Vector3(right.X, 0, right.Z), at), 3);
+        // Two cells to the arm's left (its local -x): facing Up that is +x in the world, the left of the screen.
+        var drop = StationCells.ToWorld(at, dir, StationCells.JxbGivePos);
+        Assert.Equal(CameraMgr.Instance.Pos2Bh(drop), j.wheelbh);
+        Assert.Equal(6f, Vector3.Distance(new Vector3(drop.X, 0, drop.Z), at), 3);
+        if (dir == RoadDir.Up) Assert.Equal(6f, drop.X, 3);
 
         var shop = ObjectPool.Instance.Get("Machine", "Shop", false)!;
         shop.GetComponent<ShopControl>()!.OnStart(5);

@@ -256,7 +256,7 @@ public static class StationTemplates
 
     // ------------------------------------------------------------------ arm
 
-    /// <summary>The arm on its pivot, its boom over the pick-up cell; the drop cell is two cells to its right.</summary>
+    /// <summary>The arm on its pivot, its boom over the pick-up cell; the drop cell is two cells to its left.</summary>
     private static void Arm(SceneObject at, Material? only)
     {
         Material M(string name) => only ?? P(name);
