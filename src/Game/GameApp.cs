@@ -38,8 +38,16 @@ public sealed class GameApp : IDisposable
     /// <summary>The folder of the save and the log.</summary>
     public string SavePath { get; }
 
-    public static GameApp Start(GameStartOptions o)
+    /// <summary>
+    /// Starts a run, or gives null when the level layout (<see cref="GameStartOptions.LevelFile"/>, else the
+    /// shipped one) has problems: the layout is read and checked first, before the save folder, the log
+    /// file or the preferences are touched, so a broken layout writes nothing. <paramref name="level"/>
+    /// holds the layout and its problems either way.
+    /// </summary>
+    public static GameApp? Start(GameStartOptions o, out LevelLoadResult level)
     {
+        level = LevelLayout.Load(o.LevelFile ?? LevelLayout.ShippedPath(AssetStore.DefaultContentRoot()));
+        if (!level.Ok) return null;
         var log = new DebugLog { ToConsole = o.LogToConsole };
         var folder = new SaveFolder(o.SaveDir ?? SaveFolder.DefaultPath(), o.ResetSave);
         folder.OpenLog(log);
@@ -56,9 +64,15 @@ public sealed class GameApp : IDisposable
             ScreenHeight = o.ScreenHeight,
         });
         GameContent.Register(world.Assets);
+        world.Assets.Register(LevelTemplates.LayoutAsset, level.Layout!);
+        log.Info($"Level layout {level.File}: {level.Layout!.Markers.Count} markers");
         FirstScene.Build(world);
         return new GameApp(world, log, prefs, folder.Path);
     }
+
+    /// <summary>Starts a run; a broken level layout is an error here (callers that can report it use the other form).</summary>
+    public static GameApp Start(GameStartOptions o)
+        => Start(o, out var level) ?? throw new InvalidOperationException(level.Report());
 
     public void Dispose()
     {

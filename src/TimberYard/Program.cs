@@ -5,6 +5,9 @@ namespace TimberYard;
 
 public static class Program
 {
+    /// <summary>The exit code of a start stopped by a broken level layout.</summary>
+    public const int BrokenLevelExitCode = 3;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -32,17 +35,26 @@ public static class Program
             start.ScreenWidth = view.Width;
             start.ScreenHeight = view.Height;
         }
-        using var app = GameApp.Start(start);
-        if (options.Headless) return HeadlessHost.Run(app, options.Frames);
-        return DesktopHost.Run(app.World, new DesktopOptions
+        var app = GameApp.Start(start, out var level);
+        if (app == null)
         {
-            Width = options.Width,
-            Height = options.Height,
-            FpsCap = options.FpsCap,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            SaveFolder = app.SavePath,
-        });
+            // A broken level layout: every problem, and nothing written to the save.
+            Console.Error.WriteLine(level.Report());
+            return BrokenLevelExitCode;
+        }
+        using (app)
+        {
+            if (options.Headless) return HeadlessHost.Run(app, options.Frames);
+            return DesktopHost.Run(app.World, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                FpsCap = options.FpsCap,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                SaveFolder = app.SavePath,
+            });
+        }
     }
 }
 

@@ -371,11 +371,11 @@ public sealed class SceneObject
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.Rotation);
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set
         {
             if (_parent == null) LocalRotation = value;
-            else LocalRotation = value * Quaternion.Inverse(_parent.Rotation);
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
         }
     }
 

@@ -77,15 +77,26 @@ internal static class StationArt
         return (node, face);
     }
 
-    /// <summary>A world-space canvas (a label in the scene, drawn facing the viewer) of <paramref name="size"/> canvas units.</summary>
-    public static SceneObject Canvas(SceneObject parent, string name, Vector3 pos, Vector2 size)
+    /// <summary>
+    /// A world-space canvas (a label in the scene, drawn facing the viewer) of <paramref name="size"/>
+    /// canvas units. Its elements are placed through the canvas object's turn: canvas +x runs along the
+    /// object's +x, so a label reads left to right on screen when the object ends up turned to yaw 180
+    /// (the camera looks toward -z).
+    /// </summary>
+    public static SceneObject Canvas(SceneObject parent, string name, Vector3 pos, Vector2 size, Vector3? euler = null)
     {
-        var o = ModelKit.Node(parent, name, pos);
+        var o = ModelKit.Node(parent, name, pos, euler);
         var r = o.AddComponent<UiRect>();
         r.Size = size;
         o.AddComponent(new UiCanvas { WorldSpace = true, UnitsPerWorldUnit = 100f });
         return o;
     }
+
+    /// <summary>
+    /// The local turn of a panel under a station's "UISum", which is given the world rotation (0, 90, 0)
+    /// at start: together they face the panel's canvas the way the camera reads it.
+    /// </summary>
+    public static readonly Vector3 PanelTurn = new(0, 90, 0);
 
     public static readonly Color Cream = Color.Hex("#fff6e3");
     public static readonly Color Brown = Color.Hex("#5b3a1e");
@@ -121,7 +132,7 @@ internal static class StationArt
     /// </summary>
     public static SceneObject UpgradePanel(SceneObject uiSum, Vector3 pos)
     {
-        var canvas = Canvas(uiSum, "upgrade", pos, new Vector2(280, 190));
+        var canvas = Canvas(uiSum, "upgrade", pos, new Vector2(280, 190), PanelTurn);
         var info = UiKit.Panel(canvas, "Image", UiKit.Top, new Vector2(280, 110), Vector2.Zero, Cream);
         UiKit.Label(info, "Text (TMP) (2)", "Lv1", UiKit.TopLeft, new Vector2(120, 44), new Vector2(14, -8), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
         UiKit.Label(info, "Text (TMP) (3)", "Speed:\n100%", UiKit.Right, new Vector2(150, 100), new Vector2(-12, 0), 26, Brown, UiTextAlignment.MiddleRight, outline: false);
@@ -145,13 +156,15 @@ internal static class StationArt
         GroundSquare(trigger, 2.4f, 2.4f, PadFill, PadEdge);
         // An arrow pointing up: the pad upgrades the station.
         ModelKit.Box(trigger, "ArrowStem", PadEdge, new Vector3(0, 0.07f, 0.25f), new Vector3(0.3f, 0.03f, 0.8f));
-        ModelKit.Box(trigger, "ArrowHeadL", PadEdge, new Vector3(-0.22f, 0.07f, -0.3f), new Vector3(0.22f, 0.03f, 0.75f), new Vector3(0, 45, 0));
-        ModelKit.Box(trigger, "ArrowHeadR", PadEdge, new Vector3(0.22f, 0.07f, -0.3f), new Vector3(0.22f, 0.03f, 0.75f), new Vector3(0, -45, 0));
+        ModelKit.Box(trigger, "ArrowHeadL", PadEdge, new Vector3(-0.22f, 0.07f, -0.3f), new Vector3(0.22f, 0.03f, 0.75f), new Vector3(0, -45, 0));
+        ModelKit.Box(trigger, "ArrowHeadR", PadEdge, new Vector3(0.22f, 0.07f, -0.3f), new Vector3(0.22f, 0.03f, 0.75f), new Vector3(0, 45, 0));
+        // The pad's canvas is turned to the world rotation (90, 0, 0) at start, which lays canvas +y along
+        // world +z (down the screen): the price sits at -y so it reads above the fill bar.
         var canvas = Canvas(pad, "Canvas", new Vector3(0, 0.6f, 0), new Vector2(200, 60));
-        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 40), new Vector2(0, 10), 30, Color.White);
-        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(160, 14), new Vector2(0, -20));
+        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 40), new Vector2(0, -14), 30, Color.White);
+        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(160, 14), new Vector2(0, 22));
         UiKit.Image(track, PanelDark, Sprites.Get("bar"));
-        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(156, 10), new Vector2(0, -20));
+        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(156, 10), new Vector2(0, 22));
         var img = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         img.FillMethod = UiFillMethod.Horizontal;
         img.FillAmount = 0;

@@ -34,9 +34,10 @@ public static class StationTemplates
         ModelKit.Box(parent, "WallBack", M("Wood"), new Vector3(0, 1.45f, -4.35f), new Vector3(5f, 2.7f, 0.3f));
         ModelKit.Box(parent, "WallL", M("Wood"), new Vector3(2.35f, 1.45f, -2.6f), new Vector3(0.3f, 2.7f, 3.5f));
         ModelKit.Box(parent, "WallR", M("Wood"), new Vector3(-2.35f, 1.45f, -2.6f), new Vector3(0.3f, 2.7f, 3.5f));
-        ModelKit.Box(parent, "RoofL", M("Red"), new Vector3(1.38f, 3.25f, -1.9f), new Vector3(3.1f, 0.22f, 5.4f), new Vector3(0, 0, -28));
-        ModelKit.Box(parent, "RoofR", M("Red"), new Vector3(-1.38f, 3.25f, -1.9f), new Vector3(3.1f, 0.22f, 5.4f), new Vector3(0, 0, 28));
-        ModelKit.Box(parent, "Ridge", M("WoodDark"), new Vector3(0, 3.98f, -1.9f), new Vector3(0.3f, 0.25f, 5.5f));
+        // The roof stops short of the front, so the saw bench shows where the boards come out.
+        ModelKit.Box(parent, "RoofL", M("Red"), new Vector3(1.38f, 3.25f, -2.7f), new Vector3(3.1f, 0.22f, 4.1f), new Vector3(0, 0, -28));
+        ModelKit.Box(parent, "RoofR", M("Red"), new Vector3(-1.38f, 3.25f, -2.7f), new Vector3(3.1f, 0.22f, 4.1f), new Vector3(0, 0, 28));
+        ModelKit.Box(parent, "Ridge", M("WoodDark"), new Vector3(0, 3.98f, -2.7f), new Vector3(0.3f, 0.25f, 4.2f));
     }
 
     /// <summary>The saw bench at the front of the hut: boards come off it onto the conveyor.</summary>
@@ -81,7 +82,7 @@ public static class StationTemplates
         Solid(unlock, new Vector3(0, 1.5f, -2.6f), new Vector3(5f, 3f, 3.8f));
         var bench = ModelKit.Node(unlock, "jichaung_maoliao (1)");
         SawBench(bench, null);
-        var pile = ModelKit.Node(unlock, "LogPile", new Vector3(-1.2f, 0, -5.6f));
+        var pile = ModelKit.Node(unlock, "LogPile", new Vector3(-3.4f, 0, -5.4f));
         for (int i = 0; i < 3; i++)
             ModelKit.Cylinder(pile, "Log" + i, P("Bark"), new Vector3(0, 0.3f + (i == 2 ? 0.5f : 0), i == 2 ? 0 : (i - 0.5f) * 0.62f), 0.3f, 1.8f, new Vector3(0, 0, 90));
         ModelKit.Node(unlock, "WoodCollect", new Vector3(0, 1.2f, -3f));
@@ -99,10 +100,12 @@ public static class StationTemplates
         Zone(unlock, "TriggerShow", new Vector3(0, 0, -2f), 12f, 10f);
         Pad(unlock, "Q", new Vector3(4.5f, 0, -1.5f), padTurned: false);
         Pad(unlock, "Q (1)", new Vector3(-4.5f, 0, -1.5f), padTurned: false);
+        // These pads turn with the hut: their arrows point out of its front.
+        foreach (var pad in new[] { "Q", "Q (1)" }) unlock.Find(pad + "/Trigger")!.LocalEulerAngles = new Vector3(0, 180, 0);
 
         // Panels: the unlock price while locked, the upgrade panel near the pads.
         var ui = ModelKit.Node(root, "UISum", new Vector3(0, 0, -1.5f));
-        var unlockPeel = Canvas(ui, "Unlock peel", new Vector3(0, 4.8f, 0), new Vector2(220, 80));
+        var unlockPeel = Canvas(ui, "Unlock peel", new Vector3(0, 4.8f, 0), new Vector2(220, 80), PanelTurn);
         PriceTag(unlockPeel, "Image (1)", "0", 220, 80);
         UpgradePanel(ui, new Vector3(0, 5.6f, 0));
         return root;
@@ -243,7 +246,7 @@ public static class StationTemplates
         string[] titles = { "Saw", "Claw", "Paint" };
         for (int i = 0; i < 3; i++)
         {
-            var c = Canvas(ui, panels[i], new Vector3(0, 4.4f, 0), new Vector2(230, 120));
+            var c = Canvas(ui, panels[i], new Vector3(0, 4.4f, 0), new Vector2(230, 120), PanelTurn);
             UiKit.Label(c, "Title", titles[i], UiKit.Top, new Vector2(230, 40), Vector2.Zero, 30, Color.White);
             PriceTag(c, "Image (1)", "0", 220, 76).GetComponent<UiRect>()!.Offset = new Vector2(0, -18);
         }
@@ -253,7 +256,7 @@ public static class StationTemplates
 
     // ------------------------------------------------------------------ arm
 
-    /// <summary>The arm on its pivot, its boom over the pick-up cell; the drop cell is two cells to its right.</summary>
+    /// <summary>The arm on its pivot, its boom over the pick-up cell; the drop cell is two cells to its left.</summary>
     private static void Arm(SceneObject at, Material? only)
     {
         Material M(string name) => only ?? P(name);
@@ -296,7 +299,7 @@ public static class StationTemplates
         ModelKit.Node(root, "GetPos", StationCells.JxbGetPos);
 
         var ui = ModelKit.Node(root, "UISum", pivot);
-        var lockPanel = Canvas(ui, "lock", new Vector3(0, 3.9f, 0), new Vector2(220, 110));
+        var lockPanel = Canvas(ui, "lock", new Vector3(0, 3.9f, 0), new Vector2(220, 110), PanelTurn);
         UiKit.Label(lockPanel, "Title", "Arm", UiKit.Top, new Vector2(220, 36), Vector2.Zero, 28, Color.White);
         PriceTag(lockPanel, "Image", "0", 210, 72, "Text").GetComponent<UiRect>()!.Offset = new Vector2(0, -16);
         var up = UpgradePanel(ui, new Vector3(0, 4.8f, 0));

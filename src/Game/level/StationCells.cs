@@ -29,10 +29,10 @@ public static class StationCells
     /// <summary>Arm: "GetPos", the pick-up point over the arm's own cell.</summary>
     public static readonly Vector3 JxbGetPos = new(0, 0.9f, 0);
 
-    /// <summary>Arm: the pivot, one cell to the station's right (local -x).</summary>
+    /// <summary>Arm: the pivot, one cell to the station's left (local -x; facing Up that is +x, the left of the screen).</summary>
     public static readonly Vector3 JxbPivot = new(-Cell, 0, 0);
 
-    /// <summary>Arm: "GivePos", the drop point two cells to the station's right; boards leave it forward.</summary>
+    /// <summary>Arm: "GivePos", the drop point two cells to the station's left; boards leave it forward.</summary>
     public static readonly Vector3 JxbGivePos = new(-2 * Cell, 0.9f, 0);
 
     /// <summary>A ground rectangle in station-local x and z: centre and half extents.</summary>
@@ -47,7 +47,7 @@ public static class StationCells
         DotType.Road or DotType.End => new Area(0, 0, 1.5f, 1.5f),
         // Input and output cell, a pad on either side.
         DotType.Mac => new Area(0, 1.5f, 4.8f, 3f),
-        // Pick-up cell, pivot cell and drop cell in a row to the right.
+        // Pick-up cell, pivot cell and drop cell in a row to the left.
         DotType.Jxb => new Area(-Cell, 0, 4.5f, 1.5f),
         // The plot's ground patch and, on its left side, the worker zone.
         DotType.Tree => new Area(1.75f, 0, 10.25f, 8.5f),

@@ -39,6 +39,7 @@ public sealed class MachineControl : Component, IMachineLevel
     [NonCopied] public OnceDot? ThisDot2;
     [NonCopied] public OnceDot? now;
     [NonCopied] public ObjNext objNext = new();
+    [NonCopied] public bool InUnLockTrigger;
 
     [NonCopied] public string MACLOOK_ = "", MACLOCKMONEY_ = "", MACLV_ = "", NOWMONEY = "";
 
@@ -128,9 +129,26 @@ public sealed class MachineControl : Component, IMachineLevel
             if (kind != macName) StationPattern.Show(Owner.Find(UnlockPanel(kind)), false);
 
         StationPattern.SortModel(StationPattern.Child(this, "Lock/Model"), ModelList, ModelTmList);
+        if (m_MacLv >= LvMax) LvMaxView();
         SetModel();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
+    }
+
+    /// <summary>
+    /// The top level: the upgrade pads and the panel go for good, and the successors that open at the
+    /// top level are revealed. At start (a machine saved at its top level) the successor lists are still
+    /// empty, so nothing is revealed again.
+    /// </summary>
+    public void LvMaxView()
+    {
+        StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);
+        StationPattern.Show(Owner.Find("UISum"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q (1)"), false);
+        InUnLockTrigger = false;
+        objNext.ShowMaxLv();
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public sealed class ShoujidianControl : Component
     [NonCopied] public ObjNext objNext = new();
     public bool IsArrow;
     public float RandOffset = 2f;
+    [NonCopied] public bool InUnLockTrigger;
 
     // Keys, built once in OnStart.
     [NonCopied] public string SJDLOOK_ = "", SJDMT_ = "", SJDLOCKMONEY_ = "", SJDLV_ = "", NOWMONEY = "";
@@ -117,8 +118,20 @@ public sealed class ShoujidianControl : Component
         StationPattern.Show(_upgradePanel, false);
 
         StationPattern.SortModel(StationPattern.Child(this, "Lock/Model"), ModelList, ModelTmList);
+        if (m_SjdLv >= LvMax) LvMaxView();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
+    }
+
+    /// <summary>The top level: the upgrade pads and the panel go for good.</summary>
+    public void LvMaxView()
+    {
+        StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);
+        StationPattern.Show(Owner.Find("UISum"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q"), false);
+        StationPattern.Show(Owner.Find("UnLock/Q (1)"), false);
+        InUnLockTrigger = false;
     }
 
     /// <summary>Shows the look: built, locked with its price, or the whole station hidden; the panel first.</summary>
