@@ -84,8 +84,8 @@ public sealed class CameraTests : YardTestBase
         _out.WriteLine($"feet {feet}, head {head}, camera at {camera.Owner.Position}, angles {camera.Owner.LocalEulerAngles}");
         Assert.InRange(feet.X, 269f, 271f);
         Assert.InRange(feet.Y, 0.3f * 960, 0.46f * 960);
-        Assert.InRange(head.Y - feet.Y, 60f, 160f);       // a character of a readable size
-        Assert.InRange(feet.Z, 20f, 40f);                  // in front of the camera
+        Assert.InRange(head.Y - feet.Y, 50f, 160f);       // a character of a readable size
+        Assert.InRange(feet.Z, 20f, 45f);                  // in front of the camera
         // Seen from behind and above: up the screen is away from the camera (-z), screen right is -x.
         var ahead = camera.WorldToScreenPoint(new Vector3(8, 0, -70));
         var right = camera.WorldToScreenPoint(new Vector3(7, 0, -60));

@@ -237,8 +237,12 @@ public sealed class CartTests : ConveyorFixture
             if (head.wheelFullCdt == WheelFullCdt.None) head.GoMove(head.Owner, WheelMat.Muban, WheelStartPos.Up);
             World.Step(Dt);
         }
-        for (int i = 0; i < 600; i++) Tick();
         float offset = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            Tick();
+            BeltScroll.Step(ref offset, Dt);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {

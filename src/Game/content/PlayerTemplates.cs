@@ -24,8 +24,8 @@ public static class PlayerTemplates
     public const float FenceLine = 122f;
 
     /// <summary>The camera: pitch and distance to the point it looks at, a little up-screen of the character.</summary>
-    public const float CameraPitch = 50f;
-    public const float CameraDistance = 30f;
+    public const float CameraPitch = 52f;
+    public const float CameraDistance = 33f;
     public const float CameraFieldOfView = 42f;
     public const float CameraLookAhead = 3f;
 
@@ -194,6 +194,7 @@ public static class PlayerTemplates
         var guide = ModelKit.Node(p, "guide", new Vector3(0, 0.06f, 0));
         ModelKit.Box(guide, "Shaft", M("Guide"), new Vector3(0, 0, 1.45f), new Vector3(0.2f, 0.03f, 0.5f));
         ModelKit.Part(guide, "Head", Mesh.Cone, M("Guide"), new Vector3(0, 0, 1.95f), new Vector3(0.62f, 0.55f, 0.06f), new Vector3(90, 0, 0));
+        guide.SetActive(false); // shown by the player manager once there is a guide target
 
         // Stations recognise the player by this child's tag and find the character component on its parent.
         var body = ModelKit.Node(p, "PlayerBody");
