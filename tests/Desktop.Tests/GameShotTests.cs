@@ -1,0 +1,57 @@
+using Xunit.Abstractions;
+
+namespace TimberYard.Desktop.Tests;
+
+/// <summary>Scripted moments of the real game in its window.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class GameShotTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "timberyard-shots-" + Guid.NewGuid().ToString("N"));
+
+    public GameShotTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void The_first_line_carries_boards_to_its_end_station_in_the_window()
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        string shot = Path.Combine(_dir, "line.png");
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "line", "--out", shot, "--save-dir", Path.Combine(_dir, "save"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            var boxesLine = child.Output.LastOrDefault(l => l.StartsWith("BOXES ", StringComparison.Ordinal));
+            Assert.NotNull(boxesLine);
+            int boxes = int.Parse(boxesLine!["BOXES ".Length..]);
+            Assert.True(boxes >= 3, $"Only {boxes} boards reached the end station.");
+            var png = PngImage.Load(shot);
+            Assert.True(png.DistinctColors() > 200, $"Only {png.DistinctColors()} colours.");
+            // The belt (dark rubber) and the boards on it (light wood) are in the picture.
+            int belt = png.Count(PngImage.Hex("#3b3f46"), 24);
+            int wood = 0;
+            for (int y = 0; y < png.Height; y++)
+                for (int x = png.Width / 2; x < png.Width; x++)
+                {
+                    var c = png.At(x, y);
+                    if (c.R > 150 && c.R > c.G + 20 && c.G > c.B + 25 && c.B < 140) wood++;
+                }
+            _out.WriteLine($"belt pixels {belt}, wood pixels {wood}");
+            Assert.True(belt > 2000, "No belt in the picture.");
+            Assert.True(wood > 500, "No boards in the picture.");
+        }
+    }
+}
