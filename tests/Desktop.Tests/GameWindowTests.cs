@@ -44,8 +44,9 @@ public sealed class GameWindowTests : IDisposable
             var png = PngImage.Load(shot);
             // The default window is 9:16, so the view is all of it.
             Assert.Equal((540, 960), (png.Width, png.Height));
-            // A drawn frame, not an empty buffer (the main state shows no yard yet, so it may be one colour).
+            // A drawn frame of the yard: not black, and many colours (ground, character, stations, HUD).
             Assert.True(png.Count(new Raylib_cs.Color(0, 0, 0, 255), 2) < png.Width * png.Height / 2, "The screenshot is black.");
+            Assert.True(png.DistinctColors() > 100, $"Only {png.DistinctColors()} colours: the yard was not drawn.");
             string log = File.ReadAllText(Path.Combine(_dir, "timberyard.log"));
             Assert.Contains("Loading: Load basic items", log);
             Assert.Contains("Game state: Loading -> Main", log);
