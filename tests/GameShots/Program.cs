@@ -12,6 +12,7 @@ namespace TimberYard.GameShots;
 /// <item><c>yard</c>: the yard as a new player sees it after the boot.</item>
 /// <item><c>line</c>: the character beside the first line while boards ride it to the end station of
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
+/// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
 /// </list>
 /// Usage: <c>GameShots --scene yard|line --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station) before it quits.
@@ -33,7 +34,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene != "yard" && scene != "line") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene != "yard" && scene != "line" && scene != "built") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene == "line" ? 720 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -56,10 +57,19 @@ public static class Program
                 SaveFolder = app.SavePath,
                 AfterFrame = f =>
                 {
-                    if (scene != "line") return;
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "built")
+                    {
+                        if (placed) return;
+                        BuyEverything(tree);
+                        var player = PlayerMgr.Instance.Player;
+                        if (player != null) player.Position = new Vector3(6f, 0, -75f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene != "line") return;
                     if (!tree.RoadDic.TryGetValue(0, out var first)) return;
                     if (!placed)
                     {
@@ -78,6 +88,38 @@ public static class Program
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
             Console.WriteLine($"BOXES {boxes}");
             return code;
+        }
+    }
+
+    /// <summary>Buys every station and segment for sale, cheapest first, through their unlock steps.</summary>
+    private static void BuyEverything(TreeMgr level)
+    {
+        while (true)
+        {
+            int best = int.MaxValue;
+            Action? buy = null;
+            foreach (var r in level.RoadControls)
+                if (r.RoadLook == ObjLook.Landmark && r.MapMoney < best) { best = r.MapMoney; buy = r.ToHave; }
+            foreach (var s in level.shoujidianControls)
+                if (s.SjdLook == ObjLook.Landmark && s.SjdLockMoneyMax < best)
+                {
+                    best = s.SjdLockMoneyMax; var st = s;
+                    buy = () => { st.SjdLook = ObjLook.Have; st.objNext.Show(); st.objNext.Direct(); st.SetDot(); st.ReSetView(); };
+                }
+            foreach (var m in level.machineControls)
+                if (m.MacLook == ObjLook.Landmark && m.MacLockMoneyMax < best)
+                {
+                    best = m.MacLockMoneyMax; var mc = m;
+                    buy = () => { mc.MacLook = ObjLook.Have; mc.objNext.Direct(); mc.objNext.Show(); mc.SetDot(); mc.ReSetView(); };
+                }
+            foreach (var j in level.JxbControls)
+                if (j.JxbLook == ObjLook.Landmark && j.JxbLockMoneyMax < best)
+                {
+                    best = j.JxbLockMoneyMax; var jx = j;
+                    buy = () => { jx.JxbLook = ObjLook.Have; jx.objNext.Show(); jx.objNext.Direct(); jx.SetDot(); jx.ReSetView(); };
+                }
+            if (buy == null) return;
+            buy();
         }
     }
 
