@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using TimberYard.Engine;
 using TimberYard.Game;
+using TimberYard.TestSupport;
 
 namespace TimberYard.Benchmarks;
 
@@ -23,7 +24,7 @@ public class YardBenchmarks
         _app = GameApp.Start(new GameStartOptions { SaveDir = _dir, LogToConsole = false, Seed = 3 });
         var world = _app.World;
         world.StepFrames(12);
-        BuyEverything();
+        YardBuyer.BuyEverything(TreeMgr.Instance);
         var grid = RoadDotMgr.Instance;
         foreach (var s in TreeMgr.Instance.shoujidianControls)
         {
@@ -44,38 +45,6 @@ public class YardBenchmarks
             if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
         }
         _app.World.Step(1f / 60f);
-    }
-
-    private static void BuyEverything()
-    {
-        var level = TreeMgr.Instance;
-        while (true)
-        {
-            int best = int.MaxValue;
-            Action? buy = null;
-            foreach (var r in level.RoadControls)
-                if (r.RoadLook == ObjLook.Landmark && r.MapMoney < best) { best = r.MapMoney; var rr = r; buy = rr.ToHave; }
-            foreach (var s in level.shoujidianControls)
-                if (s.SjdLook == ObjLook.Landmark && s.SjdLockMoneyMax < best)
-                {
-                    best = s.SjdLockMoneyMax; var ss = s;
-                    buy = () => { ss.SjdLook = ObjLook.Have; ss.objNext.Show(); ss.objNext.Direct(); ss.SetDot(); ss.ReSetView(); };
-                }
-            foreach (var m in level.machineControls)
-                if (m.MacLook == ObjLook.Landmark && m.MacLockMoneyMax < best)
-                {
-                    best = m.MacLockMoneyMax; var mm = m;
-                    buy = () => { mm.MacLook = ObjLook.Have; mm.objNext.Direct(); mm.objNext.Show(); mm.SetDot(); mm.ReSetView(); };
-                }
-            foreach (var j in level.JxbControls)
-                if (j.JxbLook == ObjLook.Landmark && j.JxbLockMoneyMax < best)
-                {
-                    best = j.JxbLockMoneyMax; var jj = j;
-                    buy = () => { jj.JxbLook = ObjLook.Have; jj.objNext.Show(); jj.objNext.Direct(); jj.SetDot(); jj.ReSetView(); };
-                }
-            if (buy == null) return;
-            buy();
-        }
     }
 
     [Benchmark(Description = "frame of the fully built yard, items flowing")]

@@ -1,3 +1,4 @@
+using TimberYard.TestSupport;
 using TimberYard.Engine;
 
 namespace TimberYard.Game.Tests;
@@ -60,57 +61,12 @@ public abstract class LevelFixture : GameTestBase
 
     // ------------------------------------------------------------------ buying through the stations' own steps
 
-    /// <summary>A collection point bought: look, reveal, segments bought with it, its node, its view.</summary>
-    protected static void Buy(ShoujidianControl s)
-    {
-        s.SjdLook = ObjLook.Have;
-        s.objNext.Show();
-        s.objNext.Direct();
-        s.SetDot();
-        s.ReSetView();
-    }
-
-    /// <summary>A machine bought: look, segments bought with it, reveal, its nodes, its view.</summary>
-    protected static void Buy(MachineControl m)
-    {
-        m.MacLook = ObjLook.Have;
-        m.objNext.Direct();
-        m.objNext.Show();
-        m.SetDot();
-        m.ReSetView();
-    }
-
-    /// <summary>An arm bought: look, reveal, segments bought with it, its node and source, its view.</summary>
-    protected static void Buy(JxbControl j)
-    {
-        j.JxbLook = ObjLook.Have;
-        j.objNext.Show();
-        j.objNext.Direct();
-        j.SetDot();
-        j.ReSetView();
-    }
+    protected static void Buy(ShoujidianControl s) => YardBuyer.Buy(s);
+    protected static void Buy(MachineControl m) => YardBuyer.Buy(m);
+    protected static void Buy(JxbControl j) => YardBuyer.Buy(j);
 
     /// <summary>Every station for sale, cheapest first, until nothing is left for sale; returns the order.</summary>
-    protected static List<string> BuyEverything()
-    {
-        var order = new List<string>();
-        while (true)
-        {
-            var offers = new List<(int price, string name, Action buy)>();
-            foreach (var r in Level.RoadControls)
-                if (r.RoadLook == ObjLook.Landmark) offers.Add((r.MapMoney, "Road " + r.bh, r.ToHave));
-            foreach (var s in Level.shoujidianControls)
-                if (s.SjdLook == ObjLook.Landmark) offers.Add((s.SjdLockMoneyMax, "Sjd " + s.bh, () => Buy(s)));
-            foreach (var m in Level.machineControls)
-                if (m.MacLook == ObjLook.Landmark) offers.Add((m.MacLockMoneyMax, "Mac " + m.bh, () => Buy(m)));
-            foreach (var j in Level.JxbControls)
-                if (j.JxbLook == ObjLook.Landmark) offers.Add((j.JxbLockMoneyMax, "Jxb " + j.bh, () => Buy(j)));
-            if (offers.Count == 0) return order;
-            var first = offers.OrderBy(o => o.price).First();
-            order.Add(first.name);
-            first.buy();
-        }
-    }
+    protected static List<string> BuyEverything() => YardBuyer.BuyEverything(Level);
 
     // ------------------------------------------------------------------ reading the conveyor graph
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TimberYard.Engine;
 using TimberYard.Engine.Desktop;
 using TimberYard.Game;
+using TimberYard.TestSupport;
 
 namespace TimberYard.GameShots;
 
@@ -63,7 +64,7 @@ public static class Program
                     if (scene == "built")
                     {
                         if (placed) return;
-                        BuyEverything(tree);
+                        YardBuyer.BuyEverything(tree);
                         var player = PlayerMgr.Instance.Player;
                         if (player != null) player.Position = new Vector3(6f, 0, -75f);
                         placed = true;
@@ -88,38 +89,6 @@ public static class Program
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
             Console.WriteLine($"BOXES {boxes}");
             return code;
-        }
-    }
-
-    /// <summary>Buys every station and segment for sale, cheapest first, through their unlock steps.</summary>
-    private static void BuyEverything(TreeMgr level)
-    {
-        while (true)
-        {
-            int best = int.MaxValue;
-            Action? buy = null;
-            foreach (var r in level.RoadControls)
-                if (r.RoadLook == ObjLook.Landmark && r.MapMoney < best) { best = r.MapMoney; buy = r.ToHave; }
-            foreach (var s in level.shoujidianControls)
-                if (s.SjdLook == ObjLook.Landmark && s.SjdLockMoneyMax < best)
-                {
-                    best = s.SjdLockMoneyMax; var st = s;
-                    buy = () => { st.SjdLook = ObjLook.Have; st.objNext.Show(); st.objNext.Direct(); st.SetDot(); st.ReSetView(); };
-                }
-            foreach (var m in level.machineControls)
-                if (m.MacLook == ObjLook.Landmark && m.MacLockMoneyMax < best)
-                {
-                    best = m.MacLockMoneyMax; var mc = m;
-                    buy = () => { mc.MacLook = ObjLook.Have; mc.objNext.Direct(); mc.objNext.Show(); mc.SetDot(); mc.ReSetView(); };
-                }
-            foreach (var j in level.JxbControls)
-                if (j.JxbLook == ObjLook.Landmark && j.JxbLockMoneyMax < best)
-                {
-                    best = j.JxbLockMoneyMax; var jx = j;
-                    buy = () => { jx.JxbLook = ObjLook.Have; jx.objNext.Show(); jx.objNext.Direct(); jx.SetDot(); jx.ReSetView(); };
-                }
-            if (buy == null) return;
-            buy();
         }
     }
 

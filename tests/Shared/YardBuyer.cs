@@ -1,0 +1,65 @@
+using TimberYard.Game;
+
+namespace TimberYard.TestSupport;
+
+/// <summary>
+/// Buys stations and segments of the level through their unlock steps as far as they exist (for tests,
+/// benchmarks and scripted screenshots, before buying by paying is part of every station): the look
+/// becomes Have, the successor record reveals and buys what it lists, the station registers its nodes.
+/// The steps run in each station kind's own order.
+/// </summary>
+public static class YardBuyer
+{
+    public static void Buy(ShoujidianControl s)
+    {
+        s.SjdLook = ObjLook.Have;
+        s.objNext.Show();
+        s.objNext.Direct();
+        s.SetDot();
+        s.ReSetView();
+    }
+
+    public static void Buy(MachineControl m)
+    {
+        m.MacLook = ObjLook.Have;
+        m.objNext.Direct();
+        m.objNext.Show();
+        m.SetDot();
+        m.ReSetView();
+    }
+
+    public static void Buy(JxbControl j)
+    {
+        j.JxbLook = ObjLook.Have;
+        j.objNext.Show();
+        j.objNext.Direct();
+        j.SetDot();
+        j.ReSetView();
+    }
+
+    /// <summary>Every station and segment for sale, cheapest first, until nothing is left; returns the order ("Road 3", "Mac 0", ...).</summary>
+    public static List<string> BuyEverything(TreeMgr level)
+    {
+        var order = new List<string>();
+        while (true)
+        {
+            int best = int.MaxValue;
+            string name = "";
+            Action? buy = null;
+            void Offer(bool forSale, int price, string what, Action a)
+            {
+                if (!forSale || price >= best) return;
+                best = price;
+                name = what;
+                buy = a;
+            }
+            foreach (var r in level.RoadControls) Offer(r.RoadLook == ObjLook.Landmark, r.MapMoney, "Road " + r.bh, r.ToHave);
+            foreach (var s in level.shoujidianControls) Offer(s.SjdLook == ObjLook.Landmark, s.SjdLockMoneyMax, "Sjd " + s.bh, () => Buy(s));
+            foreach (var m in level.machineControls) Offer(m.MacLook == ObjLook.Landmark, m.MacLockMoneyMax, "Mac " + m.bh, () => Buy(m));
+            foreach (var j in level.JxbControls) Offer(j.JxbLook == ObjLook.Landmark, j.JxbLockMoneyMax, "Jxb " + j.bh, () => Buy(j));
+            if (buy == null) return order;
+            order.Add(name);
+            buy();
+        }
+    }
+}
