@@ -85,6 +85,15 @@ public sealed class DesktopHost : IDisposable
             Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
             return 1;
         }
+        // raylib saves a picture of its own on F12 ("screenshotNNN.png" in the folder that is the working
+        // folder when the window opens) and cannot be told not to. The window opens in a folder of ours so
+        // that picture never lands in the user's folder, and it is removed after each F12; the game's own
+        // screenshot goes to the save folder.
+        string before = Environment.CurrentDirectory;
+        if (options.ScreenshotPath != null) options.ScreenshotPath = Path.GetFullPath(options.ScreenshotPath);
+        if (options.SaveFolder != null) options.SaveFolder = Path.GetFullPath(options.SaveFolder);
+        string captureFolder = CaptureFolder(options);
+        Environment.CurrentDirectory = captureFolder;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -93,16 +102,18 @@ public sealed class DesktopHost : IDisposable
         }
         catch (DllNotFoundException e)
         {
+            Environment.CurrentDirectory = before;
             Fail(world, errors, "Cannot start: the raylib library could not be loaded: " + e.Message);
             return 1;
         }
         if (!Raylib.IsWindowReady())
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)";
+            Environment.CurrentDirectory = before;
             Fail(world, errors, $"Cannot start: the window could not be opened (is a display available? DISPLAY={display}).");
             return 1;
         }
-        var host = new DesktopHost(world, options, assets);
+        var host = new DesktopHost(world, options, assets) { _captureFolder = captureFolder };
         try
         {
             if (!host.Load(out var error))
@@ -116,7 +127,29 @@ public sealed class DesktopHost : IDisposable
         {
             host.Dispose();
             Raylib.CloseWindow();
+            host.RemoveLibraryScreenshots();
+            Environment.CurrentDirectory = before;
         }
+    }
+
+    private string _captureFolder = "";
+
+    private static string CaptureFolder(DesktopOptions options)
+    {
+        string folder = Path.GetFullPath(options.SaveFolder ?? Path.Combine(Path.GetTempPath(), "timberyard-window"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Deletes the pictures raylib itself saved on F12 in the window's working folder.</summary>
+    private void RemoveLibraryScreenshots()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(_captureFolder, "screenshot???.png"))
+                File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void Fail(World world, TextWriter errors, string message)
@@ -191,6 +224,7 @@ public sealed class DesktopHost : IDisposable
             _overlay.Draw(_text!, view.Width);
             EndView(view);
             Raylib.EndDrawing();
+            if (shot) RemoveLibraryScreenshots();
 
             _options.AfterFrame?.Invoke(new DesktopFrame(_frame, view, _scene.DrawCalls, _scene.DrawnRenderers, _ui.LastItemCount, last));
             if (last) break;

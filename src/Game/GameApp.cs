@@ -49,7 +49,7 @@ public sealed class GameApp : IDisposable
         level = LevelLayout.Load(o.LevelFile ?? LevelLayout.ShippedPath(AssetStore.DefaultContentRoot()));
         if (!level.Ok) return null;
         var log = new DebugLog { ToConsole = o.LogToConsole };
-        var folder = new SaveFolder(o.SaveDir ?? SaveFolder.DefaultPath(), o.ResetSave);
+        var folder = new SaveFolder(Path.GetFullPath(o.SaveDir ?? SaveFolder.DefaultPath()), o.ResetSave);
         folder.OpenLog(log);
         if (folder.ResetRequested) folder.ResetSave(log);
         var prefs = PlayerPrefsStore.Open(folder.Path, log);

@@ -51,7 +51,7 @@ public static class Program
                 Height = options.Height,
                 FpsCap = options.FpsCap,
                 Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
                 SaveFolder = app.SavePath,
             });
         }
