@@ -115,17 +115,6 @@ internal static class StationArt
         return panel;
     }
 
-    /// <summary>A fill bar: a dark track with a green picture filled from the left.</summary>
-    public static UiImage FillBar(SceneObject parent, string name, Vector2 size, Vector2 offset)
-    {
-        var track = UiKit.Panel(parent, name + " track", UiKit.Center, size, offset, PanelDark, Sprites.Get("bar"));
-        var fill = UiKit.Fill(track, name, 4);
-        var img = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
-        img.FillMethod = UiFillMethod.Horizontal;
-        img.FillAmount = 0;
-        return img;
-    }
-
     /// <summary>
     /// The upgrade panel "upgrade" of a station's "UISum": "Image (1)/Text (TMP)" (upgrade price),
     /// "Image/Text (TMP) (2)" (level) and "Image/Text (TMP) (3)" (effect).

@@ -14,6 +14,7 @@ public sealed class ToolMgr : Singleton<ToolMgr>
 
     private static float s_curWindowScaleY;
     private static bool s_scaleKnown;
+    private static int s_forWidth, s_forHeight;
 
     static ToolMgr()
     {
@@ -22,16 +23,19 @@ public sealed class ToolMgr : Singleton<ToolMgr>
 
     /// <summary>
     /// The interface height for the actual screen, 750 ÷ screen width × screen height, computed the first
-    /// time it is read.
+    /// time it is read and again when the screen changes size.
     /// </summary>
     public static float curWindowScaleY
     {
         get
         {
-            if (!s_scaleKnown)
+            // Worked out once per screen size: the desktop window may be resized (between 9:16 and 9:21).
+            var s = World.Current.Screen;
+            if (!s_scaleKnown || s.Width != s_forWidth || s.Height != s_forHeight)
             {
-                var s = World.Current.Screen;
                 s_curWindowScaleY = windowScale.X / s.Width * s.Height;
+                s_forWidth = s.Width;
+                s_forHeight = s.Height;
                 s_scaleKnown = true;
             }
             return s_curWindowScaleY;

@@ -98,9 +98,6 @@ public sealed class LevelLoadResult
 /// </summary>
 public sealed class LevelLayout
 {
-    /// <summary>The shipped layout, relative to the content folder.</summary>
-    public const string ShippedFile = "levels/yard.txt";
-
     public LevelLayout(string file, List<LayoutMarker> markers)
     {
         File = file;

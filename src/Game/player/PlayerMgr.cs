@@ -295,6 +295,8 @@ public static class BeltCarts
     private static readonly Func<bool> s_scan = BeltScroll.AnyCartMoving;
     private static Func<bool>? s_anyMoving;
 
+    static BeltCarts() => Singletons.Register(static () => s_anyMoving = null);
+
     public static Func<bool>? AnyMoving
     {
         get => s_anyMoving ?? s_scan;

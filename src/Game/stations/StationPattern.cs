@@ -50,7 +50,7 @@ internal static class StationPattern
     }
 
     public static void SetText(Component station, string path, int value)
-        => SetText(station, path, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        => SetText(station, path, NumberText.Of(value));
 
     public static void SetFill(Component station, string path, float amount)
     {

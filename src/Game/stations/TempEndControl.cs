@@ -15,7 +15,6 @@ public sealed class TempEndControl : Component
     public const string PlayerSquarePath = "PlayerSquare";
     public const string NumTxtPath = "Square (1)/Canvas/Text (TMP)";
     public const string CreateDotPath = "CreateDot";
-    public const string ArrowPosPath = "ArrowPos";
 
     /// <summary>Seconds a collected box flies to the player's stack.</summary>
     public const float FlyTime = 0.5f;

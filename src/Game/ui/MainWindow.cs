@@ -259,7 +259,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public void ReSetView()
     {
         ReSetMat();
-        if (Money != null) Money.Text = CurrencyMgr.Instance.Gold.ToString(CultureInfo.InvariantCulture);
+        if (Money != null) Money.Text = NumberText.Of(CurrencyMgr.Instance.Gold);
     }
 
     /// <summary>Refreshes the material slots only: a slot shows with its count when the count is not 0.</summary>
@@ -275,7 +275,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             slot.SetActive(show);
             if (!show) continue;
             var txt = RightMatTxt[k];
-            if (txt != null) txt.Text = count.ToString(CultureInfo.InvariantCulture);
+            if (txt != null) txt.Text = NumberText.Of(count);
             // The shown slots close ranks from the top of the column.
             RightMaterial[k].Offset = new Vector2(0f, SlotTop - SlotStep * shown);
             shown++;

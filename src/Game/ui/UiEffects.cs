@@ -61,7 +61,7 @@ public static class TweenUI
             World.Current.Log.Error("TweenUI.Text: the text \"" + text.Text + "\" of '" + text.Owner.Name + "' is not a whole number");
             return null;
         }
-        return World.Current.Tweens.Int(from, money, time, v => text.Text = v.ToString(CultureInfo.InvariantCulture), text);
+        return World.Current.Tweens.Int(from, money, time, v => text.Text = NumberText.Of(v), text);
     }
 }
 
