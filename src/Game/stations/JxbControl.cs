@@ -129,9 +129,7 @@ public sealed class JxbControl : Component
     public void EndUI()
     {
         StationPattern.SetText(this, "UISum/lock/Image/Text", m_JxbLockMoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image (1)/Text (TMP)", m_nowmoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (2)", "Lv" + (m_JxbLv + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (3)", "speed:\n" + StationPattern.Percent(0.1f * m_JxbLv + 1f) + "%");
+        StationPattern.EndUpgradeUI(this, m_nowmoney, m_JxbLv, "speed:\n", 0.1f * m_JxbLv + 1f, pads: false);
         StationPattern.SetFill(this, "Lock/Jxb/Unlock/Image", 0);
     }
 

@@ -198,14 +198,8 @@ public sealed class MachineControl : Component, IMachineLevel
     public void EndUI()
     {
         StationPattern.SetText(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)", m_MacLockMoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image (1)/Text (TMP)", m_nowmoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (2)", "Lv" + (m_MacLv + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (3)", "Price:\n" + StationPattern.Percent(0.5f * m_MacLv + 1f) + "%");
-        StationPattern.SetText(this, "UnLock/Q/Canvas/Text (TMP) (1)", m_nowmoney);
-        StationPattern.SetText(this, "UnLock/Q (1)/Canvas/Text (TMP) (1)", m_nowmoney);
+        StationPattern.EndUpgradeUI(this, m_nowmoney, m_MacLv, "Price:\n", 0.5f * m_MacLv + 1f, pads: true);
         StationPattern.SetFill(this, "Lock/Collect/Canvas/Image", 0);
-        StationPattern.SetFill(this, "UnLock/Q/Canvas/upgrade", 0);
-        StationPattern.SetFill(this, "UnLock/Q (1)/Canvas/upgrade", 0);
     }
 
     /// <summary>Once the level is complete: a built machine registers its two nodes.</summary>

@@ -146,14 +146,8 @@ public sealed class ShoujidianControl : Component
     {
         StationPattern.SetText(this, "UnLock/Square/Canvas/Text (TMP)", m_Sjdmt);
         StationPattern.SetText(this, "UISum/Unlock peel/Image (1)/Text (TMP)", m_SjdLockMoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image (1)/Text (TMP)", m_nowmoney);
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (2)", "Lv" + (m_SjdLv + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        StationPattern.SetText(this, "UISum/upgrade/Image/Text (TMP) (3)", "Speed:\n" + StationPattern.Percent(0.1f * m_SjdLv + 1f) + "%");
-        StationPattern.SetText(this, "UnLock/Q/Canvas/Text (TMP) (1)", m_nowmoney);
-        StationPattern.SetText(this, "UnLock/Q (1)/Canvas/Text (TMP) (1)", m_nowmoney);
+        StationPattern.EndUpgradeUI(this, m_nowmoney, m_SjdLv, "Speed:\n", 0.1f * m_SjdLv + 1f, pads: true);
         StationPattern.SetFill(this, "Lock/Collect/Canvas/Image", 0);
-        StationPattern.SetFill(this, "UnLock/Q/Canvas/upgrade", 0);
-        StationPattern.SetFill(this, "UnLock/Q (1)/Canvas/upgrade", 0);
     }
 
     /// <summary>Once the level is complete: a built station registers its node and shows its forest plot.</summary>

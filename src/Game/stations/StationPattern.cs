@@ -52,6 +52,23 @@ internal static class StationPattern
     public static void SetText(Component station, string path, int value)
         => SetText(station, path, NumberText.Of(value));
 
+    /// <summary>
+    /// Writes the upgrade panel at once: the upgrade price, the level text "Lv" + level + 1 and the effect
+    /// text (<paramref name="caption"/> and <paramref name="factor"/> as a percentage); with
+    /// <paramref name="pads"/> also both pads' price texts, with their fills at 0.
+    /// </summary>
+    public static void EndUpgradeUI(Component station, int nowmoney, int level, string caption, float factor, bool pads)
+    {
+        SetText(station, "UISum/upgrade/Image (1)/Text (TMP)", nowmoney);
+        SetText(station, "UISum/upgrade/Image/Text (TMP) (2)", "Lv" + NumberText.Of(level + 1));
+        SetText(station, "UISum/upgrade/Image/Text (TMP) (3)", caption + Percent(factor) + "%");
+        if (!pads) return;
+        SetText(station, "UnLock/Q/Canvas/Text (TMP) (1)", nowmoney);
+        SetText(station, "UnLock/Q (1)/Canvas/Text (TMP) (1)", nowmoney);
+        SetFill(station, "UnLock/Q/Canvas/upgrade", 0);
+        SetFill(station, "UnLock/Q (1)/Canvas/upgrade", 0);
+    }
+
     public static void SetFill(Component station, string path, float amount)
     {
         var i = station.Owner.Find(path)?.GetComponent<UiImage>();
