@@ -10,6 +10,7 @@ public static class GameContent
     {
         Palette.Register(assets);
         Sprites.Register(assets);
+        GameSounds.Register(assets);
         FrameworkTemplates.Register(assets);
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
