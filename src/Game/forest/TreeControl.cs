@@ -92,6 +92,7 @@ public sealed class TreeControl : Component
         }
         // Workers are hired in plot 0 only.
         if (bh != 0) StationPattern.Show(Owner.Find("WorkerPos"), false);
+        else ArrowMgr.Instance.treeControl = this;
     }
 
     /// <summary>Shows the plot once (its collection point is owned); from then on it may grow.</summary>
@@ -103,8 +104,32 @@ public sealed class TreeControl : Component
         InitRandomBh(treeOnces.Count);
     }
 
-    /// <summary>Re-creates the saved workers; nothing until workers exist.</summary>
-    public void SetNpc() { }
+    /// <summary>The hired workers, index = worker number.</summary>
+    [NonCopied] public readonly List<NpcControl> npcControls = new();
+
+    /// <summary>Re-creates the saved workers under "NpcPos" (hidden with the plot until it is shown).</summary>
+    public void SetNpc()
+    {
+        for (int k = npcControls.Count; k < m_NpcControlLv; k++) CreateNpc(k);
+    }
+
+    /// <summary>Hires one more worker; the plot hires at most as many as it has prices for.</summary>
+    public void AddOneNpc()
+    {
+        if (m_NpcControlLv >= NpcMoney.Length) return;
+        if (CreateNpc(m_NpcControlLv) == null) return;
+        NpcControlLv = m_NpcControlLv + 1;
+    }
+
+    private NpcControl? CreateNpc(int k)
+    {
+        var o = ObjectPool.Instance.Get("Character", "Npc", NpcPos ?? Owner, true);
+        var npc = o?.GetComponent<NpcControl>();
+        if (npc == null) return null;
+        npc.OnStart(bh, k, this);
+        npcControls.Add(npc);
+        return npc;
+    }
 
     public void InitRandomBh(int len)
     {
@@ -113,8 +138,49 @@ public sealed class TreeControl : Component
         canUseNum = len;
     }
 
-    // The worker panel opens here once it exists.
-    private void WorkerZoneEnter(SceneObject other) { }
+    /// <summary>The player walks into the worker zone: the worker panel opens for this plot.</summary>
+    private void WorkerZoneEnter(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        WorkerWindow.Instance?.OpenWindow(bh, this);
+    }
 
-    private void WorkerZoneExit(SceneObject other) { }
+    /// <summary>The player walks out: the panel closes.</summary>
+    private void WorkerZoneExit(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        WorkerWindow.Instance?.CloseThis();
+    }
+
+    // ---------------------------------------------------------------- stand-ins until the trees land
+    [NonCopied] public readonly List<SceneObject> treeCreates = new();
+    [NonCopied] public readonly List<TreeOnceControl> treeOnceControls = new();
+
+    public TreeOnceControl? GetTreeMess(System.Numerics.Vector3 pos)
+    {
+        for (int i = 0; i < treeOnceControls.Count && i < 5; i++)
+            if (treeOnceControls[i].CanAttrack()) return treeOnceControls[i];
+        return null;
+    }
+
+    public void AddArrow(int progress)
+    {
+        if (treeCreates.Count == 0)
+        {
+            if (progress > 0) GuideChain.CollectionPointAddArrow(progress - 1);
+            return;
+        }
+        treeOnceControls[World.Random.Range(0, treeCreates.Count)].AddArrow(progress);
+    }
+
+    public void ReMoveTree(TreeOnceControl TreeOnce)
+    {
+        int i = treeOnceControls.IndexOf(TreeOnce);
+        if (i < 0) return;
+        treeOnceControls.RemoveAt(i);
+        treeCreates.Remove(TreeOnce.Owner);
+        treeOnceNow = m_treeOnceNow - 1;
+    }
+
+    public void RecycleRandonBh(int slot) { }
 }

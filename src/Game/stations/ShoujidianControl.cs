@@ -111,6 +111,7 @@ public sealed class ShoujidianControl : Component
         _unlockPanel = StationPattern.Child(this, "UISum/Unlock peel");
         _upgradePanel = StationPattern.Child(this, "UISum/upgrade");
         _arrowAnchor = StationPattern.Child(this, "UnLock/Square");
+        triggerProxy = StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerEnter");
 
         wheelbh = StationPattern.CellOf(_createDot, this);
         StationPattern.TurnWorld(StationPattern.Child(this, "UISum"), 0, 90, 0);
@@ -169,4 +170,18 @@ public sealed class ShoujidianControl : Component
         if (level.TreeDic.TryGetValue(bh, out var plot)) plot.Show();
         else World.Log.Error($"ShoujidianControl: collection point {bh} has no forest plot {bh}");
     }
+
+    // ---------------------------------------------------------------- stand-ins until the stations land
+    [NonCopied] public TriggerProxy? triggerProxy;
+
+    public void GetWood(SceneObject trans, int num)
+    {
+        if (num <= 0) return;
+        m_Sjdmt += num;
+        LocalSave.SetInt(SJDMT_, m_Sjdmt);
+    }
+
+    public void AddArrow(int ArrowPro) { }
+
+    public void AddArrow() { }
 }
