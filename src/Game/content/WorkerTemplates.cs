@@ -229,8 +229,8 @@ public static class WorkerTemplates
     private static readonly Color RowBg = Color.Hex("#f3dfbf");
 
     /// <summary>Size of one row and the gap between rows, canvas units.</summary>
-    public static readonly Vector2 RowSize = new(660, 126);
-    public const float RowGap = 10f;
+    public static readonly Vector2 RowSize = new(660, 100);
+    public const float RowGap = 8f;
 
     /// <summary>
     /// The panel: a cream board under the top bar (the lower half of the screen stays free for the
@@ -247,14 +247,14 @@ public static class WorkerTemplates
             closeAnimType = OpenAnimType.Scale,
             animTime = 0.2f,
         });
-        float height = 110 + Rows * (RowSize.Y + RowGap) + 20;
+        float height = 96 + Rows * (RowSize.Y + RowGap) + 10;
         var root = UiKit.Rect(w, "Root", UiKit.Top, new Vector2(700, height), new Vector2(0, -HudTemplates.TopBar - 10));
         UiKit.Image(root, Cream, Sprites.Get("panel"), raycast: true);
-        UiKit.Label(root, "Title", "Workers", UiKit.Top, new Vector2(460, 70), new Vector2(0, -18), 50, Brown, outline: false);
-        UiKit.Label(root, "Hint", "They cut trees and bring the logs in", UiKit.Top, new Vector2(560, 34), new Vector2(0, -76), 24, Brown.WithAlpha(0.8f), outline: false);
-        UiKit.Button(root, "close", UiKit.TopRight, new Vector2(76, 76), new Vector2(-14, -14), Color.Hex("#d9503f"), "X", 42);
+        UiKit.Label(root, "Title", "Workers", UiKit.Top, new Vector2(460, 60), new Vector2(0, -10), 46, Brown, outline: false);
+        UiKit.Label(root, "Hint", "They cut trees and bring the logs in", UiKit.Top, new Vector2(560, 30), new Vector2(0, -62), 24, Brown.WithAlpha(0.8f), outline: false);
+        UiKit.Button(root, "close", UiKit.TopRight, new Vector2(70, 70), new Vector2(-12, -12), Color.Hex("#d9503f"), "X", 40);
 
-        var rows = UiKit.Rect(root, "Image", UiKit.Top, new Vector2(RowSize.X, Rows * (RowSize.Y + RowGap)), new Vector2(0, -116));
+        var rows = UiKit.Rect(root, "Image", UiKit.Top, new Vector2(RowSize.X, Rows * (RowSize.Y + RowGap)), new Vector2(0, -96));
         for (int i = 0; i < Rows; i++) Row(rows, i);
         return w;
     }
@@ -264,51 +264,51 @@ public static class WorkerTemplates
         var row = UiKit.Panel(rows, "Worker" + i, UiKit.Top, RowSize, new Vector2(0, -i * (RowSize.Y + RowGap)), RowBg);
 
         // The worker's face on the left: the hard hat says "worker".
-        var face = UiKit.Rect(row, "Face", UiKit.Left, new Vector2(90, 90), new Vector2(16, 0));
+        var face = UiKit.Rect(row, "Face", UiKit.Left, new Vector2(76, 76), new Vector2(16, 0));
         UiKit.Image(face, Color.Hex("#f1c27d"), Sprites.Get("circle"));
-        var hat = UiKit.Rect(face, "Hat", UiKit.Top, new Vector2(96, 48), new Vector2(0, 10));
+        var hat = UiKit.Rect(face, "Hat", UiKit.Top, new Vector2(84, 34), new Vector2(0, 8));
         UiKit.Image(hat, Color.Hex("#ffd21f"), Sprites.Get("bar"));
-        UiKit.Label(face, "Num", NumberText.Of(i + 1), UiKit.Bottom, new Vector2(90, 40), new Vector2(0, 8), 30, Brown, outline: false);
+        UiKit.Label(face, "Num", NumberText.Of(i + 1), UiKit.Bottom, new Vector2(76, 36), new Vector2(0, 6), 28, Brown, outline: false);
 
         // Level: now, an arrow up, next.
-        var now = UiKit.Label(row, "nowLv", "Lv.1", UiKit.Left, new Vector2(110, 50), new Vector2(118, 18), 36, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        var now = UiKit.Label(row, "nowLv", "Lv.1", UiKit.Left, new Vector2(110, 44), new Vector2(108, 16), 34, Brown, UiTextAlignment.MiddleLeft, outline: false);
         now.SetActive(false);
-        var up = UiKit.Rect(row, "UpImg", UiKit.Left, new Vector2(34, 34), new Vector2(222, 18));
+        var up = UiKit.Rect(row, "UpImg", UiKit.Left, new Vector2(30, 30), new Vector2(210, 16));
         UiKit.Image(up, Green, Sprites.Get("arrow"));
         up.LocalEulerAngles = new Vector3(0, 0, -90);
         up.SetActive(false);
-        var then = UiKit.Label(row, "thenLv", "Lv.2", UiKit.Left, new Vector2(110, 50), new Vector2(262, 18), 36, Green, UiTextAlignment.MiddleLeft, outline: false);
+        var then = UiKit.Label(row, "thenLv", "Lv.2", UiKit.Left, new Vector2(110, 44), new Vector2(246, 16), 34, Green, UiTextAlignment.MiddleLeft, outline: false);
         then.SetActive(false);
 
         // Speed.
-        UiKit.Label(row, "SpeedCaption", "Speed", UiKit.Left, new Vector2(100, 34), new Vector2(118, -30), 26, Brown.WithAlpha(0.8f), UiTextAlignment.MiddleLeft, outline: false);
-        UiKit.Label(row, "Text (3)", "100%", UiKit.Left, new Vector2(120, 40), new Vector2(206, -30), 32, Color.Hex("#2a9d8f"), UiTextAlignment.MiddleLeft, outline: false);
+        UiKit.Label(row, "SpeedCaption", "Speed", UiKit.Left, new Vector2(100, 30), new Vector2(108, -24), 24, Brown.WithAlpha(0.8f), UiTextAlignment.MiddleLeft, outline: false);
+        UiKit.Label(row, "Text (3)", "100%", UiKit.Left, new Vector2(120, 36), new Vector2(190, -24), 30, Color.Hex("#2a9d8f"), UiTextAlignment.MiddleLeft, outline: false);
 
         // The buttons on the right; they share one place, the row shows one of them.
         var place = new Vector2(-16, 0);
-        var size = new Vector2(210, 96);
+        var size = new Vector2(200, 82);
         PriceButton(row, "UpgradeBtn", "Upgrade", Green, place, size, button: true);
         PriceButton(row, "NoMoney", "Upgrade", Grey, place, size, button: false);
         PriceButton(row, "Unlock", "Hire", Green, place, size, button: true);
         PriceButton(row, "UnlockNoMoney", "Hire", Grey, place, size, button: false);
         var ad = UiKit.Button(row, "Ad", UiKit.Right, size, place, Orange);
-        UiKit.Label(ad, "Caption", "FREE", UiKit.Center, new Vector2(150, 50), new Vector2(-16, 12), 38, Color.White);
-        UiKit.Label(ad, "Sub", "level up", UiKit.Center, new Vector2(150, 30), new Vector2(-16, -24), 24, Color.White);
+        UiKit.Label(ad, "Caption", "FREE", UiKit.Center, new Vector2(150, 44), new Vector2(-16, 10), 34, Color.White);
+        UiKit.Label(ad, "Sub", "level up", UiKit.Center, new Vector2(150, 28), new Vector2(-16, -20), 22, Color.White);
         var play = UiKit.Rect(ad, "Play", UiKit.Right, new Vector2(44, 44), new Vector2(-12, 0));
         UiKit.Image(play, Color.White, Sprites.Get("play"));
         ad.SetActive(false);
-        var max = UiKit.Panel(row, "levelMax", UiKit.Left, new Vector2(92, 40), new Vector2(220, 18), Color.Hex("#f5a623"), Sprites.Get("bar"));
+        var max = UiKit.Panel(row, "levelMax", UiKit.Left, new Vector2(92, 38), new Vector2(210, 16), Color.Hex("#f5a623"), Sprites.Get("bar"));
         UiKit.Text(UiKit.Fill(max, "Text"), "MAX", 28, Color.White);
         max.SetActive(false);
 
         // The lock covers the whole row and takes its touches.
         var locked = UiKit.Fill(row, "locked");
-        UiKit.Image(locked, Color.Hex("#5b4a3a").WithAlpha(0.82f), Sprites.Get("panel"), raycast: true);
-        var shackle = UiKit.Rect(locked, "Shackle", UiKit.Center, new Vector2(44, 44), new Vector2(-120, 20));
+        UiKit.Image(locked, Color.Hex("#5b4a3a").WithAlpha(0.92f), Sprites.Get("panel"), raycast: true);
+        var shackle = UiKit.Rect(locked, "Shackle", UiKit.Center, new Vector2(40, 40), new Vector2(-150, 16));
         UiKit.Image(shackle, Color.Hex("#d8d2c4"), Sprites.Get("ring"));
-        var body = UiKit.Rect(locked, "Body", UiKit.Center, new Vector2(60, 46), new Vector2(-120, -8));
+        var body = UiKit.Rect(locked, "Body", UiKit.Center, new Vector2(54, 40), new Vector2(-150, -8));
         UiKit.Image(body, Color.Hex("#d8d2c4"), Sprites.Get("panel"));
-        UiKit.Label(locked, "Text", "Hire the worker above first", UiKit.Center, new Vector2(420, 50), new Vector2(90, 0), 28, Cream, outline: false);
+        UiKit.Label(locked, "Text", "Hire the worker above first", UiKit.Center, new Vector2(420, 50), new Vector2(70, 0), 28, Cream, outline: false);
     }
 
     /// <summary>A price plate: a caption and, beside a coin, the price text "Text (1)"; hidden at first.</summary>
@@ -316,10 +316,10 @@ public static class WorkerTemplates
     {
         var o = button ? UiKit.Button(row, name, UiKit.Right, size, place, color)
                        : UiKit.Panel(row, name, UiKit.Right, size, place, color, Sprites.Get("button"));
-        UiKit.Label(o, "Caption", caption, UiKit.Top, new Vector2(200, 36), new Vector2(0, -6), 28, Color.White);
-        var coin = UiKit.Rect(o, "Coin", UiKit.Bottom, new Vector2(38, 38), new Vector2(-58, 10));
+        UiKit.Label(o, "Caption", caption, UiKit.Top, new Vector2(190, 32), new Vector2(0, -4), 26, Color.White);
+        var coin = UiKit.Rect(o, "Coin", UiKit.Bottom, new Vector2(34, 34), new Vector2(-56, 8));
         UiKit.Image(coin, Color.White, Sprites.Get("money"));
-        UiKit.Label(o, "Text (1)", "0", UiKit.Bottom, new Vector2(130, 46), new Vector2(22, 6), 36, button ? GoldText : Color.White, UiTextAlignment.MiddleCenter);
+        UiKit.Label(o, "Text (1)", "0", UiKit.Bottom, new Vector2(130, 42), new Vector2(22, 4), 34, button ? GoldText : Color.White, UiTextAlignment.MiddleCenter);
         o.SetActive(false);
     }
 }
