@@ -28,6 +28,12 @@ public sealed class ArrowMgrTests : YardTestBase
         Arrows.SetOneArrow(Anchor(new Vector3(-3, 0, 2)), 2);
         Assert.Equal(new Vector3(-3, 2, 2), Arrows.Arrow!.Position);
         Assert.Equal(1, Active(ArrowMgr.MarkerName));
+        // An anchor high on a station: the ring still lies on the ground under it, the pointer above the trees.
+        Arrows.SetOneArrow(Anchor(new Vector3(5, 4.6f, 5)), 0);
+        World.Step(Dt);
+        var ring = Arrows.Arrow!.Find("Ground/Ring")!.Position;
+        Assert.Equal(new Vector3(5, 0.1f, 5), ring);
+        Assert.True(Arrows.Arrow.Find("Ground/Pointer")!.Position.Y >= WorkerTemplates.PointerLow - 0.01f);
     }
 
     [Fact]

@@ -89,16 +89,16 @@ public sealed class WorkerTemplateTests : GameTestBase
     public void The_ring_is_wide_enough_to_find_from_the_camera_and_it_moves()
     {
         var r = Make(WorkerTemplates.RingPath);
-        var band = r.Find("Ring/Band")!;
+        var band = r.Find("Ground/Ring/Band")!;
         Assert.True(band.LocalScale.X >= 4f, "the ring spans a tree and its worker");
-        var pointer = r.Find("Pointer")!;
-        var scale0 = r.Find("Ring")!.LocalScale;
+        var pointer = r.Find("Ground/Pointer")!;
+        var scale0 = r.Find("Ground/Ring")!.LocalScale;
         float y0 = pointer.LocalPosition.Y;
-        float yaw0 = r.Find("Ring")!.LocalEulerAngles.Y;
+        float yaw0 = r.Find("Ground/Ring")!.LocalEulerAngles.Y;
         World.StepFrames(30, 1f / 60f);
         Assert.NotEqual(y0, pointer.LocalPosition.Y, 2);
-        Assert.NotEqual(scale0.X, r.Find("Ring")!.LocalScale.X, 3);
-        Assert.NotEqual(yaw0, r.Find("Ring")!.LocalEulerAngles.Y, 1);
+        Assert.NotEqual(scale0.X, r.Find("Ground/Ring")!.LocalScale.X, 3);
+        Assert.NotEqual(yaw0, r.Find("Ground/Ring")!.LocalEulerAngles.Y, 1);
     }
 
     [Fact]

@@ -180,8 +180,9 @@ public static class WorkerTemplates
         var pale = StationArt.Own("RingGlow", Color.Hex("#8fd0ff").WithAlpha(0.35f), unlit: true);
         var white = Own("RingWhite", "#e8f6ff", unlit: true);
 
-        ModelKit.Cylinder(r, "Glow", pale, new Vector3(0, 0.04f, 0), 2.1f, 0.02f);
-        var ring = ModelKit.Node(r, "Ring", new Vector3(0, 0.1f, 0));
+        var ground = ModelKit.Node(r, "Ground");
+        ModelKit.Cylinder(ground, "Glow", pale, new Vector3(0, 0.04f, 0), 2.1f, 0.02f);
+        var ring = ModelKit.Node(ground, "Ring", new Vector3(0, 0.1f, 0));
         ModelKit.Part(ring, "Band", Mesh.Torus, blue, Vector3.Zero, new Vector3(4.6f, 1.2f, 4.6f));
         // Four ticks on the band make its turn visible.
         for (int i = 0; i < 4; i++)
@@ -191,7 +192,7 @@ public static class WorkerTemplates
         }
         ring.AddComponent(new RotateProxy { speed = new Vector3(0, 90f, 0) });
 
-        var pointer = ModelKit.Node(r, "Pointer", new Vector3(0, 4.6f, 0));
+        var pointer = ModelKit.Node(ground, "Pointer", new Vector3(0, PointerHigh, 0));
         var spin = ModelKit.Node(pointer, "Spin");
         ModelKit.Part(spin, "Head", Mesh.Cone, blue, new Vector3(0, 0, 0), new Vector3(1.3f, 1.2f, 1.3f), new Vector3(180, 0, 0));
         ModelKit.Cylinder(spin, "Shaft", blue, new Vector3(0, 1.0f, 0), 0.28f, 1.1f);
@@ -199,8 +200,13 @@ public static class WorkerTemplates
         spin.AddComponent(new RotateProxy { speed = new Vector3(0, 140f, 0) });
 
         r.AddComponent(new Animator(RingController()));
+        r.AddComponent<GuideRing>();
         return r;
     }
+
+    /// <summary>Heights of the pointer's tip above the ground while it bobs: above a full-grown tree.</summary>
+    public const float PointerHigh = 9.6f;
+    public const float PointerLow = 8.7f;
 
     /// <summary>The ring swells and settles once a second while the pointer bobs above it.</summary>
     public static AnimatorController RingController()
@@ -209,12 +215,12 @@ public static class WorkerTemplates
         var loop = c.AddState("Loop", 1.1f, loop: true);
         const KeyInterpolation S = KeyInterpolation.Smooth;
         loop.Clip
-            .AddTrack("Ring", AnimatedProperty.LocalScale, S,
+            .AddTrack("Ground/Ring", AnimatedProperty.LocalScale, S,
                 new Keyframe(0f, Vector3.One), new Keyframe(0.5f, new Vector3(1.18f, 1f, 1.18f)), new Keyframe(1f, Vector3.One))
-            .AddTrack("Glow", AnimatedProperty.LocalScale, S,
+            .AddTrack("Ground/Glow", AnimatedProperty.LocalScale, S,
                 new Keyframe(0f, new Vector3(4.2f, 0.02f, 4.2f)), new Keyframe(0.5f, new Vector3(5f, 0.02f, 5f)), new Keyframe(1f, new Vector3(4.2f, 0.02f, 4.2f)))
-            .AddTrack("Pointer", AnimatedProperty.LocalPosition, S,
-                new Keyframe(0f, new Vector3(0, 4.6f, 0)), new Keyframe(0.5f, new Vector3(0, 3.7f, 0)), new Keyframe(1f, new Vector3(0, 4.6f, 0)));
+            .AddTrack("Ground/Pointer", AnimatedProperty.LocalPosition, S,
+                new Keyframe(0f, new Vector3(0, PointerHigh, 0)), new Keyframe(0.5f, new Vector3(0, PointerLow, 0)), new Keyframe(1f, new Vector3(0, PointerHigh, 0)));
         return c;
     }
 
