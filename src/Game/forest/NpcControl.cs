@@ -291,11 +291,12 @@ public sealed class NpcControl : Component
         return dx * dx + dz * dz <= ReachOfSwing * ReachOfSwing;
     }
 
-    /// <summary>The blow of a swing (the cutting animation's event): one blow at the tree; felling it ends the work there.</summary>
+    /// <summary>The blow of a swing (the cutting animation's event): one blow at the tree the worker holds; felling it ends the work there.</summary>
     public void AttackOnce()
     {
         var tree = treeOnceControl;
-        if (tree == null) return;
+        // A swing whose claim ended meanwhile (the tree grew, or the worker left to deliver) strikes nothing.
+        if (tree == null || npcCdt != NpcCdt.CutTree || tree.npcControl != this) return;
         if (tree.AddDamage(Owner, this))
         {
             if (tree.npcControl == this) tree.npcControl = null;
