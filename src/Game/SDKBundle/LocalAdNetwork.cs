@@ -61,6 +61,9 @@ public sealed class LocalAdNetwork
     /// </summary>
     public Func<LocalAdKind, string, string?>? LoadOutcome;
 
+    /// <summary>Decides shows, for tests: given the ad, an error text makes the show fail with it, null lets it show.</summary>
+    public Func<LocalAd, string?>? ShowOutcome;
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>Loads asked for so far.</summary>
@@ -178,6 +181,8 @@ public sealed class LocalAd
     {
         if (Destroyed) { OnAdFailedToShow?.Invoke("the ad was destroyed"); return; }
         if (Shown) { OnAdFailedToShow?.Invoke("the ad was shown already"); return; }
+        var refused = _network.ShowOutcome?.Invoke(this);
+        if (refused != null) { OnAdFailedToShow?.Invoke(refused); return; }
         _onReward = onUserEarnedReward;
         if (!_network.Present(this)) { OnAdFailedToShow?.Invoke("another ad is on screen"); return; }
         Shown = true;
