@@ -44,7 +44,7 @@ public sealed class VkSDKTime : Component
         set
         {
             m_firstTime = value;
-            LocalSave.SetString(FIRST_VkSDK_TIME_KEY, value.ToString(s_enUs));
+            LocalSave.SetString(FIRST_VkSDK_TIME_KEY, DateText(value));
         }
     }
 
@@ -58,6 +58,9 @@ public sealed class VkSDKTime : Component
         }
     }
 
+    /// <summary>A date in the en-US form, "3/10/2026 12:00:00 AM" (with a plain blank before AM, whatever the culture data says).</summary>
+    public static string DateText(DateTime d) => d.ToString("M/d/yyyy h:mm:ss tt", s_enUs);
+
     private static DateTime TodayUtc => TimeMgr.Clock().ToUniversalTime().Date;
 
     protected override void Start()
@@ -68,7 +71,7 @@ public sealed class VkSDKTime : Component
         m_countMinutes = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
         if (m_countMinutes >= 0)
         {
-            string text = LocalSave.GetString(FIRST_VkSDK_TIME_KEY, TodayUtc.ToString(s_enUs));
+            string text = LocalSave.GetString(FIRST_VkSDK_TIME_KEY, DateText(TodayUtc));
             if (DateTime.TryParse(text, s_enUs, DateTimeStyles.None, out var first))
                 m_firstTime = DateTime.SpecifyKind(first, DateTimeKind.Utc);
             else
