@@ -90,14 +90,14 @@ public static class AdTemplates
         UiKit.Image(cover, new Color(0.03f, 0.03f, 0.05f, 0.96f), raycast: true);
         var panel = UiKit.Fill(o, "Panel");
         UiKit.Label(panel, "Sponsor", "SPONSORED", UiKit.Top, new Vector2(500, 50), new Vector2(0, -120), 30, Color.Hex("#9aa3ad"), outline: false);
-        // The advertised product: a sawmill's golden saw on a bright card.
+        // The advertised product: a paint shop's red tables on a bright card.
         var card = UiKit.Panel(panel, "Card", UiKit.Center, new Vector2(600, 640), new Vector2(0, 90), Color.Hex("#2d7fc1"));
-        var sun = UiKit.Rect(card, "Sun", UiKit.Center, new Vector2(360, 360), new Vector2(0, 70));
+        var sun = UiKit.Rect(card, "Sun", UiKit.Center, new Vector2(330, 330), new Vector2(0, 90));
         UiKit.Image(sun, Color.Hex("#ffd966"), Sprites.Get("circle"));
-        var product = UiKit.Rect(card, "Product", UiKit.Center, new Vector2(240, 240), new Vector2(0, 70));
+        var product = UiKit.Rect(card, "Product", UiKit.Center, new Vector2(230, 230), new Vector2(0, 90));
         UiKit.Image(product, Color.White, Sprites.Get("goods3"));
-        UiKit.Label(card, "Name", "GOLDEN SAW", UiKit.Bottom, new Vector2(560, 90), new Vector2(0, 150), 64, Color.White);
-        UiKit.Label(card, "Slogan", "Cut twice the boards!", UiKit.Bottom, new Vector2(560, 60), new Vector2(0, 80), 36, Cream, outline: false);
+        UiKit.Label(card, "Name", "RED TABLES", UiKit.Bottom, new Vector2(560, 90), new Vector2(0, 150), 64, Color.White);
+        UiKit.Label(card, "Slogan", "Paint them, sell them for 15!", UiKit.Bottom, new Vector2(560, 60), new Vector2(0, 80), 36, Cream, outline: false);
         UiKit.Label(panel, "Kind", "Advertisement", UiKit.Center, new Vector2(640, 50), new Vector2(0, -290), 32, Cream, outline: false);
         var count = UiKit.Panel(panel, "CountBox", UiKit.Center, new Vector2(360, 90), new Vector2(0, -380), new Color(1, 1, 1, 0.12f), Sprites.Get("bar"));
         _ = count;
