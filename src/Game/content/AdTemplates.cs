@@ -87,7 +87,7 @@ public static class AdTemplates
         o.AddComponent(new UiCanvas { SortOrder = OverlaySortOrder });
         // The dark cover takes every touch: nothing under the ad can be played.
         var cover = UiKit.Fill(o, "Cover");
-        UiKit.Image(cover, new Color(0.03f, 0.03f, 0.05f, 0.96f), raycast: true);
+        UiKit.Image(cover, new Color(0.03f, 0.03f, 0.05f, 1f), raycast: true);
         var panel = UiKit.Fill(o, "Panel");
         UiKit.Label(panel, "Sponsor", "SPONSORED", UiKit.Top, new Vector2(500, 50), new Vector2(0, -120), 30, Color.Hex("#9aa3ad"), outline: false);
         // The advertised product: a paint shop's red tables on a bright card.
