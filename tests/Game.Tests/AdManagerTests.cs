@@ -44,6 +44,25 @@ public sealed class AdManagerTests : AdBundleFixture
         Assert.Equal(error == null, AdManager.Existing != null);
     }
 
+    [Theory]
+    // the setting | the text in the top-left corner after 0.6 s at 50 frames a second
+    [InlineData(true, "FPS: 50.0")]
+    [InlineData(false, null)]
+    public void The_frame_rate_shows_in_the_top_left_corner_when_the_settings_ask(bool enableFPS, string? text)
+    {
+        var settings = TestSettings();
+        settings.enableFPS = enableFPS;
+        var root = StartBundle(settings, frames: 0);
+        World.StepFrames(30, 0.02f);
+        var label = Util.GetChildControl<UiText>(root.Owner, "FPS/Text");
+        Assert.Equal(text, label?.Text);
+        if (label != null)
+        {
+            var r = label.Owner.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(r.XMin < 30 && r.YMax > World.Screen.Height - 30, r.ToString());
+        }
+    }
+
     [Fact]
     public void A_second_bundle_root_removes_itself()
     {

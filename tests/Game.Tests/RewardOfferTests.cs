@@ -224,4 +224,35 @@ public sealed class RewardOfferTests : YardTestBase
         Release(r.Center, 4);
         Assert.True(Offer.hasOpen);
     }
+
+    [Fact]
+    public void Under_an_ad_nothing_is_paid_and_nothing_is_made_and_both_go_on_after()
+    {
+        Start();
+        var level = TreeMgr.Instance;
+        var road = level.RoadDic[3];
+        Assert.Equal(ObjLook.Landmark, road.RoadLook);
+        CurrencyMgr.Instance.Gold = 1000;
+        road.InLockTrigger = true;              // the character stands still in the segment's pay zone
+        var cart = level.RoadDic[0].Owner.GetComponentInChildren<Wheel>(includeInactive: true)!;
+        cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
+        StepSeconds(0.25f);
+        Assert.True(CurrencyMgr.Instance.Gold < 1000);
+        Hud.DoubleMoney!.Click();
+        Offer.btnBoost!.Click();
+        Assert.True(Overlay.IsOpen);
+        int gold = CurrencyMgr.Instance.Gold, price = road.RoadLockMoney;
+        float progress = cart.progress;
+        StepSeconds(4f);
+        Assert.Equal(gold, CurrencyMgr.Instance.Gold);
+        Assert.Equal(price, road.RoadLockMoney);
+        Assert.Equal(progress, cart.progress);
+        Overlay.Close();                        // early: no reward either
+        StepSeconds(2f);
+        Assert.NotEqual(progress, cart.progress);
+        Assert.Equal(ObjLook.Have, road.RoadLook);
+        Assert.Equal(1000 - 30, CurrencyMgr.Instance.Gold);
+        // The purchase's event reached the analytics log.
+        Assert.Contains("UnLockRoad:Number_0003", Events());
+    }
 }

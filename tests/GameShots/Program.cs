@@ -16,8 +16,9 @@ namespace TimberYard.GameShots;
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
 /// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
 /// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
+/// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|offer|ad --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|offer|ad|inter --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station) before it quits, and for the offer scenes
 /// "OFFER title amount" and "AD countdown-text".
 /// </summary>
@@ -38,7 +39,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "offer" or "ad")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene is not ("yard" or "line" or "built" or "offer" or "ad" or "inter")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene == "line" ? 720 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -67,6 +68,16 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "inter")
+                    {
+                        if (mainFrame < 0) mainFrame = f.Index;
+                        else if (!placed && f.Index - mainFrame >= 30 && AdManager.Instance.IsInterstitialADReady())
+                        {
+                            AdManager.Instance.ShowInterstitialAD();
+                            placed = true;
+                        }
+                        return;
+                    }
                     if (scene is "offer" or "ad")
                     {
                         if (mainFrame < 0)

@@ -12,6 +12,7 @@ namespace TimberYard.Game;
 public sealed class AdOverlay : Component
 {
     public const string PauseReason = "an advertisement is on screen";
+    public const string ClosableText = "Close to go on";
 
     public UiText? txtCountdown;
     public UiText? txtKind;
@@ -83,7 +84,7 @@ public sealed class AdOverlay : Component
             if (txtCountdown != null) txtCountdown.Text = "Reward earned!";
             ad.Watched();
         }
-        else if (txtCountdown != null) txtCountdown.Text = "";
+        else if (txtCountdown != null) txtCountdown.Text = ClosableText;
         btnClose?.Owner.SetActive(true);
     }
 
