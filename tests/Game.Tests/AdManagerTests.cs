@@ -90,6 +90,27 @@ public sealed class AdManagerTests : AdBundleFixture
     }
 
     [Fact]
+    public void A_broken_settings_file_stops_the_bundle_with_its_reason_and_the_game_goes_on()
+    {
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "SDKBundle"));
+        File.WriteAllText(Path.Combine(content, "SDKBundle", "Settings.json"), "{ \"interstitialIntervalTime\": \"soon\" }");
+        World.Assets.ContentRoot = content;
+        var root = World.CreateObject(VkSDKBundleBehaviour.ObjectName).AddComponent<VkSDKBundleBehaviour>();
+        World.StepFrames(3, Dt);
+        Assert.False(root.Started);
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(" SDKBundle/VkSDKBundle: the bundle settings \"SDKBundle/Settings\" are not valid: ", error);
+        // The game's calls find no ad and go on.
+        bool called = false;
+        AdManager.Instance.ShowRewardAD("FlyCoin", () => called = true);
+        AdManager.Instance.ShowInterstitialAD();
+        World.StepFrames(3, Dt);
+        Assert.False(called);
+        Assert.Equal(0, World.FailureCount);
+    }
+
+    [Fact]
     public void The_shipped_settings_file_reads_and_its_cool_down_is_minutes()
     {
         var s = SDKBundleSettings.Load(World.Assets, out var problem);

@@ -193,6 +193,10 @@ public sealed class RewardOfferTests : YardTestBase
         Assert.Equal(time, Hud.RewardTime);
         Assert.True(Offer.hasOpen);
         Assert.Contains("ad_DoubleIncome_Reward_Not_Load", Events());
+        Assert.Equal("No advertisement is ready yet. Try again in a moment!", Offer.txtDesc!.Text);
+        Offer.CloseThis();
+        Hud.DoubleMoney.Click();
+        Assert.Equal("Get double gold coins by watching advertisements!", Offer.txtDesc.Text);
     }
 
     [Fact]

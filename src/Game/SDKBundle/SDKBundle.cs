@@ -17,6 +17,7 @@ public static class SDKBundle
 
     private static SDKBundleSettings? _sdkSettings;
     private static bool s_settingsRead;
+    private static string? s_settingsProblem;
     private static readonly SDKBundleSettings s_defaults = new();
 
     static SDKBundle()
@@ -25,6 +26,7 @@ public static class SDKBundle
         {
             _sdkSettings = null;
             s_settingsRead = false;
+            s_settingsProblem = null;
             token = "";
         });
     }
@@ -37,12 +39,15 @@ public static class SDKBundle
             if (!s_settingsRead && World.HasCurrent)
             {
                 s_settingsRead = true;
-                _sdkSettings = SDKBundleSettings.Load(World.Current.Assets, out var problem);
-                if (problem != null) VkLog.LogE(VkSDKBundleBehaviour.TAG, problem);
+                _sdkSettings = SDKBundleSettings.Load(World.Current.Assets, out s_settingsProblem);
+                if (s_settingsProblem != null) VkLog.LogE(VkSDKBundleBehaviour.TAG, s_settingsProblem);
             }
             return _sdkSettings;
         }
     }
+
+    /// <summary>Why the settings file could not be read, when it is there and is not a valid record.</summary>
+    public static string? SettingsProblem => s_settingsProblem;
 
     /// <summary>Uses <paramref name="settings"/> from now on instead of the content file (tests, tools).</summary>
     public static void UseSettings(SDKBundleSettings settings)

@@ -63,7 +63,8 @@ public sealed class VkSDKBundleBehaviour : Component
         var settings = SDKBundle.Settings;
         if (settings == null)
         {
-            VkLog.LogE(TAG, NoSettings);
+            // A file that is there but broken has been reported with its reason.
+            if (SDKBundle.SettingsProblem == null) VkLog.LogE(TAG, NoSettings);
             return;
         }
         _Settings = settings;

@@ -20,6 +20,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
     public const string CashDesc = "Watch the advertisement to get gold coins!";
     public const string IncomeTitle = "Double Income";
     public const string IncomeDesc = "Get double gold coins by watching advertisements!";
+    public const string NotReadyDesc = "No advertisement is ready yet. Try again in a moment!";
 
     [NonCopied] public ADRewardType rewardType = ADRewardType.Cash;
     [NonCopied] public int rewardCash;
@@ -113,10 +114,19 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
     }
 
     /// <summary>Collect: a rewarded ad for the free cash.</summary>
-    public void OnClick() => AdManager.Instance.ShowRewardAD(CashPlacement, _success ??= SuccessAD);
+    public void OnClick() => ShowAd(CashPlacement);
 
     /// <summary>Boost: a rewarded ad for the double income.</summary>
-    public void OnIncomeClick() => AdManager.Instance.ShowRewardAD(IncomePlacement, _success ??= SuccessAD);
+    public void OnIncomeClick() => ShowAd(IncomePlacement);
+
+    /// <summary>Asks for the ad; when none is loaded the player reads so instead of a button that does nothing.</summary>
+    private void ShowAd(string placement)
+    {
+        var ads = AdManager.Instance;
+        bool ready = ads.IsRewardADReady();
+        ads.ShowRewardAD(placement, _success ??= SuccessAD);
+        if (!ready && txtDesc != null) txtDesc.Text = NotReadyDesc;
+    }
 
     /// <summary>The ad was watched to the end: the offer is paid and the window closes.</summary>
     public void SuccessAD()
