@@ -83,7 +83,7 @@ public sealed class GameShotTests : IDisposable
             Assert.Equal(0, exit);
             var ad = child.Output.LastOrDefault(l => l.StartsWith("AD ", StringComparison.Ordinal));
             Assert.NotNull(ad);
-            Assert.Matches("^AD Reward in [1-5]$", ad!);
+            Assert.Matches("^AD Reward in ([1-9]|1[0-5])$", ad!);
         }
         var shot = PngImage.Load(adShot);
         // The dark cover over the whole view, the blue card of the ad, and no green Collect button seen through.

@@ -56,6 +56,9 @@ public static class Program
         {
             // The scripted ads always fill, so the pictures do not depend on the network's luck.
             LocalAdNetwork.Instance.LoadOutcome = (_, _) => null;
+            // Long countdowns, so the picture catches them running however fast the window draws.
+            LocalAdNetwork.Instance.Settings.rewardedSeconds = 15f;
+            LocalAdNetwork.Instance.Settings.interstitialCloseDelay = 15f;
             int mainFrame = -1;
             bool placed = false;
             int code = DesktopHost.Run(app.World, new DesktopOptions
