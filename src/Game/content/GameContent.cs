@@ -17,6 +17,7 @@ public static class GameContent
         HudTemplates.Register(assets);
         ConveyorTemplates.Register(assets);
         LevelTemplates.Register(assets);
+        ForestTemplates.Register(assets);
     }
 }
 
