@@ -91,11 +91,11 @@ public static class ForestTemplates
         var leaf = M("Leaf");
         var leafDark = M("LeafDark");
         var leafLight = Own("LeafLight", "#6cbf4a");
-        ModelKit.Sphere(crown, "Lower", leafDark, new Vector3(0, 1.35f, 0), 1.45f);
-        ModelKit.Sphere(crown, "SideA", leaf, new Vector3(0.8f, 1.75f, 0.35f), 0.95f);
-        ModelKit.Sphere(crown, "SideB", leaf, new Vector3(-0.75f, 1.7f, -0.4f), 0.9f);
-        ModelKit.Sphere(crown, "Top", leafLight, new Vector3(0.1f, 2.45f, 0.05f), 0.95f);
-        ModelKit.Sphere(crown, "Apple", M("Red"), new Vector3(0.95f, 1.25f, 1.0f), 0.14f);
+        ModelKit.Sphere(crown, "Lower", leafDark, new Vector3(0, 1.25f, 0), 1.2f);
+        ModelKit.Sphere(crown, "SideA", leaf, new Vector3(0.65f, 1.6f, 0.3f), 0.8f);
+        ModelKit.Sphere(crown, "SideB", leaf, new Vector3(-0.6f, 1.55f, -0.35f), 0.75f);
+        ModelKit.Sphere(crown, "Top", leafLight, new Vector3(0.08f, 2.2f, 0.05f), 0.8f);
+        ModelKit.Sphere(crown, "Apple", M("Red"), new Vector3(0.8f, 1.15f, 0.85f), 0.13f);
         ModelKit.Node(sum, "LuoYePos", new Vector3(0, 1.6f, 0));
 
         // A worker stands here to swing at the trunk.
