@@ -176,4 +176,31 @@ public sealed class ForestPlotTests : ForestTestBase
         Assert.True(Plot(1).Owner.ActiveInHierarchy);                 // a built collection point shows its plot at start
         Assert.Equal(5, Plot(1).treeOnceControls.Count);
     }
+
+    [Fact]
+    public void The_guides_first_step_goes_on_one_live_tree_and_with_none_waits_for_the_next_tree_to_grow()
+    {
+        Boot();
+        Stand(new Vector3(60, 0, 60));
+        var plot = Plot(0);
+        plot.AddArrow(0);
+        var marked = Assert.Single(plot.treeOnceControls, t => t.IsArrow);
+        plot.AddArrow(2);                                               // a later step passes through, marking nothing more
+        Assert.Single(plot.treeOnceControls, t => t.IsArrow);
+        var other = plot.treeOnceControls.First(t => !t.IsArrow);
+        while (!other.AddDamage(Player, Cutter)) { }
+        Assert.True(marked.IsArrow);                                     // felling another tree leaves the arrow
+        while (!marked.AddDamage(Player, Cutter)) { }
+        Assert.False(marked.IsArrow);
+
+        while (plot.treeOnceControls.Count > 0)
+            while (!plot.treeOnceControls[0].AddDamage(Player, Cutter)) { }
+        plot.AddArrow(1);
+        Assert.False(plot.arrowWaiting);
+        plot.AddArrow(0);
+        Assert.True(plot.arrowWaiting);
+        plot.GetOnceTree();
+        Assert.True(Assert.Single(plot.treeOnceControls).IsArrow);
+        Assert.False(plot.arrowWaiting);
+    }
 }

@@ -7,7 +7,7 @@ namespace TimberYard.Game;
 /// owned. It plants its saved number of trees on random free slots when it is shown, adds one tree every
 /// 7 s up to 16, forgets trees as they are felled, and keeps the count across runs (the trees' stages and
 /// places are drawn anew at each start). Its live trees are what the player and the workers cut; plot 0
-/// also holds the zone where workers are hired (the workers and their panel come with their own issue).
+/// also holds the zone where workers are hired (hiring, the workers and their panel are not built yet).
 /// </summary>
 public sealed class TreeControl : Component
 {
