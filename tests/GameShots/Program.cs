@@ -158,6 +158,7 @@ public static class Program
             if (offer != null && offer.hasOpen) Console.WriteLine($"OFFER {offer.txtTop?.Text} {offer.txtRewardMoney?.Text}");
             var overlay = LocalAdNetwork.Instance.Overlay;
             if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
+            WorkerShots.Report(scene);
             if (scene == "cut" && PlayerMgr.HasInstance && PlayerMgr.Instance.playerControl is { } cutter)
             {
                 Console.WriteLine($"LOGS {CurrencyMgr.Instance.Material[0]} STACK {cutter.MtList.Count} CUTTING {(cutter.CanAttack ? 1 : 0)}");

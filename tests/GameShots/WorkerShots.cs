@@ -15,6 +15,44 @@ public static class WorkerShots
 {
     public static bool Has(string scene) => scene is "panel" or "ring" or "bag";
 
+    /// <summary>
+    /// After the shot: for <c>ring</c> "RING x y TREE 0|1" (the ring's centre in view pixels, origin
+    /// bottom-left, and whether a tree carries it), for <c>bag</c> "BAG n x y" (the logs in the first
+    /// worker's bag and where its bag is in view pixels), for <c>panel</c> "PANEL open|closed".
+    /// </summary>
+    public static void Report(string scene)
+    {
+        if (!Has(scene) || !TreeMgr.HasInstance || !CameraMgr.HasInstance) return;
+        var cam = CameraMgr.Instance.camera;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (cam == null) return;
+        switch (scene)
+        {
+            case "ring":
+            {
+                var ring = ArrowMgr.Instance.Arrow?.Find("Ground/Ring");
+                if (ring == null) { Console.WriteLine("RING none"); return; }
+                var p = cam.WorldToScreenPoint(ring.Position);
+                bool tree = TreeMgr.Instance.TreeDic[0].treeOnceControls.Exists(t => t.IsArrow);
+                Console.WriteLine(string.Format(inv, "RING {0:0} {1:0} TREE {2}", p.X, p.Y, tree ? 1 : 0));
+                return;
+            }
+            case "bag":
+            {
+                var plot = TreeMgr.Instance.TreeDic[0];
+                if (plot.npcControls.Count == 0) { Console.WriteLine("BAG none"); return; }
+                var npc = plot.npcControls[0];
+                var bag = npc.Owner.Find(NpcControl.BagPath);
+                var p = cam.WorldToScreenPoint(bag != null ? bag.Position : npc.Owner.Position);
+                Console.WriteLine(string.Format(inv, "BAG {0} {1:0} {2:0}", npc.Bags.FindAll(b => b.ActiveInHierarchy).Count, p.X, p.Y));
+                return;
+            }
+            case "panel":
+                Console.WriteLine("PANEL " + (WorkerWindow.Instance?.hasOpen == true ? "open" : "closed"));
+                return;
+        }
+    }
+
     public static void Step(string scene, ref bool placed)
     {
         var level = TreeMgr.Instance;

@@ -192,7 +192,7 @@ public static class WorkerTemplates
         }
         ring.AddComponent(new RotateProxy { speed = new Vector3(0, 90f, 0) });
 
-        var pointer = ModelKit.Node(ground, "Pointer", new Vector3(0, PointerHigh, 0));
+        var pointer = ModelKit.Node(ground, "Pointer", new Vector3(0, PointerHigh, PointerForward));
         var spin = ModelKit.Node(pointer, "Spin");
         ModelKit.Part(spin, "Head", Mesh.Cone, blue, new Vector3(0, 0, 0), new Vector3(1.3f, 1.2f, 1.3f), new Vector3(180, 0, 0));
         ModelKit.Cylinder(spin, "Shaft", blue, new Vector3(0, 1.0f, 0), 0.28f, 1.1f);
@@ -204,9 +204,12 @@ public static class WorkerTemplates
         return r;
     }
 
-    /// <summary>Heights of the pointer's tip above the ground while it bobs: above a full-grown tree.</summary>
-    public const float PointerHigh = 9.6f;
-    public const float PointerLow = 8.7f;
+    /// <summary>Heights of the pointer's tip above the ground while it bobs: about the top of a full-grown tree.</summary>
+    public const float PointerHigh = 7.8f;
+    public const float PointerLow = 7.0f;
+
+    /// <summary>The pointer floats a little toward the camera, so a crown behind it never hides it.</summary>
+    public const float PointerForward = 1.8f;
 
     /// <summary>The ring swells and settles once a second while the pointer bobs above it.</summary>
     public static AnimatorController RingController()
@@ -220,7 +223,7 @@ public static class WorkerTemplates
             .AddTrack("Ground/Glow", AnimatedProperty.LocalScale, S,
                 new Keyframe(0f, new Vector3(4.2f, 0.02f, 4.2f)), new Keyframe(0.5f, new Vector3(5f, 0.02f, 5f)), new Keyframe(1f, new Vector3(4.2f, 0.02f, 4.2f)))
             .AddTrack("Ground/Pointer", AnimatedProperty.LocalPosition, S,
-                new Keyframe(0f, new Vector3(0, PointerHigh, 0)), new Keyframe(0.5f, new Vector3(0, PointerLow, 0)), new Keyframe(1f, new Vector3(0, PointerHigh, 0)));
+                new Keyframe(0f, new Vector3(0, PointerHigh, PointerForward)), new Keyframe(0.5f, new Vector3(0, PointerLow, PointerForward)), new Keyframe(1f, new Vector3(0, PointerHigh, PointerForward)));
         return c;
     }
 
