@@ -85,6 +85,12 @@ public sealed class DesktopHost : IDisposable
             Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
             return 1;
         }
+        if (OperatingSystem.IsLinux() && !XDisplayProbe.CanOpen(out string? displayName))
+        {
+            // The same crash waits behind a DISPLAY that names an X server that is not running.
+            Fail(world, errors, $"Cannot start: the display '{displayName}' cannot be opened (is the X server running?). Run with --headless, or under Xvfb.");
+            return 1;
+        }
         // raylib saves a picture of its own on F12 ("screenshotNNN.png" in the folder that is the working
         // folder when the window opens) and cannot be told not to. The window opens in a folder of ours so
         // that picture never lands in the user's folder, and it is removed after each F12; the game's own
@@ -412,4 +418,35 @@ internal sealed class PauseReport
         Paused = paused;
         return true;
     }
+}
+
+/// <summary>Asks the X library whether the display in DISPLAY can be opened, before the window library tries.</summary>
+internal static class XDisplayProbe
+{
+    /// <summary>
+    /// False when DISPLAY is set and names a display that cannot be opened. True when it opens, when DISPLAY is
+    /// not set (a Wayland session), or when the X library is not there to ask (the window library says why).
+    /// </summary>
+    public static bool CanOpen(out string? name)
+    {
+        name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return true;
+        try
+        {
+            IntPtr d = XOpenDisplay(name);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

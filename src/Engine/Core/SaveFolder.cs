@@ -106,6 +106,71 @@ public sealed class SaveFolder
         }
     }
 
+    /// <summary>The lock file that marks the folder as in use by a running game.</summary>
+    public const string LockFileName = "timberyard.lock";
+
+    /// <summary>The lock file in this folder.</summary>
+    public string LockFile => System.IO.Path.Combine(Path, LockFileName);
+
+    /// <summary>
+    /// Makes sure the folder exists and takes new files (creating it if needed). False with the reason when it
+    /// cannot be used: it is a file, cannot be created, or cannot be written.
+    /// </summary>
+    public bool CheckWritable(out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (File.Exists(Path)) { reason = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(Path);
+            string probe = System.IO.Path.Combine(Path, $".write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Marks the folder as in use for as long as the returned lock stays open: an operating-system lock on
+    /// <see cref="LockFile"/>, let go when the process ends in any way. Returns null and sets
+    /// <paramref name="inUse"/> when another running game holds it; returns null with <paramref name="inUse"/>
+    /// false when no lock file can be made (a folder that cannot be written keeps no save to protect).
+    /// </summary>
+    public IDisposable? TryLock(out bool inUse)
+    {
+        inUse = false;
+        try
+        {
+            Directory.CreateDirectory(Path);
+            var f = new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            try
+            {
+                f.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+                f.Write(pid);
+                f.Flush();
+            }
+            catch (IOException) { /* the lock holds without the note of the process number */ }
+            return f;
+        }
+        catch (IOException e) when (IsLockConflict(e))
+        {
+            inUse = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The open failed on a lock another process holds (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows).</summary>
+    private static bool IsLockConflict(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+
     /// <summary>
     /// Sends the debug log to <see cref="LogFile"/> as well. When the file cannot be opened, one error line
     /// says so and the log goes on to the console only. Returns whether the file is open.
