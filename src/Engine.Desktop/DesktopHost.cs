@@ -182,6 +182,11 @@ public sealed class DesktopHost : IDisposable
         _supersample = GlQuery.MultisamplingWorks(samples, renderer) ? 1 : 2;
         _world.Log.Info($"Window: {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, renderer {renderer ?? "unknown"}, "
             + (_supersample > 1 ? "no working multisampling: the scene is drawn at twice the size and filtered down." : $"{samples} samples per pixel."));
+        unsafe
+        {
+            if (!MouseButtonQueue.TryInstall((IntPtr)Raylib.GetWindowHandle(), out var why))
+                _world.Log.Warning($"Mouse clicks are read from the button's state once a frame ({why}); a click shorter than a frame may be missed.");
+        }
         return true;
     }
 
@@ -203,6 +208,7 @@ public sealed class DesktopHost : IDisposable
                 if (quit) break;
                 // Nothing is seen: keep the events flowing and wait a little.
                 Raylib.PollInputEvents();
+                MouseButtonQueue.Clear();
                 Raylib.WaitTime(0.05);
                 continue;
             }
@@ -215,7 +221,7 @@ public sealed class DesktopHost : IDisposable
             if (quit) shot = false;
             else
             {
-                _input.Update(ReadInput(), view, _world.Ui);
+                _input.Update(ReadInput(), view, _world.Ui, ReadButtons());
                 if (f3) _overlay.Visible = !_overlay.Visible;
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 _frame++;
@@ -257,6 +263,22 @@ public sealed class DesktopHost : IDisposable
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
+    }
+
+    private readonly List<MouseButtonEvent> _buttons = new(16);
+
+    /// <summary>
+    /// The presses and releases of the left button since the last frame, in order and in framebuffer pixels;
+    /// null when they cannot be had one by one (the button's state is read instead).
+    /// </summary>
+    private List<MouseButtonEvent>? ReadButtons()
+    {
+        if (!MouseButtonQueue.Installed) return null;
+        MouseButtonQueue.Drain(_buttons);
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i] = _buttons[i] with { Position = _buttons[i].Position * scale };
+        return _buttons;
     }
 
     private static InputState ReadInput()
