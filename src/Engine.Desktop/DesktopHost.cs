@@ -142,9 +142,20 @@ public sealed class DesktopHost : IDisposable
 
     private static string CaptureFolder(DesktopOptions options)
     {
-        string folder = Path.GetFullPath(options.SaveFolder ?? Path.Combine(Path.GetTempPath(), "timberyard-window"));
-        Directory.CreateDirectory(folder);
-        return folder;
+        string temp = Path.Combine(Path.GetTempPath(), "timberyard-window");
+        if (options.SaveFolder != null)
+        {
+            try
+            {
+                string folder = Path.GetFullPath(options.SaveFolder);
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+            // A save folder that cannot be made (the game then runs on a save in memory): the temp folder serves.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        }
+        Directory.CreateDirectory(temp);
+        return temp;
     }
 
     /// <summary>Deletes the pictures raylib itself saved on F12 in the window's working folder.</summary>

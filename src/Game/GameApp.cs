@@ -97,6 +97,8 @@ public sealed class GameApp : IDisposable
         world.Assets.Register(LevelTemplates.LayoutAsset, level.Layout!);
         log.Info($"Level layout {level.File}: {level.Layout!.Markers.Count} markers");
         FirstScene.Build(world);
+        // The player must know when the run's progress cannot be kept; the log line alone is not seen.
+        if (!prefs.IsPersistent) SaveNotice.Show(world);
         return new GameApp(world, log, prefs, folder.Path, folderLock);
     }
 

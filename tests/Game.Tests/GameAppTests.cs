@@ -141,4 +141,36 @@ public sealed class GameAppTests : IDisposable
         stdout.Wait();
         return (p.ExitCode, err);
     }
+
+    [Fact]
+    public void A_default_save_folder_that_cannot_be_written_runs_in_memory_and_shows_the_player_a_notice()
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "where the data folder should be");
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_dir, "a-file", "data"));
+        try
+        {
+            using var app = GameApp.Start(new GameStartOptions { LogToConsole = false, Seed = 1 });
+            app.World.StepFrames(12);
+            Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+            Assert.False(app.Prefs.IsPersistent);
+            var notice = UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName);
+            Assert.NotNull(notice);
+            Assert.True(notice!.ActiveInHierarchy);
+            Assert.Equal(SaveNotice.Title, notice.Find("Title")!.GetComponent<UiText>()!.Text);
+            Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("keeps its preferences in memory only"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+
+    [Fact]
+    public void A_usable_save_folder_shows_no_notice()
+    {
+        using var app = Start();
+        app.World.StepFrames(12);
+        Assert.Null(UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName));
+    }
 }
