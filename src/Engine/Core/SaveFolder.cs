@@ -146,16 +146,15 @@ public sealed class SaveFolder
         try
         {
             Directory.CreateDirectory(Path);
-            var f = new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: nothing is left to write when the lock is let go (a full disk must not fail the close).
+            var f = new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 f.SetLength(0);
-                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-                f.Write(pid);
-                f.Flush();
+                f.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
             }
             catch (IOException) { /* the lock holds without the note of the process number */ }
-            return f;
+            return new FolderLock(f);
         }
         catch (IOException e) when (IsLockConflict(e))
         {
@@ -187,5 +186,21 @@ public sealed class SaveFolder
             log.Error($"The log file '{LogFile}' cannot be opened ({e.Message}); the log goes to the console only.");
             return false;
         }
+    }
+}
+
+/// <summary>The lock on a save folder; closing it never throws.</summary>
+internal sealed class FolderLock : IDisposable
+{
+    private FileStream? _file;
+
+    public FolderLock(FileStream file) => _file = file;
+
+    public void Dispose()
+    {
+        var f = _file;
+        _file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
