@@ -54,4 +54,50 @@ public sealed class GameShotTests : IDisposable
             Assert.True(wood > 500, "No boards in the picture.");
         }
     }
+
+    [DisplayFact]
+    public void The_reward_offer_and_the_ad_overlay_with_its_countdown_in_the_window()
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        string offerShot = Path.Combine(_dir, "offer.png"), adShot = Path.Combine(_dir, "ad.png");
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "offer", "--out", offerShot, "--save-dir", Path.Combine(_dir, "save-offer"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            Assert.Contains("OFFER FREE CASH 30", child.Output);
+            Assert.DoesNotContain(child.Output, l => l.StartsWith("AD ", StringComparison.Ordinal));
+        }
+        var offer = PngImage.Load(offerShot);
+        // The orange title band and the green Collect button of the window.
+        int band = offer.Count(PngImage.Hex("#f0932b"), 30), green = offer.Count(PngImage.Hex("#5cb85c"), 30);
+        _out.WriteLine($"offer: band {band}, green {green}");
+        Assert.True(band > 8000 && green > 5000, $"band {band}, green {green}");
+
+        (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "ad", "--out", adShot, "--save-dir", Path.Combine(_dir, "save-ad"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            var ad = child.Output.LastOrDefault(l => l.StartsWith("AD ", StringComparison.Ordinal));
+            Assert.NotNull(ad);
+            Assert.Matches("^AD Reward in ([1-9]|1[0-5])$", ad!);
+        }
+        var shot = PngImage.Load(adShot);
+        // The dark cover over the whole view, the blue card of the ad, and no green Collect button seen through.
+        int dark = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.R < 40 && c.G < 40 && c.B < 50) dark++;
+            }
+        int card = shot.Count(PngImage.Hex("#2d7fc1"), 24), collect = shot.Count(PngImage.Hex("#5cb85c"), 30);
+        _out.WriteLine($"ad: dark {dark}, card {card}, collect {collect}");
+        Assert.True(dark > shot.Width * shot.Height / 3, $"dark {dark}");
+        Assert.True(card > 50000, $"card {card}");
+        Assert.True(collect < 500, $"collect {collect}");
+    }
 }

@@ -14,9 +14,13 @@ namespace TimberYard.GameShots;
 /// <item><c>line</c>: the character beside the first line while boards ride it to the end station of
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
+/// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
+/// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
+/// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line --out PNG --save-dir DIR [--frames N]</c>. Prints
-/// "BOXES n" (the boxes waiting at segment 3's end station) before it quits.
+/// Usage: <c>GameShots --scene yard|line|built|offer|ad|inter --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// "BOXES n" (the boxes waiting at segment 3's end station) before it quits, and for the offer scenes
+/// "OFFER title amount" and "AD countdown-text".
 /// </summary>
 public static class Program
 {
@@ -35,7 +39,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene != "yard" && scene != "line" && scene != "built") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene is not ("yard" or "line" or "built" or "offer" or "ad" or "inter")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene == "line" ? 720 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -50,6 +54,12 @@ public static class Program
         if (app == null) { Console.Error.WriteLine(level.Report()); return 3; }
         using (app)
         {
+            // The scripted ads always fill, so the pictures do not depend on the network's luck.
+            LocalAdNetwork.Instance.LoadOutcome = (_, _) => null;
+            // Long countdowns, so the picture catches them running however fast the window draws.
+            LocalAdNetwork.Instance.Settings.rewardedSeconds = 15f;
+            LocalAdNetwork.Instance.Settings.interstitialCloseDelay = 15f;
+            int mainFrame = -1;
             bool placed = false;
             int code = DesktopHost.Run(app.World, new DesktopOptions
             {
@@ -61,6 +71,30 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "inter")
+                    {
+                        if (mainFrame < 0) mainFrame = f.Index;
+                        else if (!placed && f.Index - mainFrame >= 30 && AdManager.Instance.IsInterstitialADReady())
+                        {
+                            AdManager.Instance.ShowInterstitialAD();
+                            placed = true;
+                        }
+                        return;
+                    }
+                    if (scene is "offer" or "ad")
+                    {
+                        if (mainFrame < 0)
+                        {
+                            mainFrame = f.Index;
+                            MainWindow.Instance?.OnRewardClick();
+                        }
+                        else if (scene == "ad" && !placed && f.Index - mainFrame >= 30 && AdManager.Instance.IsRewardADReady())
+                        {
+                            ADRewardWindow.Instance?.OnClick();
+                            placed = true;
+                        }
+                        return;
+                    }
                     if (scene == "built")
                     {
                         if (placed) return;
@@ -88,6 +122,10 @@ public static class Program
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
             Console.WriteLine($"BOXES {boxes}");
+            var offer = ADRewardWindow.Instance;
+            if (offer != null && offer.hasOpen) Console.WriteLine($"OFFER {offer.txtTop?.Text} {offer.txtRewardMoney?.Text}");
+            var overlay = LocalAdNetwork.Instance.Overlay;
+            if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
             return code;
         }
     }
