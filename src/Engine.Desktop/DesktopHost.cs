@@ -85,9 +85,12 @@ public sealed class DesktopHost : IDisposable
             Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
             return 1;
         }
-        if (OperatingSystem.IsLinux() && !XDisplayProbe.CanOpen(out string? displayName))
+        // The same crash waits behind a DISPLAY that names an X server that is not running. The probe's
+        // connection stays open until the window is: an X server with no client left resets itself, and a
+        // connection made during that reset fails.
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !XDisplayProbe.TryOpen(out probe, out string? displayName))
         {
-            // The same crash waits behind a DISPLAY that names an X server that is not running.
             Fail(world, errors, $"Cannot start: the display '{displayName}' cannot be opened (is the X server running?). Run with --headless, or under Xvfb.");
             return 1;
         }
@@ -111,6 +114,10 @@ public sealed class DesktopHost : IDisposable
             Environment.CurrentDirectory = before;
             Fail(world, errors, "Cannot start: the raylib library could not be loaded: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            XDisplayProbe.Close(probe);
         }
         if (!Raylib.IsWindowReady())
         {
@@ -457,24 +464,30 @@ internal sealed class PauseReport
 internal static class XDisplayProbe
 {
     /// <summary>
-    /// False when DISPLAY is set and names a display that cannot be opened. True when it opens, when DISPLAY is
-    /// not set (a Wayland session), or when the X library is not there to ask (the window library says why).
+    /// False when DISPLAY is set and names a display that cannot be opened. True when it opens (the connection
+    /// is handed out in <paramref name="display"/>, to be closed with <see cref="Close"/> once the window is
+    /// open), when DISPLAY is not set (a Wayland session), or when the X library is not there to ask (the window
+    /// library says why).
     /// </summary>
-    public static bool CanOpen(out string? name)
+    public static bool TryOpen(out IntPtr display, out string? name)
     {
+        display = IntPtr.Zero;
         name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return true;
         try
         {
-            IntPtr d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;
         }
+    }
+
+    public static void Close(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
