@@ -18,6 +18,7 @@ public static class GameContent
         ConveyorTemplates.Register(assets);
         LevelTemplates.Register(assets);
         AdTemplates.Register(assets);
+        ForestTemplates.Register(assets);
     }
 }
 
