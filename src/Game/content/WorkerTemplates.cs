@@ -312,7 +312,7 @@ public static class WorkerTemplates
 
         // The lock covers the whole row and takes its touches.
         var locked = UiKit.Fill(row, "locked");
-        UiKit.Image(locked, Color.Hex("#5b4a3a").WithAlpha(0.92f), Sprites.Get("panel"), raycast: true);
+        UiKit.Image(locked, Color.Hex("#6b5844"), Sprites.Get("panel"), raycast: true);
         var shackle = UiKit.Rect(locked, "Shackle", UiKit.Center, new Vector2(40, 40), new Vector2(-150, 16));
         UiKit.Image(shackle, Color.Hex("#d8d2c4"), Sprites.Get("ring"));
         var body = UiKit.Rect(locked, "Body", UiKit.Center, new Vector2(54, 40), new Vector2(-150, -8));
