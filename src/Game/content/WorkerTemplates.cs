@@ -301,10 +301,9 @@ public static class WorkerTemplates
         PriceButton(row, "Unlock", "Hire", Green, place, size, button: true);
         PriceButton(row, "UnlockNoMoney", "Hire", Grey, place, size, button: false);
         var ad = UiKit.Button(row, "Ad", UiKit.Right, size, place, Orange);
-        UiKit.Label(ad, "Caption", "FREE", UiKit.Center, new Vector2(150, 44), new Vector2(-16, 10), 34, Color.White);
-        UiKit.Label(ad, "Sub", "level up", UiKit.Center, new Vector2(150, 28), new Vector2(-16, -20), 22, Color.White);
-        var play = UiKit.Rect(ad, "Play", UiKit.Right, new Vector2(44, 44), new Vector2(-12, 0));
-        UiKit.Image(play, Color.White, Sprites.Get("play"));
+        // The level-up is a gift, not an ad: no play mark on it.
+        UiKit.Label(ad, "Caption", "FREE", UiKit.Center, new Vector2(180, 44), new Vector2(0, 10), 34, Color.White);
+        UiKit.Label(ad, "Sub", "level up", UiKit.Center, new Vector2(180, 28), new Vector2(0, -20), 22, Color.White);
         ad.SetActive(false);
         var max = UiKit.Panel(row, "levelMax", UiKit.Left, new Vector2(92, 38), new Vector2(210, 16), Color.Hex("#f5a623"), Sprites.Get("bar"));
         UiKit.Text(UiKit.Fill(max, "Text"), "MAX", 28, Color.White);
