@@ -1,19 +1,17 @@
 namespace TimberYard.Game;
 
-/// <summary>
-/// The links of the guide chain that lead from a conveyor segment on to shop 0. The shop's own step of
-/// the chain comes with the shop's behaviour; until the shop has it, the chain ends at the segment and
-/// these links do nothing.
-/// </summary>
+/// <summary>The links of the guide chain that lead from a conveyor segment on to shop 0.</summary>
 internal static class GuideChain
 {
     /// <summary>Hands guide step <paramref name="ArrowPro"/> on to shop 0.</summary>
     public static void ShopAddArrow(int ArrowPro)
     {
+        if (TreeMgr.Instance.ShopDic.TryGetValue(0, out var shop)) shop.AddArrow(ArrowPro);
     }
 
     /// <summary>Points the guide arrow at shop 0.</summary>
     public static void ShopAddArrow()
     {
+        if (TreeMgr.Instance.ShopDic.TryGetValue(0, out var shop)) shop.AddArrow();
     }
 }
