@@ -128,6 +128,8 @@ public sealed class JxbControl : PayStation
             InUnLockTrigger = false;
         }
         ReSetView();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
+        EndUI();
         AutoUI();
     }
 

@@ -197,6 +197,8 @@ public sealed class MachineControl : PayStation, IMachineLevel
         SortModel(StationPattern.Child(this, "Lock/Model"));
         if (m_MacLv >= LvMax) LvMaxView();
         SetModel();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
+        EndUI();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
     }

@@ -6,8 +6,11 @@ namespace TimberYard.Game;
 /// <summary>What one payment tick did.</summary>
 public enum PayOutcome
 {
-    /// <summary>Nothing was paid: the player walks, or has no gold (the tip shows).</summary>
+    /// <summary>Nothing was paid: the player walks.</summary>
     Nothing,
+
+    /// <summary>Nothing was paid: the player has no gold, and the tip shows.</summary>
+    NoGold,
 
     /// <summary>Gold went into the price.</summary>
     Paid,
@@ -49,6 +52,9 @@ public abstract class PayStation : Component
     [NonCopied] public bool waitNextLv;
     [NonCopied] public float nowTime;
     [NonCopied] public float nowTime2;
+
+    /// <summary>Payment ticks that found no gold (each showed the tip).</summary>
+    [NonCopied] public int NoGoldTicks;
 
     /// <summary>The unlock is paid and due; it happens once, whatever the lock zone sees meanwhile.</summary>
     [NonCopied] public bool UnlockPending;
@@ -210,7 +216,7 @@ public abstract class PayStation : Component
         if (gold <= 0)
         {
             MainWindow.Instance?.TipAc(0, 3);
-            return PayOutcome.Nothing;
+            return PayOutcome.NoGold;
         }
         players.ShowDecreaseGold(at);
         int step = Math.Max(1, total / OnceRate);
@@ -234,7 +240,8 @@ public abstract class PayStation : Component
         if (UnlockPending || Look == ObjLook.Have) return;
         int r = LockMoney;
         var outcome = PayTick(UnlockPrice, ref r, Owner.Position);
-        if (outcome == PayOutcome.Nothing) return;
+        if (outcome == PayOutcome.NoGold) NoGoldTicks++;
+        if (outcome is PayOutcome.Nothing or PayOutcome.NoGold) return;
         if (outcome == PayOutcome.Paid) LockMoney = r;
         if (LockMoney <= 0) LockThis();
         AutoUI();
@@ -246,7 +253,8 @@ public abstract class PayStation : Component
         if (!HasUpgrades || Level >= LvMax) return;
         int r = NowMoney;
         var outcome = PayTick(PriceTable[Math.Clamp(Level, 0, LvMax)], ref r, Owner.Position);
-        if (outcome == PayOutcome.Nothing) return;
+        if (outcome == PayOutcome.NoGold) NoGoldTicks++;
+        if (outcome is PayOutcome.Nothing or PayOutcome.NoGold) return;
         if (outcome == PayOutcome.Paid) NowMoney = r;
         if (NowMoney <= 0) waitNextLv = true;
         AutoUI();

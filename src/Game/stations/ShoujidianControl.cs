@@ -201,6 +201,8 @@ public sealed class ShoujidianControl : PayStation
 
         SortModel(StationPattern.Child(this, "Lock/Model"));
         if (m_SjdLv >= LvMax) LvMaxView();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
+        EndUI();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
     }
