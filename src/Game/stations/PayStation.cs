@@ -66,12 +66,24 @@ public abstract class PayStation : Component
     /// <summary>The work model's animation controller (bool "Working").</summary>
     [NonCopied] public Animator? workAnimator;
 
-    [NonCopied] protected UiText? lockMoneyTxt, upgradeMoneyTxt, padMoneyTxt, levelTxt, effectTxt;
+    [NonCopied] protected UiText? levelTxt, effectTxt;
     [NonCopied] protected UiImage? lockFill, padFill;
     [NonCopied] protected SceneObject? upgradePanel;
 
-    [NonCopied] private Tween? _lockCount, _upgradeCount, _padCount;
-    [NonCopied] private Action<int>? _lockStep, _upgradeStep, _padStep;
+    [NonCopied] private CountingNumber? _lockCount, _upgradeCount, _padCount;
+
+    private CountingNumber LockCount => _lockCount ??= new CountingNumber(v => ReSetTm(v));
+    private CountingNumber UpgradeCount => _upgradeCount ??= new CountingNumber();
+    private CountingNumber PadCount => _padCount ??= new CountingNumber();
+
+    /// <summary>The remaining unlock price text (it counts, and the locked model grows with it).</summary>
+    protected UiText? lockMoneyTxt { get => LockCount.Text; set => LockCount.Text = value; }
+
+    /// <summary>The upgrade price text of the panel.</summary>
+    protected UiText? upgradeMoneyTxt { get => UpgradeCount.Text; set => UpgradeCount.Text = value; }
+
+    /// <summary>The price text of the shown pad.</summary>
+    protected UiText? padMoneyTxt { get => PadCount.Text; set => PadCount.Text = value; }
     [NonCopied] private Action? _toHave;
     [NonCopied] private Action<SceneObject>? _lockEnter, _lockExit, _padEnter, _padExit, _panelEnter, _panelExit;
 
@@ -172,6 +184,9 @@ public abstract class PayStation : Component
     /// </summary>
     protected void StepClock(float dt)
     {
+        _lockCount?.Step(dt);
+        _upgradeCount?.Step(dt);
+        _padCount?.Step(dt);
         if (InLockTrigger)
         {
             nowTime += dt;
@@ -332,13 +347,10 @@ public abstract class PayStation : Component
     /// </summary>
     public void AutoUI()
     {
-        Count(ref _lockCount, lockMoneyTxt, LockMoney, _lockStep ??= LockStep);
-        Count(ref _upgradeCount, upgradeMoneyTxt, NowMoney, _upgradeStep ??= UpgradeStep);
-        if (padMoneyTxt != null)
-        {
-            if (PadTextCounts) Count(ref _padCount, padMoneyTxt, NowMoney, _padStep ??= PadStep);
-            else padMoneyTxt.Text = NumberText.Of(NowMoney);
-        }
+        LockCount.CountTo(LockMoney, jgUI);
+        UpgradeCount.CountTo(NowMoney, jgUI);
+        if (PadTextCounts) PadCount.CountTo(NowMoney, jgUI);
+        else PadCount.SetNow(NowMoney);
         WriteLevelTexts();
         int lv = Math.Clamp(Level, 0, LvMax);
         int t = PriceTable[lv];
@@ -350,12 +362,11 @@ public abstract class PayStation : Component
     /// <summary>Writes the panel at once, without counting, with both fills at 0.</summary>
     public virtual void EndUI()
     {
-        Kill(ref _lockCount);
-        Kill(ref _upgradeCount);
-        Kill(ref _padCount);
+        // Written without the build-up of the locked model, which follows only a counting price.
+        LockCount.Stop();
         if (lockMoneyTxt != null) lockMoneyTxt.Text = NumberText.Of(LockMoney);
-        if (upgradeMoneyTxt != null) upgradeMoneyTxt.Text = NumberText.Of(NowMoney);
-        if (padMoneyTxt != null) padMoneyTxt.Text = NumberText.Of(NowMoney);
+        UpgradeCount.SetNow(NowMoney);
+        PadCount.SetNow(NowMoney);
         WriteLevelTexts();
         if (padFill != null) padFill.FillAmount = 0;
         if (lockFill != null) lockFill.FillAmount = 0;
@@ -375,46 +386,6 @@ public abstract class PayStation : Component
 
     /// <summary>The caption, the factor as a whole percentage and "%".</summary>
     public static string EffectText(string caption, float factor) => caption + StationPattern.Percent(factor) + "%";
-
-    private void LockStep(int v)
-    {
-        if (lockMoneyTxt != null) lockMoneyTxt.Text = NumberText.Of(v);
-        ReSetTm(v);
-    }
-
-    private void UpgradeStep(int v)
-    {
-        if (upgradeMoneyTxt != null) upgradeMoneyTxt.Text = NumberText.Of(v);
-    }
-
-    private void PadStep(int v)
-    {
-        if (padMoneyTxt != null) padMoneyTxt.Text = NumberText.Of(v);
-    }
-
-    /// <summary>Counts the number a text shows to <paramref name="to"/> in <see cref="jgUI"/> seconds; a text without a number is written at once.</summary>
-    private void Count(ref Tween? slot, UiText? text, int to, Action<int> step)
-    {
-        if (text == null) return;
-        Kill(ref slot);
-        if (!int.TryParse(text.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int from))
-        {
-            step(to);
-            return;
-        }
-        if (from == to)
-        {
-            step(to);
-            return;
-        }
-        slot = World.Tweens.Int(from, to, jgUI, step, this);
-    }
-
-    private static void Kill(ref Tween? slot)
-    {
-        slot?.Kill();
-        slot = null;
-    }
 
     // ------------------------------------------------------------------ work
 

@@ -53,9 +53,7 @@ public sealed class ShoujidianControl : PayStation
     [NonCopied] public string SJDLOOK_ = "", SJDMT_ = "", SJDLOCKMONEY_ = "", SJDLV_ = "", NOWMONEY = "";
 
     [NonCopied] private SceneObject? _lock, _unLock, _createDot, _unlockPanel, _arrowAnchor, _woodCollect;
-    [NonCopied] private UiText? _countTxt;
-    [NonCopied] private Tween? _countTween;
-    [NonCopied] private Action<int>? _countStep;
+    [NonCopied] private readonly CountingNumber _count = new();
     [NonCopied] private Action? _work;
 
     public ObjLook SjdLook
@@ -180,7 +178,7 @@ public sealed class ShoujidianControl : PayStation
         _unLock = StationPattern.Child(this, "UnLock");
         FindWorkModel("UnLock/jichaung_maoliao (1)", 1f + SpeedPerLevel * Math.Clamp(m_SjdLv, 0, LvMax), _work ??= OnceWorking);
 
-        _countTxt = StationPattern.Child<UiText>(this, "UnLock/Square/Canvas/Text (TMP)");
+        _count.Text = StationPattern.Child<UiText>(this, "UnLock/Square/Canvas/Text (TMP)");
         _woodCollect = StationPattern.Child(this, "UnLock/WoodCollect");
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerEnter");
         triggerProxy?.EnterAction.Add(OnDropEnter);
@@ -228,24 +226,14 @@ public sealed class ShoujidianControl : PayStation
     /// <summary>The panel with the stored-log count, which counts first.</summary>
     private void AutoUIAll()
     {
-        if (_countTxt != null)
-        {
-            _countTween?.Kill();
-            _countTween = null;
-            _countStep ??= v => _countTxt!.Text = NumberText.Of(v);
-            if (int.TryParse(_countTxt.Text, out int from) && from != m_Sjdmt && Owner.World != null)
-                _countTween = World.Tweens.Int(from, m_Sjdmt, jgUI, _countStep, this);
-            else _countTxt.Text = NumberText.Of(m_Sjdmt);
-        }
+        _count.CountTo(m_Sjdmt, jgUI);
         AutoUI();
     }
 
     /// <summary>Writes the panel at once, the stored-log count too.</summary>
     public override void EndUI()
     {
-        _countTween?.Kill();
-        _countTween = null;
-        if (_countTxt != null) _countTxt.Text = NumberText.Of(m_Sjdmt);
+        _count.SetNow(m_Sjdmt);
         base.EndUI();
     }
 
@@ -312,7 +300,9 @@ public sealed class ShoujidianControl : PayStation
 
     protected override void Update()
     {
-        StepClock(World.Time.DeltaTime);
+        float dt = World.Time.DeltaTime;
+        _count.Step(dt);
+        StepClock(dt);
         if (ThisDot == null) return;
         now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
         if (!CanGive(now)) SetWorking(false);
