@@ -115,3 +115,4 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         Assert.Empty(Errors);
     }
 }
+

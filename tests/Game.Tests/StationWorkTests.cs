@@ -344,3 +344,59 @@ public sealed class StationWorkTests : ConveyorFixture
         Assert.Equal(2, shop.SumF!.Children.Count(c => c.ActiveSelf));
     }
 }
+
+/// <summary>
+/// A working line allocates nothing per frame but the save write of the collection point's stored-log
+/// count at each board (the save boxes the value it writes): collection point, saw, paint machine, arm.
+/// </summary>
+[Collection("Game")]
+public sealed class WorkingLineAllocationTests : ConveyorFixture
+{
+    [Fact]
+    public void A_working_line_allocates_only_the_save_write_of_each_board()
+    {
+        var o = ObjectPool.Instance.Get("Machine", "Shoujidian", false)!;
+        o.Position = Cell(40, 60);
+        var s = o.GetComponent<ShoujidianControl>()!;
+        s.roadDir = RoadDir.Up;
+        s.OnStart(0, 100);
+        Line(0, 2, 40, 59, RoadDir.Up);
+        MachineControl Mac(int y, MacName kind, WheelMat product)
+        {
+            var mo = ObjectPool.Instance.Get("Machine", kind.ToString(), false)!;
+            mo.Position = Cell(40, y);
+            var m = mo.GetComponent<MachineControl>()!;
+            m.OnStart(y, RoadDir.Up, kind, product, 100);
+            return m;
+        }
+        var saw = Mac(57, MacName.JuZi, WheelMat.Zhouzi);
+        Line(5, 1, 40, 55, RoadDir.Up);
+        var paint = Mac(54, MacName.YanLiao, WheelMat.Zhouzi_gai);
+        // The arm lifts the painted tables off the end of this line and sets boards down on another.
+        var ao = ObjectPool.Instance.Get("Machine", "Jxb", false)!;
+        ao.Position = Cell(40, 51);
+        var arm = ao.GetComponent<JxbControl>()!;
+        arm.OnStart(0, RoadDir.Up, ObjLook.Landmark, 100, false);
+        Line(7, 1, 40, 52, RoadDir.Up);
+        Line(9, 2, arm.wheelbh[0], arm.wheelbh[1] - 1, RoadDir.Up);
+        var end = Segment(20, arm.wheelbh[0], arm.wheelbh[1] - 3, RoadDir.Up, ObjLook.Landmark).EndStation!;
+        TimberYard.TestSupport.YardBuyer.Buy(saw);
+        TimberYard.TestSupport.YardBuyer.Buy(paint);
+        TimberYard.TestSupport.YardBuyer.Buy(arm);
+        s.SetDot();
+        s.Sjdmt = 1000;
+        Seconds(30);
+        Assert.True(end.BoxNum > 0);
+
+        int logs = s.Sjdmt, boxes = end.BoxNum;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 1800; f++) World.Step(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, World.FailureCount);
+        int boards = logs - s.Sjdmt;
+        Assert.InRange(boards, 10, 16);
+        Assert.True(end.BoxNum - boxes >= boards - 2, $"{end.BoxNum - boxes} boxes for {boards} boards");
+        // One boxed value of 24 bytes per save write.
+        Assert.Equal(24L * boards, bytes);
+    }
+}

@@ -372,10 +372,20 @@ public abstract class PayStation : Component
         if (lockFill != null) lockFill.FillAmount = 0;
     }
 
+    [NonCopied] private int _effectLevel = int.MinValue;
+    [NonCopied] private string _effectText = "";
+
     private void WriteLevelTexts()
     {
         if (levelTxt != null) levelTxt.Text = LevelText(Level);
-        if (effectTxt != null) effectTxt.Text = EffectText(EffectCaption, EffectFactor);
+        if (effectTxt == null) return;
+        // Made once per level, so a panel refresh makes no new text.
+        if (_effectLevel != Level)
+        {
+            _effectLevel = Level;
+            _effectText = EffectText(EffectCaption, EffectFactor);
+        }
+        effectTxt.Text = _effectText;
     }
 
     private static readonly string[] s_levelTexts = { "Lv1", "Lv2", "Lv3", "Lv4", "Lv5", "Lv6" };
