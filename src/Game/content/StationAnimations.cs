@@ -51,7 +51,7 @@ public static class StationAnimations
     {
         lock (s_lock)
             return s_sjd ??= Controller("SjdWork", SjdPass, clip => clip
-                .AddTrack("Saw", AnimatedProperty.LocalEulerAngles, L, K(0, 0, 0, 0), K(1, 1080, 0, 0))
+                .AddTrack("Saw", AnimatedProperty.LocalEulerAngles, L, K(0, 0, 0, 0), K(1, 0, 0, -1080))
                 .AddTrack("Plank", AnimatedProperty.LocalPosition, S,
                     K(0, 0.45f, 0.98f, -1.2f), K(SjdStep, 0.45f, 0.98f, 0.9f), K(SjdStep + 0.01f, 0.45f, 0.98f, -1.2f), K(1, 0.45f, 0.98f, -1.2f))
                 .AddEvent(SjdStep, "AniOnce"));
@@ -62,7 +62,7 @@ public static class StationAnimations
     {
         lock (s_lock)
             return s_saw ??= Controller("SawWork", MachinePass, clip => clip
-                .AddTrack("Wheel", AnimatedProperty.LocalEulerAngles, L, K(0, 0), K(1, 1440))
+                .AddTrack("Wheel", AnimatedProperty.LocalEulerAngles, L, K(0, 0, 0, 0), K(1, 0, 0, -1440))
                 .AddTrack("Wheel", AnimatedProperty.LocalPosition, S, K(0, 0, 1.75f, 1.5f), K(MachineStep, 0, 1.45f, 1.5f), K(1, 0, 1.75f, 1.5f))
                 .AddEvent(MachineStep, "AniOnce"));
     }

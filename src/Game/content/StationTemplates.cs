@@ -51,14 +51,14 @@ public static class StationTemplates
         ModelKit.Box(bench, "Top", M("WoodLight"), new Vector3(0, 0.85f, 0), new Vector3(2.2f, 0.16f, 2.6f));
         ModelKit.Box(bench, "LegL", M("WoodDark"), new Vector3(0.9f, 0.4f, 0), new Vector3(0.2f, 0.8f, 2.2f));
         ModelKit.Box(bench, "LegR", M("WoodDark"), new Vector3(-0.9f, 0.4f, 0), new Vector3(0.2f, 0.8f, 2.2f));
-        // The blade and its teeth turn together about the blade's axle.
+        // The blade and its teeth turn together about the blade's axle, which points at the viewer.
         var saw = ModelKit.Node(bench, "Saw", new Vector3(0, 1.25f, -0.2f));
-        ModelKit.Cylinder(saw, "Blade", M("Metal"), Vector3.Zero, 0.6f, 0.06f, new Vector3(0, 0, 90));
-        ModelKit.Cylinder(saw, "Hub", M("Red"), Vector3.Zero, 0.16f, 0.14f, new Vector3(0, 0, 90));
-        for (int i = 0; i < 6; i++)
+        ModelKit.Cylinder(saw, "Blade", M("Metal"), Vector3.Zero, 0.6f, 0.06f, new Vector3(90, 0, 0));
+        ModelKit.Cylinder(saw, "Hub", M("Red"), Vector3.Zero, 0.16f, 0.14f, new Vector3(90, 0, 0));
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.PI / 3;
-            ModelKit.Box(saw, "Tooth" + i, M("MetalDark"), new Vector3(0, MathF.Sin(a) * 0.6f, MathF.Cos(a) * 0.6f), new Vector3(0.08f, 0.12f, 0.12f), new Vector3(i * 60, 0, 0));
+            float a = i * MathF.PI / 4;
+            ModelKit.Box(saw, "Tooth" + i, M("MetalDark"), new Vector3(MathF.Cos(a) * 0.62f, MathF.Sin(a) * 0.62f, 0), new Vector3(0.14f, 0.14f, 0.07f), new Vector3(0, 0, i * 45 + 45));
         }
         ModelKit.Box(bench, "Guard", M("Yellow"), new Vector3(0, 1.72f, -0.2f), new Vector3(0.3f, 0.18f, 1.4f));
         ModelKit.Box(bench, "Plank", M("Wood"), new Vector3(0.45f, 0.98f, 0.3f), new Vector3(0.5f, 0.1f, 1.8f));
@@ -142,15 +142,18 @@ public static class StationTemplates
         ModelKit.Box(m, "PostR", M("Yellow"), new Vector3(-1.45f, 1.35f, 1.5f), new Vector3(0.35f, 2.1f, 0.9f));
         ModelKit.Box(m, "Beam", M("Yellow"), new Vector3(0, 2.55f, 1.5f), new Vector3(3.3f, 0.45f, 1.0f));
         ModelKit.Box(m, "Motor", M("Red"), new Vector3(0.8f, 3.05f, 1.5f), new Vector3(0.9f, 0.6f, 0.8f));
-        // The blade, its hub and its teeth turn together about the axle.
+        // The blade, its hub and its teeth turn together about the axle, which points at the viewer so the
+        // turning blade shows.
         var wheel = ModelKit.Node(m, "Wheel", new Vector3(0, 1.55f, 1.5f));
-        ModelKit.Cylinder(wheel, "Blade", M("Metal"), Vector3.Zero, 0.95f, 0.08f, new Vector3(0, 0, 90));
-        ModelKit.Cylinder(wheel, "Hub", M("MetalDark"), Vector3.Zero, 0.22f, 0.2f, new Vector3(0, 0, 90));
-        for (int i = 0; i < 8; i++)
+        ModelKit.Cylinder(wheel, "Blade", M("Metal"), Vector3.Zero, 0.95f, 0.08f, new Vector3(90, 0, 0));
+        ModelKit.Cylinder(wheel, "Hub", M("MetalDark"), Vector3.Zero, 0.22f, 0.2f, new Vector3(90, 0, 0));
+        // A red stripe on both faces, so the turning shows whichever way the machine faces.
+        ModelKit.Box(wheel, "Mark", M("Red"), new Vector3(0.45f, 0, 0), new Vector3(0.5f, 0.12f, 0.14f));
+        for (int i = 0; i < 10; i++)
         {
-            float a = i * MathF.PI / 4;
-            ModelKit.Box(wheel, "Tooth" + i, M("MetalDark"), new Vector3(0, MathF.Sin(a) * 0.95f, MathF.Cos(a) * 0.95f),
-                new Vector3(0.1f, 0.16f, 0.16f), new Vector3(i * 45, 0, 0));
+            float a = i * MathF.PI / 5;
+            ModelKit.Box(wheel, "Tooth" + i, M("MetalDark"), new Vector3(MathF.Cos(a) * 0.97f, MathF.Sin(a) * 0.97f, 0),
+                new Vector3(0.2f, 0.2f, 0.1f), new Vector3(0, 0, i * 36 + 45));
         }
     }
 
