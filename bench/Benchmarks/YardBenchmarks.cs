@@ -7,11 +7,12 @@ namespace TimberYard.Benchmarks;
 
 /// <summary>
 /// One frame of the shipped yard with everything bought and working: the whole game booted headless
-/// (HUD, character, camera, level), every station and segment bought cheapest first, every collection
-/// point stocked with logs (its bench turns them into boards), extra boards fed into the first cart of
-/// every line whenever it is free, and a minute of play so goods are on every line, in every machine and
-/// under the arm. The end stations are emptied now and then so their counts stay on the ready-made
-/// number texts.
+/// (HUD, character, camera, level), every station and segment bought cheapest first, every forest plot
+/// grown to its 16 trees, every collection point stocked with logs (its bench turns them into boards),
+/// extra boards fed into the first cart of every line whenever it is free, and the character standing at
+/// a tree of plot 0, cutting it once a second (the tree is grown back before it falls, so the cutting
+/// never stops), with a minute of play so goods are on every line, in every machine and under the arm.
+/// The end stations are emptied now and then so their counts stay on the ready-made number texts.
 /// </summary>
 [MemoryDiagnoser]
 public class YardBenchmarks
@@ -19,6 +20,7 @@ public class YardBenchmarks
     private GameApp _app = null!;
     private readonly List<Wheel> _heads = new();
     private string _dir = "";
+    private TreeOnceControl? _cut;
 
     [GlobalSetup]
     public void Setup()
@@ -36,11 +38,24 @@ public class YardBenchmarks
         }
         if (_heads.Count == 0) throw new InvalidOperationException("no line to feed");
         foreach (var s in TreeMgr.Instance.shoujidianControls) s.Sjdmt = 1000;
+        int trees = 0;
+        foreach (var plot in TreeMgr.Instance.TreeControls)
+        {
+            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
+            trees += plot.treeOnceControls.Count;
+        }
+        var plot0 = TreeMgr.Instance.TreeDic[0];
+        _cut = plot0.treeOnceControls[0];
+        var player = PlayerMgr.Instance.Player!;
+        player.Position = _cut.Owner.Position + new System.Numerics.Vector3(2.3f, 0, 0.3f);
+        player.LocalEulerAngles = new System.Numerics.Vector3(0, -90f, 0);
         for (int i = 0; i < 60 * 60; i++) Frame();
         if (world.FailureCount != 0) throw new InvalidOperationException("the yard failed while settling");
+        var cutter = PlayerMgr.Instance.playerControl!;
+        if (!cutter.CanAttack || CurrencyMgr.Instance.Material[0] < 50) throw new InvalidOperationException("the character is not cutting");
         var level = TreeMgr.Instance;
         int working = level.machineControls.Count(m => m.machineCdt == MachineCdt.Working);
-        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, "
+        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, {trees} trees, {CurrencyMgr.Instance.Material[0]} logs cut, "
             + $"{grid.wheels.Count(w => w.wheelMoveCdt != WheelMoveCdt.None)} carts carrying, {working} of {level.machineControls.Count} machines holding an item");
     }
 
@@ -60,10 +75,11 @@ public class YardBenchmarks
             var cart = _heads[i];
             if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
         }
+        if (_cut != null && _cut.treeOnceCdt <= 1) _cut.GrowOnce();
         _app.World.Step(1f / 60f);
     }
 
-    [Benchmark(Description = "frame of the fully built yard, items flowing")]
+    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting")]
     public void YardFrame() => Frame();
 
     [GlobalCleanup]
