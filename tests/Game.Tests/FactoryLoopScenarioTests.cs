@@ -4,8 +4,8 @@ using TimberYard.Engine;
 namespace TimberYard.Game.Tests;
 
 /// <summary>
-/// The closed loop on the shipped yard, headless, from a fresh start: the player brings logs to
-/// collection point 0, the boards ride to the end station of segment 3, the player collects the boxes
+/// The closed loop on the shipped yard, headless, from a fresh start: the player cuts trees of plot 0
+/// and brings the logs to collection point 0, the boards ride to the end station of segment 3, the player collects the boxes
 /// and sells them at shop 0, then spends the gold on segment 3 and on the saw, which opens the unlock
 /// notice and makes tables that sell at their price.
 /// </summary>
@@ -23,11 +23,44 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         World.Step(Dt);
     }
 
-    /// <summary>Logs the player carries, as the trees would give them.</summary>
-    private static void GiveLogs(int n)
+    /// <summary>
+    /// The player cuts trees of plot 0 until it carries <paramref name="n"/> logs: it stands beside a tree
+    /// facing it, the character swings once a second, and moves on to another tree when this one falls.
+    /// </summary>
+    private void Cut(int n)
     {
-        CurrencyMgr.Instance.AddMaterial(0, n);
-        Mgr.playerControl!.SetMtView();
+        var plot = TreeMgr.Instance.TreeDic[0];
+        var currency = CurrencyMgr.Instance;
+        for (int second = 0; second < 240 && currency.Material[0] < n; second++)
+        {
+            var tree = plot.treeOnceControls.FirstOrDefault(t => t.Owner.ActiveInHierarchy && t.CanAttrack() && t.treeOnceCdt > 0);
+            if (tree == null)
+            {
+                StepSeconds(1);
+                continue;
+            }
+            Player.Position = tree.Owner.Position + new Vector3(2.3f, 0, 0.3f);
+            Player.LocalEulerAngles = new Vector3(0, -90f, 0);
+            for (int f = 0; f < 60 && currency.Material[0] < n && tree.treeOnceCdt > 0; f++) World.Step(Dt);
+        }
+        Assert.True(currency.Material[0] >= n, $"only {currency.Material[0]} logs cut");
+        // Logs still in the air land on the stack.
+        StepSeconds(1);
+    }
+
+    /// <summary>
+    /// An interstitial asked for by the end station or the shop covers the game (game time stands): the
+    /// player waits out its countdown and closes it. Returns whether one was on screen.
+    /// </summary>
+    private bool CloseAd()
+    {
+        var overlay = LocalAdNetwork.Instance.Overlay;
+        if (overlay == null || !overlay.IsOpen) return false;
+        for (int i = 0; i < 60 * 30 && overlay.Remaining > 0f; i++) World.Step(Dt);
+        overlay.Close();
+        World.Step(Dt);
+        Assert.False(GamePause.IsPaused);
+        return true;
     }
 
     private static int Boxes(WheelMat kind) => CurrencyMgr.Instance.Material[(int)kind + 1];
@@ -44,25 +77,28 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         var end3 = r3.EndStation!;
         var shop = level.ShopDic[0];
 
-        // Deliver 10 logs at collection point 0.
-        GiveLogs(10);
-        Assert.Equal(10, Mgr.playerControl!.MtList.Count);
+        // Cut trees of plot 0, then deliver the logs at collection point 0.
+        Cut(10);
+        int logs = currency.Material[0];
+        Assert.Equal(Math.Min(logs, PlayerControl.MtShownMax), Mgr.playerControl!.MtList.Count);
         WalkTo(Ground(sjd.triggerProxy!.Owner));
-        Assert.Equal(10, sjd.Sjdmt);
+        Assert.Equal(logs, sjd.Sjdmt);
         Assert.Equal(0, currency.Material[0]);
 
         // The boards ride along segments 0 to 2 into segment 3's end station: one a pass of the bench.
-        StepSeconds(10 * StationAnimations.SjdPass + 6);
+        StepSeconds(logs * StationAnimations.SjdPass + 6);
         Assert.Equal(0, sjd.Sjdmt);
-        Assert.Equal(10, end3.BoxNum);
+        Assert.Equal(logs, end3.BoxNum);
         Assert.Equal(WheelMat.Muban, end3.wheelMat);
 
         // Collect: the boxes fly onto the player's back.
         WalkTo(Ground(end3.PlayerTrigger!.Owner));
-        Assert.Equal(10, Boxes(WheelMat.Muban));
+        Assert.Equal(logs, Boxes(WheelMat.Muban));
         Assert.Equal(0, end3.BoxNum);
+        Assert.Equal(1, end3.AdRequests);
+        Assert.True(CloseAd(), "collecting boxes shows an interstitial");
         StepSeconds(0.6f);
-        Assert.Equal(10, Mgr.playerControl.BoxList.Count);
+        Assert.Equal(Math.Min(logs, PlayerControl.BoxShownMax), Mgr.playerControl.BoxList.Count);
 
         // Sell at shop 0: the boxes leave, the gold arrives with the coins.
         int price = currency.GetPrice((int)WheelMat.Muban);
@@ -71,20 +107,22 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         Assert.Equal(0, Boxes(WheelMat.Muban));
         Assert.Empty(Mgr.playerControl.BoxList);
         Assert.Equal(1, shop.AdRequests);
+        CloseAd();
         StepSeconds(5);
-        Assert.Equal(50 + 10 * price, currency.Gold);
+        Assert.Equal(50 + logs * price, currency.Gold);
+        int gold = currency.Gold;
 
         // Segment 3 (30 gold) is paid in tenths; its end station goes and End 0 and the saw are for sale.
         r3.AddArrow2();
         WalkTo(Ground(r3.PayZone!.Owner));
         StepSeconds(2);
         Assert.Equal(ObjLook.Have, r3.RoadLook);
-        Assert.Equal(40, currency.Gold);
+        Assert.Equal(gold - 30, currency.Gold);
         var saw = level.MacDic[0];
         Assert.Equal(ObjLook.Landmark, saw.MacLook);
 
         // Enough gold for the saw (100): standing in its lock zone buys it 0.5 s after the last tick.
-        currency.Gold = 140;
+        currency.Gold = 140; // more than a short first round earns
         WalkTo(Ground(saw.Owner.Find("Lock/Trigger")!));
         StepSeconds(1.8f);
         Assert.Equal(ObjLook.Have, saw.MacLook);
@@ -97,19 +135,21 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         notice.CloseThis();
 
         // Tables now: 4 logs become 4 boards, the saw turns them into tables at the next end station.
-        WalkTo(new Vector3(100, 0, 100));
-        GiveLogs(4);
+        Cut(4);
+        int logs2 = currency.Material[0];
         WalkTo(Ground(sjd.triggerProxy.Owner));
         var end5 = level.RoadDic[5].EndStation!;
-        StepSeconds(4 * StationAnimations.SjdPass + 14);
-        Assert.Equal(4, end5.BoxNum);
+        StepSeconds(logs2 * StationAnimations.SjdPass + 14);
+        Assert.Equal(logs2, end5.BoxNum);
         Assert.Equal(WheelMat.Zhouzi, end5.wheelMat);
         WalkTo(Ground(end5.PlayerTrigger!.Owner));
-        Assert.Equal(4, Boxes(WheelMat.Zhouzi));
+        Assert.Equal(logs2, Boxes(WheelMat.Zhouzi));
+        CloseAd();
         StepSeconds(0.6f);
         WalkTo(Ground(shop.triggerProxy.Owner));
+        CloseAd();
         StepSeconds(5);
-        Assert.Equal(40 + 4 * currency.GetPrice((int)WheelMat.Zhouzi), currency.Gold);
+        Assert.Equal(40 + logs2 * currency.GetPrice((int)WheelMat.Zhouzi), currency.Gold);
         // Boards are no longer current: the board shows only tables and painted tables now.
         Assert.Equal(new[] { (int)WheelMat.Zhouzi, (int)WheelMat.Zhouzi_gai }, shop.shopModels.Select(e => e.nowlx));
         Assert.Empty(Errors);
