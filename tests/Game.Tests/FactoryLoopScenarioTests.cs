@@ -156,3 +156,48 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
     }
 }
 
+
+/// <summary>Selling at a shop of the shipped yard: every carried kind it takes, in board order; other kinds stay.</summary>
+[Collection("Game")]
+public sealed class ShopSaleTests : YardTestBase
+{
+    public static TheoryData<int[], int, int, int[]> Sales => new()
+    {
+        // boxes carried per goods kind (Muban, Zhouzi, Zhouzi_gai, YiZi), sales asked for an ad, gold paid, boxes left per kind
+        { new[] { 2, 3, 1, 0 }, 3, 2 * 2 + 3 * 4 + 1 * 15, new[] { 0, 0, 0, 0 } },
+        { new[] { 0, 0, 4, 0 }, 1, 4 * 15, new[] { 0, 0, 0, 0 } },
+        { new[] { 0, 0, 0, 5 }, 0, 0, new[] { 0, 0, 0, 5 } },
+        { new[] { 1, 0, 0, 2 }, 1, 2, new[] { 0, 0, 0, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sales))]
+    public void Shop_zero_buys_every_box_of_its_kinds_and_pays_each_at_its_price(int[] carried, int requests, int paid, int[] left)
+    {
+        Boot();
+        var kinds = new[] { WheelMat.Muban, WheelMat.Zhouzi, WheelMat.Zhouzi_gai, WheelMat.YiZi };
+        var currency = CurrencyMgr.Instance;
+        for (int i = 0; i < kinds.Length; i++) currency.SetMaterial((int)kinds[i] + 1, carried[i]);
+        Mgr.playerControl!.SetBoxView();
+        int gold = currency.Gold;
+        var shop = TreeMgr.Instance.ShopDic[0];
+        var zone = shop.triggerProxy!.Owner.Position;
+        Player.Position = new Vector3(zone.X, 0, zone.Z);
+        World.Step(Dt);
+        Assert.Equal(requests, shop.AdRequests);
+        Assert.Equal(left, kinds.Select(k => currency.Material[(int)k + 1]));
+        Assert.Equal(new Vector3(ShopControl.ListLarge), shop.ListF!.LocalScale);
+        // The pay arrives with the coins, after any interstitial the sale brought up has been closed.
+        var overlay = LocalAdNetwork.Instance.Overlay;
+        if (overlay != null && overlay.IsOpen)
+        {
+            for (int i = 0; i < 60 * 30 && overlay.Remaining > 0f; i++) World.Step(Dt);
+            overlay.Close();
+        }
+        StepSeconds(5);
+        Assert.Equal(gold + paid, currency.Gold);
+        Player.Position = new Vector3(zone.X + 20, 0, zone.Z + 20);
+        World.Step(Dt);
+        Assert.Equal(new Vector3(ShopControl.ListSmall), shop.ListF.LocalScale);
+    }
+}
