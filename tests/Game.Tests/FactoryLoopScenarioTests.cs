@@ -201,3 +201,75 @@ public sealed class ShopSaleTests : YardTestBase
         Assert.Equal(new Vector3(ShopControl.ListSmall), shop.ListF.LocalScale);
     }
 }
+
+/// <summary>The guide's steps through the stations: collection point 0, segment 3's end station, shop 0, segment 3's pay zone.</summary>
+[Collection("Game")]
+public sealed class StationGuideTests : YardTestBase
+{
+    private void StandIn(SceneObject zone)
+    {
+        Player.Position = new Vector3(100, 0, 100);
+        World.Step(Dt);
+        Player.Position = new Vector3(zone.Position.X, 0, zone.Position.Z);
+        World.Step(Dt);
+    }
+
+    [Fact]
+    public void Each_step_moves_the_guide_on_when_the_player_does_it()
+    {
+        Boot();
+        var level = TreeMgr.Instance;
+        var sjd = level.SjdDic[0];
+        var r3 = level.RoadDic[3];
+        var shop = level.ShopDic[0];
+        sjd.AddArrow(0);
+        Assert.True(sjd.IsArrow);
+        // Dropping (even nothing) at collection point 0 moves the guide to segment 3's end station.
+        StandIn(sjd.triggerProxy!.Owner);
+        Assert.False(sjd.IsArrow);
+        Assert.True(r3.IsArrow);
+        // Collecting boxes there moves it to shop 0.
+        r3.EndStation!.AddOneBox(WheelMat.Muban);
+        StandIn(r3.EndStation.PlayerTrigger!.Owner);
+        var overlay = LocalAdNetwork.Instance.Overlay;
+        if (overlay != null && overlay.IsOpen)
+        {
+            for (int i = 0; i < 60 * 30 && overlay.Remaining > 0f; i++) World.Step(Dt);
+            overlay.Close();
+        }
+        StepSeconds(0.6f);
+        Assert.False(r3.IsArrow);
+        Assert.True(shop.IsArrow);
+        // Selling there shows segment 3's price and pay zone and points the guide at it.
+        Assert.False(r3.PayZone!.Owner.ActiveSelf);
+        StandIn(shop.triggerProxy!.Owner);
+        Assert.False(shop.IsArrow);
+        Assert.True(r3.IsArrow2);
+        Assert.True(r3.PayZone.Owner.ActiveSelf);
+    }
+
+    public static TheoryData<int, string> Progress => new()
+    {
+        // saved progress handed to collection point 0, the station that shows the guide
+        { 0, "Sjd 0" },
+        { 1, "Road 3" },
+        { 2, "Shop 0" },
+        { 3, "Road 3 pay zone" },
+        { 4, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Progress))]
+    public void A_saved_progress_is_passed_along_the_stations_to_the_step_not_done(int progress, string shown)
+    {
+        Boot();
+        var level = TreeMgr.Instance;
+        level.SjdDic[0].AddArrow(progress);
+        var on = new List<string>();
+        if (level.SjdDic[0].IsArrow) on.Add("Sjd 0");
+        if (level.RoadDic[3].IsArrow) on.Add("Road 3");
+        if (level.ShopDic[0].IsArrow) on.Add("Shop 0");
+        if (level.RoadDic[3].IsArrow2) on.Add("Road 3 pay zone");
+        Assert.Equal(shown.Length == 0 ? Array.Empty<string>() : new[] { shown }, on);
+    }
+}
