@@ -18,13 +18,15 @@ namespace TimberYard.GameShots;
 /// sale square (the boards fly in from the end station of segment 3, the way the player collects them).</item>
 /// <item><c>machine</c>: segment 3 and the saw bought, collection point 0 stocked with logs; the saw cuts
 /// the boards into tables while the character stands beside it.</item>
+/// <item><c>works</c>: everything bought and every collection point stocked with logs; the character
+/// beside line 1, whose claw makes chairs and whose paint machine paints them.</item>
 /// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
 /// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
 /// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
 /// <item><c>cut</c>: the character at the tallest tree of plot 0, cutting it, with the logs of earlier
 /// blows stacked on its back (it starts with six).</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|shop|machine|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -48,8 +50,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "shop" or "machine" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "shop" => 200, "cut" => 190, _ => 150 };
+        if (scene is not ("yard" or "line" or "built" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var app = GameApp.Start(new GameStartOptions
@@ -147,6 +149,16 @@ public static class Program
                         app.World.Step(1f / 60f);
                         player.Position = new Vector3(shopSquare.X, 0, shopSquare.Z + 3.2f);
                         player.LocalEulerAngles = new Vector3(0, 180, 0);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "works")
+                    {
+                        if (placed) return;
+                        YardBuyer.BuyEverything(tree);
+                        foreach (var s in tree.shoujidianControls) s.Sjdmt = 200;
+                        var player = PlayerMgr.Instance.Player!;
+                        player.Position = new Vector3(-19f, 0, -58f);
                         placed = true;
                         return;
                     }
