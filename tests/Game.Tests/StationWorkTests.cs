@@ -346,14 +346,14 @@ public sealed class StationWorkTests : ConveyorFixture
 }
 
 /// <summary>
-/// A working line allocates nothing per frame but the save write of the collection point's stored-log
-/// count at each board (the save boxes the value it writes): collection point, saw, paint machine, arm.
+/// A working line allocates nothing per frame, the save write of the collection point's stored-log count
+/// at each board included: collection point, saw, paint machine, arm.
 /// </summary>
 [Collection("Game")]
 public sealed class WorkingLineAllocationTests : ConveyorFixture
 {
     [Fact]
-    public void A_working_line_allocates_only_the_save_write_of_each_board()
+    public void A_working_line_allocates_nothing_per_frame()
     {
         var o = ObjectPool.Instance.Get("Machine", "Shoujidian", false)!;
         o.Position = Cell(40, 60);
@@ -396,7 +396,6 @@ public sealed class WorkingLineAllocationTests : ConveyorFixture
         int boards = logs - s.Sjdmt;
         Assert.InRange(boards, 10, 16);
         Assert.True(end.BoxNum - boxes >= boards - 2, $"{end.BoxNum - boxes} boxes for {boards} boards");
-        // One boxed value of 24 bytes per save write.
-        Assert.Equal(24L * boards, bytes);
+        Assert.Equal(0L, bytes);
     }
 }
