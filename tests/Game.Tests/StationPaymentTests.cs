@@ -261,6 +261,7 @@ public sealed class StationPaymentTests : ConveyorFixture
         Stand(j.Owner, "Lock/Jxb", 5, () => j.JxbLockMoney <= 90);
         Leave();
         built.Sjdmt = 12;
+        built.SjdLv = 2;
         Frames(2);
 
         RestartGame();
@@ -271,9 +272,25 @@ public sealed class StationPaymentTests : ConveyorFixture
         var mb = Machine(1, 200, MacName.YanLiao, WheelMat.Zhouzi_gai);
         var j2 = Arm(0, 100);
         Assert.Equal(
-            new[] { ("Sjd 3 unlock", 70), ("Sjd 0 upgrade", 80), ("Sjd 0 logs", 12), ("Mac 0 unlock", 50), ("Mac 1 upgrade", 200), ("Jxb 0 unlock", 90) },
-            new[] { ("Sjd 3 unlock", s2.SjdLockMoney), ("Sjd 0 upgrade", b2.nowmoney), ("Sjd 0 logs", b2.Sjdmt), ("Mac 0 unlock", ma.MacLockMoney), ("Mac 1 upgrade", mb.nowmoney), ("Jxb 0 unlock", j2.JxbLockMoney) });
+            new[] { ("Sjd 3 unlock", 70), ("Sjd 0 upgrade", 80), ("Sjd 0 logs", 12), ("Sjd 0 level", 2), ("Mac 0 unlock", 50), ("Mac 1 upgrade", 200), ("Jxb 0 unlock", 90) },
+            new[] { ("Sjd 3 unlock", s2.SjdLockMoney), ("Sjd 0 upgrade", b2.nowmoney), ("Sjd 0 logs", b2.Sjdmt), ("Sjd 0 level", b2.SjdLv), ("Mac 0 unlock", ma.MacLockMoney), ("Mac 1 upgrade", mb.nowmoney), ("Jxb 0 unlock", j2.JxbLockMoney) });
+        Assert.Equal(1.8f, b2.workAnimator!.Speed, 3);
         Assert.Equal(200, LocalSave.GetInt("NOWMONEYMACYanLiao1", -1));
+    }
+
+    [Fact]
+    public void A_machine_saved_at_its_top_level_hides_its_upgrade_interface_and_reveals_nothing_at_start()
+    {
+        LocalSave.SetInt("MACLV0", 5);
+        var m = Machine(0, 100);
+        var next = Sjd(1, 200);
+        // The level builder fills the successor record after the machine has started.
+        m.objNext.AddObjNextMaxLv(DotType.Sjd, next);
+        Assert.Equal(ObjLook.None, next.SjdLook);
+        Assert.False(m.Owner.Find("UISum")!.ActiveSelf);
+        Assert.False(m.Owner.Find("UnLock/Q")!.ActiveSelf);
+        Assert.False(m.Owner.Find("UnLock/Q (1)")!.ActiveSelf);
+        Assert.Equal(1.5f, m.workAnimator!.Speed, 3);
     }
 
     [Fact]
