@@ -91,7 +91,7 @@ public static class WorkerShots
                     // Fill the bag at once, as four blows would, so the shot does not wait for them.
                     while (npc.WoodNum < npc.WoodNumMax) npc.AddOneMt();
                 }
-                player.Position = npc.Owner.Position + new Vector3(-3f, 0, 2f);
+                player.Position = npc.Owner.Position + new Vector3(-1.2f, 0, 3.5f);
                 return;
         }
     }
