@@ -278,6 +278,23 @@ public sealed class WorkerTests : ForestTestBase
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("NpcControl: worker 0 of plot 0 had level 12 saved", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // saved count, workers re-created, warned
+    [InlineData(2, 2, false)]
+    [InlineData(4, 4, false)]
+    [InlineData(99, 4, true)]
+    [InlineData(-2, 0, true)]
+    public void A_restart_re_creates_the_saved_workers_and_a_damaged_count_is_brought_into_range(int saved, int made, bool warned)
+    {
+        Prefs.SetInt("NPCCONTROLLV0", saved);
+        Restart();
+        Boot();
+        Assert.Equal(made, Plot(0).npcControls.Count);
+        Assert.Equal(made, Plot(0).NpcControlLv);
+        Assert.Equal(Enumerable.Range(0, made), Plot(0).npcControls.Select(w => w.num));
+        Assert.Equal(warned, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("TreeControl: plot 0 had", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_worker_that_went_to_deliver_goes_back_to_the_tree_it_still_holds()
     {

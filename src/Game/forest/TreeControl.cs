@@ -234,6 +234,13 @@ public sealed class TreeControl : Component
     /// <summary>Re-creates the saved workers under "NpcPos" (hidden with the plot until it is shown).</summary>
     public void SetNpc()
     {
+        // A damaged count is brought into range: the plot has prices (and panel rows) for four workers.
+        int most = NpcMoney.Length;
+        if (m_NpcControlLv < 0 || m_NpcControlLv > most)
+        {
+            World.Log.Warning($"TreeControl: plot {bh} had {m_NpcControlLv} workers saved; it keeps {Math.Clamp(m_NpcControlLv, 0, most)}");
+            m_NpcControlLv = Math.Clamp(m_NpcControlLv, 0, most);
+        }
         for (int k = npcControls.Count; k < m_NpcControlLv; k++) CreateNpc(k);
     }
 
