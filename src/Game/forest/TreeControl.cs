@@ -7,7 +7,8 @@ namespace TimberYard.Game;
 /// owned. It plants its saved number of trees on random free slots when it is shown, adds one tree every
 /// 7 s up to 16, forgets trees as they are felled, and keeps the count across runs (the trees' stages and
 /// places are drawn anew at each start). Its live trees are what the player and the workers cut; plot 0
-/// also holds the zone where workers are hired (hiring, the workers and their panel are not built yet).
+/// also holds the zone that opens the worker panel. A plot owns the workers hired for it: it re-creates the
+/// saved ones when the level is built and hires one more when the panel asks.
 /// </summary>
 public sealed class TreeControl : Component
 {
