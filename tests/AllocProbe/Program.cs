@@ -1,0 +1,40 @@
+using TimberYard.TestSupport;
+
+namespace TimberYard.AllocProbe;
+
+/// <summary>
+/// Runs the fully built, working yard headless (see <see cref="WorkingYard"/>) and prints where a steady
+/// frame allocates: after the warm-up minutes, every per-frame step, late step, tween and routine that
+/// allocated, with its bytes and the number of frames it did so in.
+/// Arguments: [warm-up seconds, default 240] [measured seconds, default 120].
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int warm = args.Length > 0 ? int.Parse(args[0]) : 240;
+        int measured = args.Length > 1 ? int.Parse(args[1]) : 120;
+        var dir = Path.Combine(Path.GetTempPath(), "timberyard-allocprobe-" + Guid.NewGuid().ToString("N"));
+        using var yard = new WorkingYard(dir);
+        yard.Frames(warm * 60);
+        var probe = new FrameAllocationProbe(yard.World);
+        yard.Stepper = probe.Step;
+        int gold0 = TimberYard.Game.CurrencyMgr.Instance.Gold;
+        long total = 0;
+        int allocating = 0;
+        for (int i = 0; i < measured * 60; i++)
+        {
+            yard.Frame();
+            total += probe.LastFrame;
+            if (probe.LastFrame > 0) allocating++;
+        }
+        Console.WriteLine($"{measured} s after {warm} s of warm-up: {total} B in {allocating} of {measured * 60} frames ({(double)total / (measured * 60):F1} B per frame), {yard.Sales} sales, failures {yard.World.FailureCount}");
+        Console.WriteLine($"gold {gold0} -> {TimberYard.Game.CurrencyMgr.Instance.Gold}; trigger frames: " + string.Join(", ", probe.TriggerFrames.Select(f => f.Frame + ":" + f.Bytes)));
+        var lv = TimberYard.Game.TreeMgr.Instance;
+        Console.WriteLine("workers: " + string.Join(" ", lv.TreeControls.SelectMany(p => p.npcControls).Select(n => $"{n.npcCdt}/{n.WoodNum}/{(n.IsWalking ? "w" : "-")}")));
+        Console.WriteLine("stored: " + string.Join(" ", lv.shoujidianControls.Select(s => s.Sjdmt)) + "; material " + string.Join(",", TimberYard.Game.CurrencyMgr.Instance.Material));
+        Console.WriteLine($"paused {TimberYard.Game.GamePause.IsPaused}, scale {yard.World.Time.TimeScale}; log: " + string.Join(" | ", yard.World.Log.Entries.TakeLast(8).Select(e => e.Text)));
+        Console.Write(probe.Report());
+        return 0;
+    }
+}
