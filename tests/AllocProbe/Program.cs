@@ -17,6 +17,21 @@ public static class Program
         var dir = Path.Combine(Path.GetTempPath(), "timberyard-allocprobe-" + Guid.NewGuid().ToString("N"));
         using var yard = new WorkingYard(dir);
         yard.Frames(warm * 60);
+        if (Environment.GetEnvironmentVariable("MICRO") == "1")
+        {
+            var lv0 = TimberYard.Game.TreeMgr.Instance;
+            foreach (var m in lv0.machineControls)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread(); m.ReSetView(); long b1 = GC.GetAllocatedBytesForCurrentThread();
+                m.AutoUI(); long b2 = GC.GetAllocatedBytesForCurrentThread();
+                Console.WriteLine($"mac {m.bh}: ReSetView {b1 - b0}, AutoUI {b2 - b1}");
+            }
+            foreach (var m in lv0.shoujidianControls)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread(); m.ReSetView(); long b1 = GC.GetAllocatedBytesForCurrentThread();
+                Console.WriteLine($"sjd {m.bh}: ReSetView {b1 - b0}");
+            }
+        }
         var probe = new FrameAllocationProbe(yard.World);
         yard.Stepper = probe.Step;
         int gold0 = TimberYard.Game.CurrencyMgr.Instance.Gold;

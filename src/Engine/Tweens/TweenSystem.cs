@@ -69,7 +69,7 @@ public sealed class Tween
         Target = target;
     }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Elapsed { get; internal set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public bool RealTime { get; private set; }
@@ -90,6 +90,7 @@ public sealed class Tween
     public float Progress => Duration <= 0 ? (IsComplete ? 1f : 0f) : Math.Clamp(Elapsed / Duration, 0f, 1f);
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    internal void SetDuration(float seconds) => Duration = Math.Max(0f, seconds);
     public Tween SetRealTime(bool real = true) { RealTime = real; return this; }
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
     public Tween SetTarget(object? target) { Target = target; return this; }
@@ -163,8 +164,15 @@ public sealed class TweenSystem
     /// Plays <paramref name="t"/> again from its start, with the same values, ease and callbacks, whether it
     /// still runs, has finished or was killed (also from its own completion callback). Effects that are
     /// pooled keep one tween each and restart it, so a repeated motion allocates nothing. A delay given
-    /// before the first run is not applied again.
+    /// before the first run is not applied again. This form also gives the run a new length in seconds.
     /// </summary>
+    public Tween Restart(Tween t, float duration)
+    {
+        t.SetDuration(duration);
+        return Restart(t);
+    }
+
+    /// <inheritdoc cref="Restart(Tween, float)"/>
     public Tween Restart(Tween t)
     {
         t.Elapsed = 0f;

@@ -210,7 +210,7 @@ public sealed class ShopModel
 
     public void SetView()
     {
-        if (txtCost != null) txtCost.Text = NumberText.Of(CurrencyMgr.Instance.GetPrice(nowlx));
+        txtCost?.SetNumber(CurrencyMgr.Instance.GetPrice(nowlx));
     }
 
     public void ClearThis()

@@ -94,6 +94,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private readonly object[] _ctrlArgs = new object[1];
     [NonCopied] private readonly WaitSeconds _second = new(1f);
     [NonCopied] private Tween? _goldTween;
+    [NonCopied] private TextCounter? _goldCount;
     [NonCopied] private Vector3 _balloonPos;
     [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
     [NonCopied] private BroadcastCallBack? _goldView;
@@ -254,7 +255,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public void ReSetView()
     {
         ReSetMat();
-        if (Money != null) Money.Text = NumberText.Of(CurrencyMgr.Instance.Gold);
+        Money?.SetNumber(CurrencyMgr.Instance.Gold);
     }
 
     /// <summary>Refreshes the material slots only: a slot shows with its count when the count is not 0.</summary>
@@ -270,7 +271,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             slot.SetActive(show);
             if (!show) continue;
             var txt = RightMatTxt[k];
-            if (txt != null) txt.Text = NumberText.Of(count);
+            txt?.SetNumber(count);
             // The shown slots close ranks from the top of the column.
             RightMaterial[k].Offset = new Vector2(0f, SlotTop - SlotStep * shown);
             shown++;
@@ -280,8 +281,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     /// <summary>GoldChange: the gold text counts to the current gold over one second.</summary>
     public void GoldView(object[] args)
     {
+        _goldCount ??= new TextCounter(Money, 1f);
         _goldTween?.Kill();
-        _goldTween = TweenUI.Text(Money, CurrencyMgr.Instance.Gold, 1f);
+        _goldTween = _goldCount.CountTo(CurrencyMgr.Instance.Gold);
     }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
@@ -322,12 +324,17 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
                     + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
         HudSpace.Set(model, start);
         var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;
-        HudSpace.Move(model, to, 1f).OnComplete(() =>
-        {
-            ObjectPool.Instance.Recycle(model, false);
-            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
-        });
+        var fly = FlyingItem.On(model);
+        fly.Last = final;
+        fly.Amount = money;
+        fly.HudMove(to, 1f, s_modelArrived);
     }
+
+    private static readonly Action<FlyingItem> s_modelArrived = static f =>
+    {
+        ObjectPool.Instance.Recycle(f.Owner, false);
+        if (f.Last) PlayerMgr.Instance.SetRandomMoney(1f, f.Amount);
+    };
 
     /// <summary>One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
     public void ShowFlyGold2(Vector3 position, int Money)
@@ -341,12 +348,19 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         coin.LocalScale = Vector3.One;
         HudSpace.Set(coin, position);
         var to = FlyGoldEndPos != null ? HudSpace.Get(FlyGoldEndPos) : position;
-        HudSpace.Move(coin, to, 0.5f).OnComplete(() =>
-        {
-            ObjectPool.Instance.Recycle(coin, false);
-            GoldIcon?.SetTrigger("Once");
-            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
-        });
+        var fly = FlyingItem.On(coin);
+        fly.Amount = Money;
+        _goldArrived ??= GoldArrived;
+        fly.HudMove(to, 0.5f, _goldArrived);
+    }
+
+    [NonCopied] private Action<FlyingItem>? _goldArrived;
+
+    private void GoldArrived(FlyingItem f)
+    {
+        ObjectPool.Instance.Recycle(f.Owner, false);
+        GoldIcon?.SetTrigger("Once");
+        if (f.Amount >= 0) CurrencyMgr.Instance.Gold += f.Amount;
     }
 
     // ------------------------------------------------------------------ double income
