@@ -292,18 +292,27 @@ public sealed class TweenSystem
 /// <summary>A centripetal-free (uniform) Catmull-Rom curve through a list of points, sampled by arc length.</summary>
 public sealed class CatmullRomPath
 {
-    private readonly Vector3[] _points;
-    private readonly float[] _lengths; // cumulative length at each sample
+    private Vector3[] _points;
+    private float[] _lengths; // cumulative length at each sample
     private readonly int _samplesPerSegment;
 
     public CatmullRomPath(Vector3 start, IReadOnlyList<Vector3> waypoints, int resolution = 10)
     {
-        _points = new Vector3[waypoints.Count + 1];
+        _samplesPerSegment = Math.Max(1, resolution);
+        _points = Array.Empty<Vector3>();
+        _lengths = Array.Empty<float>();
+        Set(start, waypoints);
+    }
+
+    /// <summary>Makes this the curve from <paramref name="start"/> through <paramref name="waypoints"/>; with as many waypoints as before it allocates nothing.</summary>
+    public void Set(Vector3 start, IReadOnlyList<Vector3> waypoints)
+    {
+        if (_points.Length != waypoints.Count + 1) _points = new Vector3[waypoints.Count + 1];
         _points[0] = start;
         for (int i = 0; i < waypoints.Count; i++) _points[i + 1] = waypoints[i];
-        _samplesPerSegment = Math.Max(1, resolution);
         int segs = Math.Max(1, _points.Length - 1);
-        _lengths = new float[segs * _samplesPerSegment + 1];
+        if (_lengths.Length != segs * _samplesPerSegment + 1) _lengths = new float[segs * _samplesPerSegment + 1];
+        _lengths[0] = 0f;
         var prev = Sample(0f);
         for (int i = 1; i < _lengths.Length; i++)
         {
