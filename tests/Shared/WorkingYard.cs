@@ -58,6 +58,8 @@ public sealed class WorkingYard : IDisposable
         {
             while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
             while (plot.NpcControlLv < plot.NpcMoney.Length) plot.AddOneNpc();
+            // Each tree makes its crown's tween at its first growth; here, at the height it has.
+            foreach (var tree in plot.treeOnceControls) tree.MoveTree(tree.treeOnceCdtTrue);
         }
         _cut = level.TreeDic[0].treeOnceControls[0];
         _cutSpot = _cut.Owner.Position + new Vector3(2.3f, 0, 0.3f);
