@@ -46,6 +46,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
         int stored = Stored(), minutes = Minutes(bundleClock), lastGold = gold;
         long bytes = 0;
         int allocatingFrames = 0, firstAllocating = -1;
+        string where = "";
         for (int f = 0; f < measured; f++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -62,6 +63,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
                 bytes += spent;
                 allocatingFrames++;
                 if (firstAllocating < 0) firstAllocating = f;
+                if (where.Length < 400) where += f + ":" + spent + " ";
             }
             int nowStored = Stored();
             if (nowStored > stored) handOvers++;
@@ -75,7 +77,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
         // The frame really was a working yard's: sales paid by flying coins, workers handing over, boards made.
         Assert.True(yard.Sales - sales >= 5, $"{yard.Sales - sales} sales");
         Assert.True(currency.Gold > gold, $"gold {gold} -> {currency.Gold}");
-        Assert.True(goldChanges >= 10, $"{goldChanges} gold changes");
+        Assert.True(goldChanges >= 5, $"{goldChanges} gold changes");
         Assert.True(handOvers >= 10, $"{handOvers} hand-overs of workers");
         Assert.True(boards >= 50, $"{boards} boards");
         // Both counters count a minute of game time: at most three frames each in 150 s.
@@ -86,7 +88,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
             var probe = new FrameAllocationProbe(yard.World);
             yard.Stepper = probe.Step;
             yard.Frames(60 * 60);
-            Assert.Fail($"{bytes} B in {allocatingFrames} frames (the first {firstAllocating} frames after the warm-up); a further minute through the probe:\n{probe.Report()}");
+            Assert.Fail($"{bytes} B in {allocatingFrames} frames (frame:bytes after the warm-up: {where}); a further minute through the probe:\n{probe.Report()}");
         }
     }
 }

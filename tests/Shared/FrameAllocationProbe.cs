@@ -23,7 +23,7 @@ public sealed class FrameAllocationProbe
     private readonly List<Tween> _tweens;
     private readonly Action<Tween, float> _tweenAdvance;
     private readonly FieldInfo _tweenApply, _tweenOnUpdate, _tweenOnComplete;
-    private readonly MethodInfo _componentUpdate, _componentLate;
+    private readonly Action<Component> _componentUpdate, _componentLate;
     private readonly List<Routine> _routines;
     private readonly Action<Routine> _routineAdvance;
     private readonly FieldInfo _stepping;
@@ -63,8 +63,9 @@ public sealed class FrameAllocationProbe
         _tweenApply = typeof(Tween).GetField("apply", Any)!;
         _tweenOnUpdate = typeof(Tween).GetField("_onUpdate", Any)!;
         _tweenOnComplete = typeof(Tween).GetField("_onComplete", Any)!;
-        _componentUpdate = typeof(Component).GetMethod("Update", Any)!;
-        _componentLate = typeof(Component).GetMethod("LateUpdate", Any)!;
+        // Open delegates of the virtual steps call each component's override, and allocate nothing.
+        _componentUpdate = (Action<Component>)typeof(Component).GetMethod("Update", Any)!.CreateDelegate(typeof(Action<Component>));
+        _componentLate = (Action<Component>)typeof(Component).GetMethod("LateUpdate", Any)!.CreateDelegate(typeof(Action<Component>));
         var rs = typeof(RoutineScheduler);
         _routines = (List<Routine>)rs.GetField("_running", Any)!.GetValue(world.Routines)!;
         _routineAdvance = (Action<Routine>)rs.GetMethod("Advance", Any)!.CreateDelegate(typeof(Action<Routine>), world.Routines);
@@ -112,9 +113,8 @@ public sealed class FrameAllocationProbe
             var c = _updates[i];
             if (!c.IsActiveAndEnabled || !(bool)_started.GetValue(c)!) continue;
             t = Now();
-            try { _componentUpdate.Invoke(c, null); }
-            catch (TargetInvocationException e) { throw new InvalidOperationException("Update of " + c.GetType().Name + " failed", e.InnerException); }
-            long b = Now() - t - ReflectionCost;
+            _componentUpdate(c);
+            long b = Now() - t;
             if (b > 0) spent += Measure("Update " + c.GetType().Name, b);
         }
 
@@ -127,9 +127,8 @@ public sealed class FrameAllocationProbe
             var c = _lates[i];
             if (!c.IsActiveAndEnabled || !(bool)_started.GetValue(c)!) continue;
             t = Now();
-            try { _componentLate.Invoke(c, null); }
-            catch (TargetInvocationException e) { throw new InvalidOperationException("LateUpdate of " + c.GetType().Name + " failed", e.InnerException); }
-            long b = Now() - t - ReflectionCost;
+            _componentLate(c);
+            long b = Now() - t;
             if (b > 0) spent += Measure("LateUpdate " + c.GetType().Name, b);
         }
 
@@ -148,9 +147,6 @@ public sealed class FrameAllocationProbe
         LastFrame = spent;
         _ = frameStart;
     }
-
-    // MethodInfo.Invoke without arguments allocates nothing on .NET 10; measured once at start-up.
-    private static readonly long ReflectionCost = 0;
 
     private long Measure(string place, long bytes)
     {

@@ -7,18 +7,18 @@ namespace TimberYard.TestSupport;
 /// <summary>
 /// The shipped yard fully built and at work, for allocation tests, probes and benchmarks: the whole game
 /// booted headless, every station and segment bought, the guide over, every plot grown to its cap with
-/// four workers hired on each, every collection point stocked with logs, boards fed into the first cart of
-/// every line whenever it is free, and the character on a round: cutting a tree of plot 0 (grown back
+/// four workers hired on each, every collection point stocked with logs (its bench puts the boards on its
+/// line), and the character on a round: cutting a tree of plot 0 (grown back
 /// before it falls), then every <see cref="RoundSeconds"/> seconds collecting the boxes of the fullest end
 /// station and selling them at a shop that takes them (pictures and coins fly, the gold changes).
-/// No interstitial is shown and the ads bundle writes no debug lines.
+/// No interstitial is shown and the ads bundle writes no debug lines; the pools of flying things are
+/// filled up front.
 /// </summary>
 public sealed class WorkingYard : IDisposable
 {
     /// <summary>Seconds between two sale rounds of the character.</summary>
     public const int RoundSeconds = 20;
 
-    private readonly List<Wheel> _heads = new();
     private readonly TreeOnceControl _cut;
     private readonly Vector3 _cutSpot;
     private int _frames;
@@ -51,9 +51,8 @@ public sealed class WorkingYard : IDisposable
         foreach (var s in level.shoujidianControls)
         {
             s.Sjdmt = 1000;
-            if (s.ThisDot?.NextDot?.wheel is { } head) _heads.Add(head);
+            if (s.ThisDot == null) throw new InvalidOperationException("collection point " + s.bh + " is not on the grid");
         }
-        if (_heads.Count == 0) throw new InvalidOperationException("no line to feed");
         foreach (var plot in level.TreeControls)
         {
             while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
@@ -61,9 +60,32 @@ public sealed class WorkingYard : IDisposable
             // Each tree makes its crown's tween at its first growth; here, at the height it has.
             foreach (var tree in plot.treeOnceControls) tree.MoveTree(tree.treeOnceCdtTrue);
         }
+        // A pool makes an object (and the object its flight's tween) the first time more of a kind are out
+        // at once than ever before; the most the yard has out at once are made here, as a long warm-up would.
+        WarmPool("Fx", "Box", 64);
+        WarmPool("Fx", "coin", 96);
+        WarmPool("Fx", "Gold", 96);
+        WarmPool("Fx", "FlyModel", 32);
+        WarmPool("Tree", "Mt", 64);
+        foreach (var e in level.EndControls) if (e.EndStation is { } end) _ends.Add(end);
+        foreach (var r in level.RoadControls) if (r.EndStation is { } end) _ends.Add(end);
         _cut = level.TreeDic[0].treeOnceControls[0];
         _cutSpot = _cut.Owner.Position + new Vector3(2.3f, 0, 0.3f);
         StandAtTree();
+    }
+
+    private static void WarmPool(string group, string name, int count)
+    {
+        var pool = ObjectPool.Instance;
+        var taken = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = pool.Get(group, name, false);
+            if (o == null) break;
+            FlyingItem.On(o).Arc(o.Position, o.Position, 0f, 0f, Ease.Linear, null);
+            taken.Add(o);
+        }
+        foreach (var o in taken) pool.Recycle(o, false);
     }
 
     private void StandAtTree()
@@ -73,12 +95,8 @@ public sealed class WorkingYard : IDisposable
         player.LocalEulerAngles = new Vector3(0, -90f, 0);
     }
 
-    private static IEnumerable<TempEndControl> EndStations()
-    {
-        var level = TreeMgr.Instance;
-        foreach (var e in level.EndControls) if (e.EndStation is { } end) yield return end;
-        foreach (var r in level.RoadControls) if (r.EndStation is { } end) yield return end;
-    }
+    // The end stations, gathered once: the round runs inside measured frames and must not allocate either.
+    private readonly List<TempEndControl> _ends = new();
 
     private void Round(int second)
     {
@@ -88,7 +106,7 @@ public sealed class WorkingYard : IDisposable
         {
             // To the fullest end station: its boxes go onto the character's stack.
             TempEndControl? best = null;
-            foreach (var end in EndStations())
+            foreach (var end in _ends)
                 if (end.PlayerTrigger != null && end.BoxNum > 0 && (best == null || end.BoxNum > best.BoxNum)) best = end;
             if (best == null) return;
             _shop = null;
@@ -117,12 +135,7 @@ public sealed class WorkingYard : IDisposable
         {
             var level = TreeMgr.Instance;
             foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-            foreach (var end in EndStations()) if (end.BoxNum > 500) end.BoxNum = 0;
-        }
-        for (int i = 0; i < _heads.Count; i++)
-        {
-            var cart = _heads[i];
-            if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
+            foreach (var end in _ends) if (end.BoxNum > 500) end.BoxNum = 0;
         }
         if (_cut.treeOnceCdt <= 1) _cut.GrowOnce();
         if (Stepper != null) Stepper(1f / 60f);
