@@ -49,13 +49,19 @@ public sealed class UiText : UiGraphic
 
     /// <summary>
     /// Shows <paramref name="value"/> in decimal digits ("-" before a negative one), like
-    /// <c>value.ToString(CultureInfo.InvariantCulture)</c>, without making a new text once a number of that
-    /// many characters has been shown: the label keeps one text per length and writes the digits into it.
+    /// <c>value.ToString(CultureInfo.InvariantCulture)</c>, without making a new text: small numbers come
+    /// from <see cref="NumberTexts"/>, and for the others the label keeps one text per length, made the
+    /// first time a number of that many characters is shown, and writes the digits into it.
     /// The string <see cref="Text"/> returns after this is therefore rewritten by the next call with a number
     /// of the same length; copy it to keep it. Counters that change every frame use this.
     /// </summary>
     public void SetNumber(long value)
     {
+        if ((ulong)value < (ulong)NumberTexts.Count)
+        {
+            Text = NumberTexts.Of((int)value);
+            return;
+        }
         Span<char> digits = stackalloc char[20];
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
         var shown = digits[..n];
@@ -83,4 +89,23 @@ public sealed class UiText : UiGraphic
     public UiTextEffect Effect;
 
     public Color EffectColor = Color.Black;
+}
+
+/// <summary>The texts of the numbers 0 to <see cref="Count"/> - 1, made once and shared (counters show them without new strings).</summary>
+public static class NumberTexts
+{
+    public const int Count = 1024;
+
+    private static readonly string[] s_texts = Make();
+
+    private static string[] Make()
+    {
+        var a = new string[Count];
+        for (int i = 0; i < Count; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>The shared text of <paramref name="value"/>, or a new one outside the table.</summary>
+    public static string Of(int value)
+        => (uint)value < Count ? s_texts[value] : value.ToString(CultureInfo.InvariantCulture);
 }
