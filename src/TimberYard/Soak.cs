@@ -1,0 +1,7 @@
+namespace TimberYard;
+
+/// <summary>The soak command.</summary>
+public static class Soak
+{
+    public static int Run(LaunchOptions options, int hours) => 0;
+}
