@@ -64,6 +64,10 @@ public sealed class BotPlayer : Component
     /// <summary>Game seconds of play, across sessions of the same save.</summary>
     [NonCopied] public double GameTime;
 
+    /// <summary>The game time at which the whole yard was owned, or null.</summary>
+    [NonCopied] public double? CompletedAt;
+    [NonCopied] private bool _doneRecorded;
+
     [NonCopied] private YardView? _yard;
     [NonCopied] private BotTouch? _touch;
     [NonCopied] private readonly BotNavigator _nav = new();
@@ -135,6 +139,7 @@ public sealed class BotPlayer : Component
         if (History == null)
             History = Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
         GameTime = History.LastTime;
+        _doneRecorded = History.Finished;
         History.Add(HistoryKind.Session, GameTime, History.Entries.Count == 0 ? "fresh" : "restart");
         int n = _yard.Stations.Count;
         _looks = new int[n];
@@ -212,16 +217,27 @@ public sealed class BotPlayer : Component
         int gold = CurrencyMgr.Instance.Gold;
         if (gold > _lastGold) Progress("a sale");
         _lastGold = gold;
-        if (gold > _peak)
-        {
-            _peak = gold;
-            h.Add(HistoryKind.Peak, GameTime, "", gold);
-        }
+        RecordPeak();
         if (GameTime >= _nextGoldSample)
         {
             h.Add(HistoryKind.Gold, GameTime, "", gold);
             _nextGoldSample = GameTime + Options.GoldSampleSeconds;
         }
+    }
+
+    /// <summary>The most gold the bot has had, written when it rises (the save may never hold more).</summary>
+    private void RecordPeak()
+    {
+        int gold = CurrencyMgr.Instance.Gold;
+        if (gold <= _peak || History == null) return;
+        _peak = gold;
+        History.Add(HistoryKind.Peak, GameTime, "", gold);
+    }
+
+    /// <summary>Gold is paid by tweens and routines after the per-frame steps; the peak is taken again once they have run.</summary>
+    protected override void LateUpdate()
+    {
+        if (_yard != null && !Finished) RecordPeak();
     }
 
     private static int[] UpgradePrices(YardStation s) => s.Control switch
@@ -277,9 +293,20 @@ public sealed class BotPlayer : Component
             Finish(0, "Bot: reached " + (Options.StopWhenLabel ?? "its aim") + " after " + BotReport.Clock(GameTime) + " of game time.");
             return true;
         }
-        if (!yard.YardComplete || Options.KeepPlaying) return false;
-        History!.Add(HistoryKind.Done, GameTime, "yard complete");
+        if (!yard.YardComplete) return false;
         var (done, total) = yard.Progress();
+        if (!_doneRecorded)
+        {
+            _doneRecorded = true;
+            CompletedAt = GameTime;
+            History!.Add(HistoryKind.Done, GameTime, "yard complete");
+            if (Options.KeepPlaying)
+            {
+                World.Log.Info("Bot: the whole yard is owned after " + BotReport.Clock(GameTime) + " of game time; working it on");
+                WriteReport();
+            }
+        }
+        if (Options.KeepPlaying) return false;
         Finish(0, string.Format(CultureInfo.InvariantCulture, "Bot: the whole yard is owned ({0} of {1} stations complete) after {2} of game time.",
             done, total, BotReport.Clock(GameTime)));
         return true;
