@@ -8,6 +8,8 @@ public enum HistoryKind
 {
     /// <summary>A run of the bot began (a fresh start or a restart after the game was stopped).</summary>
     Session,
+    /// <summary>A station that was already owned when the bot first started on the save.</summary>
+    Owned,
     /// <summary>A sample of the gold.</summary>
     Gold,
     /// <summary>A station was bought.</summary>
@@ -104,11 +106,30 @@ public sealed class BotHistory : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lines wait for <see cref="Flush"/> instead of being written at once. The bot flushes at the start of
+    /// each frame, after the game has saved the frame before, so the history never records a purchase the
+    /// save does not hold yet.
+    /// </summary>
+    public bool Deferred { get; set; }
+
+    private readonly List<string> _pending = new();
+
     public void Add(HistoryKind kind, double time, string what = "", int value = 0, int price = 0, double waited = 0)
     {
         var e = new HistoryEntry(kind, time, what, value, price, waited);
         _entries.Add(e);
-        _writer?.WriteLine(Format(e));
+        if (_writer == null) return;
+        if (Deferred) _pending.Add(Format(e));
+        else _writer.WriteLine(Format(e));
+    }
+
+    /// <summary>Writes the lines that wait.</summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0 || _writer == null) return;
+        foreach (var line in _pending) _writer.WriteLine(line);
+        _pending.Clear();
     }
 
     public static string Format(in HistoryEntry e)
@@ -136,6 +157,7 @@ public sealed class BotHistory : IDisposable
 
     public void Dispose()
     {
+        Flush();
         _writer?.Dispose();
         _writer = null;
     }

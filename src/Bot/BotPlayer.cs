@@ -116,6 +116,7 @@ public sealed class BotPlayer : Component
 
     protected override void Update()
     {
+        History?.Flush();
         if (Finished) return;
         var launch = Launch.Instance;
         if (launch == null || !launch.InitEnd || PlayerMgr.Instance.Player == null) return;
@@ -138,23 +139,26 @@ public sealed class BotPlayer : Component
         _touch = new BotTouch(World.Ui);
         if (History == null)
             History = Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+        History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
-        History.Add(HistoryKind.Session, GameTime, History.Entries.Count == 0 ? "fresh" : "restart");
+        bool fresh = History.Entries.Count == 0;
+        History.Add(HistoryKind.Session, GameTime, fresh ? "fresh" : "restart");
         int n = _yard.Stations.Count;
         _looks = new int[n];
         _levels = new int[n];
         var bought = new HashSet<string>();
         foreach (var e in History.Entries)
-            if (e.Kind == HistoryKind.Buy) bought.Add(e.What);
+            if (e.Kind is HistoryKind.Buy or HistoryKind.Owned) bought.Add(e.What);
         for (int i = 0; i < n; i++)
         {
             var s = _yard.Stations[i];
             _looks[i] = (int)s.Look;
             _levels[i] = s.Level;
+            if (s.Look != ObjLook.Have || !IsPurchase(s) || bought.Contains(s.Name)) continue;
+            if (fresh) History.Add(HistoryKind.Owned, GameTime, s.Name, 0, s.Price);
             // A purchase that was saved after the history's last line (the game was stopped in between).
-            if (History.Entries.Count > 1 && IsPurchase(s) && s.Look == ObjLook.Have && !bought.Contains(s.Name))
-                History.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, 0);
+            else History.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, 0);
         }
         _workers = WorkerCount();
         _lastGold = CurrencyMgr.Instance.Gold;
@@ -335,6 +339,7 @@ public sealed class BotPlayer : Component
         _nav.Stop();
         Finished = true;
         ExitCode = code;
+        History?.Flush();
         Message = message;
         if (code == 0) World.Log.Info(message);
         else World.Log.Error(message);

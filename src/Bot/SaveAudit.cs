@@ -34,7 +34,7 @@ public sealed class SaveAudit
         return a;
     }
 
-    private readonly record struct Saved(int Look, int Left, int Level, int UpLeft, int Price);
+    private readonly record struct Saved(int Look, int Left, int Level, int UpLeft, int Price, bool StartsBought = false);
 
     private readonly Dictionary<StationRef, Saved> _saved = new();
 
@@ -52,7 +52,7 @@ public sealed class SaveAudit
                     int def = m.Number == 0 ? 2 : m.Number == 3 ? 1 : 0;
                     int lv = prefs.GetInt(ShoujidianControl.SJDLV + n, 0);
                     s = new Saved(prefs.GetInt(ShoujidianControl.SJDLOOK + n, def), prefs.GetInt(ShoujidianControl.SJDLOCKMONEY + n, p), lv,
-                        prefs.GetInt(ShoujidianControl.NOWMONEY_ + n, UpPrice(p, lv)), p);
+                        prefs.GetInt(ShoujidianControl.NOWMONEY_ + n, UpPrice(p, lv)), p, def == 2);
                     break;
                 }
                 case DotType.Mac:
@@ -68,7 +68,7 @@ public sealed class SaveAudit
                 case DotType.Road:
                 {
                     int def = m.Number <= 2 ? 2 : m.Number == 3 ? 1 : 0;
-                    s = new Saved(prefs.GetInt(RoadControl.ROADLOOK + n, def), prefs.GetInt(RoadControl.ROADLOCKMONEY + n, p), 0, 0, p);
+                    s = new Saved(prefs.GetInt(RoadControl.ROADLOOK + n, def), prefs.GetInt(RoadControl.ROADLOCKMONEY + n, p), 0, 0, p, def == 2);
                     break;
                 }
                 case DotType.End:
@@ -96,9 +96,10 @@ public sealed class SaveAudit
                     Notes.Add(name + " is paid in full but not built yet (it is built at the next step in its zone)");
                 continue;
             }
-            if (m.Kind != DotType.End && s.Price > 0) Bought++;
+            bool paid = m.Kind != DotType.End && s.Price > 0 && !s.StartsBought;
+            if (paid) Bought++;
             Levels += s.Level;
-            if (m.Kind != DotType.End && s.Price > 0 && s.Left > 0)
+            if (paid && s.Left > 0)
                 Problems.Add(name + " is bought with " + N(s.Left) + " of its price unpaid");
             foreach (var next in m.Next) Revealed(name, next, "revealed");
             if (m.Kind == DotType.Mac && s.Level >= YardStation.LvMax)

@@ -239,6 +239,8 @@ public sealed class World
 
         RunDestroys();
         if (_listsDirty) Compact();
+        // What this frame changed in the save is committed together.
+        Prefs?.EndFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>

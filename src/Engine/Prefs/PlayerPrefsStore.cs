@@ -70,6 +70,19 @@ public sealed class PlayerPrefsStore : IDisposable
     private SqliteParameter? _upsertValue;
     private SqliteParameter? _deleteKey;
     private bool _writeFailing;
+    private SqliteTransaction? _frameTx;
+
+    /// <summary>
+    /// Writes made between two calls of <see cref="EndFrame"/> go to the file in one transaction, committed
+    /// by <see cref="EndFrame"/>: what one frame changes (a purchase writes its look, its successors and
+    /// its segments) is saved whole or not at all, so a game stopped at any moment leaves the state of the
+    /// end of a frame. Off: every write is its own transaction, at once. The game's run turns it on and
+    /// its world ends each frame with <see cref="EndFrame"/>.
+    /// </summary>
+    public bool GroupWritesByFrame { get; set; }
+
+    /// <summary>True while writes of this frame wait for <see cref="EndFrame"/>.</summary>
+    public bool HasPendingFrame => _frameTx != null;
 
     private PlayerPrefsStore(DebugLog? log, string? filePath)
     {
@@ -191,6 +204,7 @@ public sealed class PlayerPrefsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_values.Remove(key) || _delete == null) return;
+        BeginFrameGroup();
         _deleteKey!.Value = key;
         Execute(_delete, key);
     }
@@ -198,7 +212,9 @@ public sealed class PlayerPrefsStore : IDisposable
     public void DeleteAll()
     {
         _values.Clear();
-        if (_deleteAll != null) Execute(_deleteAll, null);
+        if (_deleteAll == null) return;
+        BeginFrameGroup();
+        Execute(_deleteAll, null);
     }
 
     /// <summary>How long a write waits for a lock held by another process before it fails (tests shorten it).</summary>
@@ -220,10 +236,63 @@ public sealed class PlayerPrefsStore : IDisposable
     private void Write(string key, Kind kind, object? value)
     {
         if (_upsert == null) return;
+        BeginFrameGroup();
         _upsertKey!.Value = key;
         _upsertKind!.Value = s_kindValues[(int)kind];
         _upsertValue!.Value = value ?? DBNull.Value;
         Execute(_upsert, key);
+    }
+
+    /// <summary>Opens this frame's transaction at its first write (grouping on, writing working).</summary>
+    private void BeginFrameGroup()
+    {
+        if (!GroupWritesByFrame || _frameTx != null || _writeFailing || _db == null) return;
+        try
+        {
+            _frameTx = _db.BeginTransaction(deferred: true);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            _frameTx = null;
+            return;
+        }
+        _upsert!.Transaction = _delete!.Transaction = _deleteAll!.Transaction = _frameTx;
+    }
+
+    private void CloseFrameGroup(bool commit)
+    {
+        var tx = _frameTx;
+        if (tx == null) return;
+        _frameTx = null;
+        try
+        {
+            if (commit) tx.Commit();
+            else tx.Rollback();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            if (commit && !_writeFailing)
+            {
+                _writeFailing = true;
+                _log?.Error($"Could not write the changes of a frame to '{FilePath}' ({Reason(e)}); they are kept in memory and saved once writing works again.");
+            }
+        }
+        finally
+        {
+            tx.Dispose();
+            if (_upsert != null) _upsert.Transaction = null;
+            if (_delete != null) _delete.Transaction = null;
+            if (_deleteAll != null) _deleteAll.Transaction = null;
+        }
+    }
+
+    /// <summary>Commits the writes of this frame (with <see cref="GroupWritesByFrame"/>); nothing to do when there were none.</summary>
+    public void EndFrame()
+    {
+        if (_frameTx == null) return;
+        CloseFrameGroup(commit: true);
+        // Changes kept in memory after a failure are written as soon as writing works again.
+        if (_writeFailing && _db != null && _upsert != null) SaveEverything();
     }
 
     private void Execute(SqliteCommand command, string? key)
@@ -234,6 +303,9 @@ public sealed class PlayerPrefsStore : IDisposable
         }
         catch (Exception e) when (IsWriteFailure(e))
         {
+            // A failed write spoils the frame's transaction: it is rolled back, and everything in memory is
+            // written again once writing works.
+            CloseFrameGroup(commit: false);
             // The change stays in memory and is saved with the next write that gets through. One line per run
             // of failures (a full disk fails every write).
             if (_writeFailing) return;
@@ -242,7 +314,7 @@ public sealed class PlayerPrefsStore : IDisposable
             _log?.Error($"Could not write {what} to '{FilePath}' ({Reason(e)}); the change is kept in memory and saved once writing works again.");
             return;
         }
-        if (_writeFailing) SaveEverything();
+        if (_writeFailing && _frameTx == null) SaveEverything();
     }
 
     /// <summary>After failed writes: replaces the file's contents with the values in memory, in one transaction.</summary>
@@ -430,6 +502,7 @@ public sealed class PlayerPrefsStore : IDisposable
 
     private void CloseDatabase()
     {
+        CloseFrameGroup(commit: true);
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
