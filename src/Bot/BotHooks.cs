@@ -1,17 +1,91 @@
+using System.Numerics;
 using TimberYard.Game;
 
 namespace TimberYard.Bot;
 
-/// <summary>The bot's cutting: finding a tree, standing in front of it until it falls or the back is full.</summary>
+/// <summary>
+/// The bot's cutting. The character cuts on its own whatever tree stands within reach in front of it,
+/// so the bot walks up to a tree, facing it, and stands until the tree falls or its back holds a batch
+/// of logs. Trees grow in the plots of the built collection points; the guide's tree comes first.
+/// </summary>
 internal static class TreeHooks
 {
-    public static bool AnyTree() => false;
+    /// <summary>How far from a tree the bot stops: well inside the character's reach.</summary>
+    public const float StandOff = 2.2f;
 
-    public static bool Offer(BotPlayer bot, BotTask t) => false;
+    public static bool AnyTree()
+    {
+        foreach (var plot in TreeMgr.Instance.TreeControls)
+            if (plot.canGrow && plot.treeOnceControls.Count > 0) return true;
+        return false;
+    }
 
-    public static void Step(BotPlayer bot, BotTask t, BotTouch touch, float dt) { }
+    /// <summary>The guide's tree, else the nearest tree of a shown plot.</summary>
+    public static TreeOnceControl? Choose(Vector3 from)
+    {
+        TreeOnceControl? best = null;
+        float bestD = float.MaxValue;
+        foreach (var plot in TreeMgr.Instance.TreeControls)
+        {
+            if (!plot.canGrow) continue;
+            foreach (var tree in plot.treeOnceControls)
+            {
+                if (tree.IsRec) continue;
+                if (tree.IsArrow) return tree;
+                // A tree with more of its trunk gives more logs for the walk.
+                float d = Vector3.Distance(from, tree.Owner.Position) - 1.5f * tree.treeOnceCdtTrue;
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = tree;
+                }
+            }
+        }
+        return best;
+    }
 
-    public static bool Over(BotPlayer bot, BotTask t) => true;
+    public static bool Offer(BotPlayer bot, BotTask t)
+    {
+        var me = PlayerMgr.Instance.Player!.Position;
+        var tree = Choose(me);
+        if (tree == null) return false;
+        var at = tree.Owner.Position;
+        var away = me - at;
+        away.Y = 0;
+        if (away.LengthSquared() < 0.01f) away = new Vector3(0, 0, -1);
+        t.Kind = BotTaskKind.Cut;
+        t.Target = tree.Owner;
+        t.Point = at + Vector3.Normalize(away) * StandOff;
+        t.Tolerance = 0.6f;
+        t.Before = YardView.CarriedLogs();
+        t.Deadline = 40;
+        return true;
+    }
+
+    /// <summary>Standing at the tree: when the character does not cut it, a touch of the stick turns it toward the tree.</summary>
+    public static void Step(BotPlayer bot, BotTask t, BotTouch touch, float dt)
+    {
+        var pc = PlayerMgr.Instance.playerControl;
+        var tree = t.Target?.GetComponent<TreeOnceControl>();
+        if (pc == null || tree == null) return;
+        if (pc.CanAttack && pc.treeOnceControl == tree) return;
+        if (t.StoodFor < 0.25) return;
+        var me = PlayerMgr.Instance.Player!.Position;
+        var to = tree.Owner.Position - me;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-4f) return;
+        // A slight push: it turns the character and barely moves it.
+        var dir = BotTouch.ScreenDirectionOf(Vector3.Normalize(to)) * (3f / BotTouch.Reach);
+        bot.HoldStick(dir);
+        t.StoodFor = 0.1;
+    }
+
+    public static bool Over(BotPlayer bot, BotTask t)
+    {
+        var tree = t.Target?.GetComponent<TreeOnceControl>();
+        if (tree == null || tree.IsRec || !tree.IsAttached || !t.Target!.ActiveInHierarchy) return true;
+        return YardView.CarriedLogs() >= bot.Options.LogBatch && YardView.CarriedLogs() > t.Before;
+    }
 }
 
 /// <summary>The bot's hiring and levelling of workers in the worker panel.</summary>
@@ -26,12 +100,78 @@ internal static class WorkerHooks
     public static bool Over(BotPlayer bot, BotTask t) => true;
 }
 
-/// <summary>The bot's taking of reward offers when the balloon comes.</summary>
+/// <summary>
+/// The bot's taking of reward offers: when the balloon floats by it taps it and collects the free cash,
+/// and while double income is not running it taps the double button and boosts; each offer is an
+/// advertisement watched to its end (the overlay is closed by <see cref="BotUi.HandleCovers"/>).
+/// </summary>
 internal static class RewardHooks
 {
-    public static bool Offer(BotPlayer bot, BotTask t) => false;
+    /// <summary>Seconds of game time before an offer that came to nothing is tried again.</summary>
+    public const double Retry = 20;
 
-    public static void Step(BotPlayer bot, BotTask t, BotTouch touch) { }
+    public static bool Offer(BotPlayer bot, BotTask t)
+    {
+        var hud = MainWindow.Instance;
+        if (hud == null || !hud.hasOpen) return false;
+        var win = ADRewardWindow.Instance;
+        if (win != null && win.hasOpen) return Start(t, ADRewardType.Cash);
+        if (hud.BtnFly != null && hud.BtnFly.IsInteractable && hud.FlyObj != null && hud.FlyObj.ActiveInHierarchy
+            && BotUi.TryCentre(hud.BtnFly.Owner, out _))
+            return Start(t, ADRewardType.Cash);
+        if (!hud.IsDouble_income && bot.GameTime >= bot.NextIncomeOffer
+            && hud.DoubleMoney != null && hud.DoubleMoney.IsInteractable)
+        {
+            bot.NextIncomeOffer = bot.GameTime + Retry;
+            return Start(t, ADRewardType.Income);
+        }
+        return false;
+    }
 
-    public static bool Over(BotPlayer bot, BotTask t) => true;
+    private static bool Start(BotTask t, ADRewardType type)
+    {
+        t.Kind = BotTaskKind.Reward;
+        t.Before = (int)type;
+        t.Deadline = 20;
+        return true;
+    }
+
+    /// <summary>Tap the offer, then the window's button; the advertisement itself is watched to the end by the cover handling.</summary>
+    public static void Step(BotPlayer bot, BotTask t, BotTouch touch)
+    {
+        if (touch.Tapping) return;
+        var hud = MainWindow.Instance!;
+        var win = ADRewardWindow.Instance;
+        var type = (ADRewardType)t.Before;
+        if (win != null && win.hasOpen)
+        {
+            if (t.Retries == 0)
+            {
+                t.Retries = 1;
+                t.Arrived = true;
+                t.StoodFor = 0;
+            }
+            // No advertisement ready: close and try later.
+            if (win.txtDesc != null && win.txtDesc.Text == ADRewardWindow.NotReadyDesc) { BotUi.Tap(bot.World, touch, win.btnClose); return; }
+            var button = win.rewardType == ADRewardType.Income ? win.btnBoost : win.btnCollect;
+            if (t.StoodFor > 0.3 && BotUi.Tap(bot.World, touch, button))
+            {
+                t.Retries = 2;
+                t.StoodFor = 0;
+                t.Target = win.Owner;
+                bot.NoteReward(win.rewardType, win.rewardType == ADRewardType.Cash ? win.rewardCash : 0);
+            }
+            return;
+        }
+        if (t.Retries == 0)
+            BotUi.Tap(bot.World, touch, type == ADRewardType.Cash ? hud.BtnFly : hud.DoubleMoney);
+    }
+
+    public static bool Over(BotPlayer bot, BotTask t)
+    {
+        var win = ADRewardWindow.Instance;
+        bool open = win != null && win.hasOpen;
+        // Done once the window has come and gone again.
+        return t.Retries > 0 && !open;
+    }
 }

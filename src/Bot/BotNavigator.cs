@@ -31,6 +31,9 @@ public sealed class BotNavigator
 
     private const int N = (int)(2 * 120 / Cell);
 
+    /// <summary>What a step into a blocked cell costs on top of its length.</summary>
+    private const float BlockedCost = 40f;
+
     private readonly bool[] _blocked = new bool[N * N];
     private readonly float[] _cost = new float[N * N];
     private readonly int[] _from = new int[N * N];
@@ -216,10 +219,12 @@ public sealed class BotNavigator
                     int nx = x + dx, nz = z + dz;
                     if (nx < 0 || nz < 0 || nx >= N || nz >= N) continue;
                     int n = nz * N + nx;
-                    if (_blocked[n] && n != goal) continue;
                     // No cutting of corners between two blocked cells.
-                    if (dx != 0 && dz != 0 && (_blocked[z * N + nx] || _blocked[nz * N + x])) continue;
+                    if (dx != 0 && dz != 0 && !_blocked[c] && (_blocked[z * N + nx] || _blocked[nz * N + x])) continue;
                     float step = dx != 0 && dz != 0 ? 1.41421f : 1f;
+                    // Blocked cells are not walls to the search, only very dear: a character that stands in one
+                    // (a station was built around it) finds the shortest way out.
+                    if (_blocked[n] && n != goal) step += BlockedCost;
                     float cost = here + step;
                     if (_stamp[n] == _search && _cost[n] <= cost) continue;
                     _stamp[n] = _search;

@@ -29,6 +29,9 @@ public sealed class BotOptions
     /// <summary>Game seconds between two gold samples of the history.</summary>
     public double GoldSampleSeconds { get; set; } = 10;
 
+    /// <summary>Take the reward offers: the balloon's free cash, and double income whenever it is not running.</summary>
+    public bool TakeRewards { get; set; } = true;
+
     /// <summary>Logs the bot cuts before it carries them to a collection point.</summary>
     public int LogBatch { get; set; } = 12;
 }
@@ -81,6 +84,9 @@ public sealed class BotPlayer : Component
     [NonCopied] private int _peak;
     [NonCopied] private int _lastGold;
     [NonCopied] private double _lastProgress;
+    /// <summary>Seconds of play including pauses (an advertisement holds the game still); the stall clock.</summary>
+    [NonCopied] private double _playClock;
+    [NonCopied] private double _lastProgressPlay;
     [NonCopied] private string _lastProgressWhat = "the start";
     [NonCopied] private YardStation? _waitingFor;
     [NonCopied] private double _waitingSince;
@@ -122,7 +128,11 @@ public sealed class BotPlayer : Component
         if (launch == null || !launch.InitEnd || PlayerMgr.Instance.Player == null) return;
         float dt = World.Time.DeltaTime;
         if (_yard == null) Begin();
-        else GameTime += dt;
+        else
+        {
+            GameTime += dt;
+            _playClock += World.Time.UnscaledDeltaTime;
+        }
 
         Observe();
         if (Finished) return;
@@ -219,7 +229,12 @@ public sealed class BotPlayer : Component
         ObserveWorkerLevels();
 
         int gold = CurrencyMgr.Instance.Gold;
-        if (gold > _lastGold) Progress("a sale");
+        if (gold > _lastGold)
+        {
+            Progress("a sale");
+            _lastGoldRise = Math.Max(_lastGoldRise, gold - _lastGold);
+        }
+        ObserveReward();
         _lastGold = gold;
         RecordPeak();
         if (GameTime >= _nextGoldSample)
@@ -262,6 +277,7 @@ public sealed class BotPlayer : Component
     private void Progress(string what)
     {
         _lastProgress = GameTime;
+        _lastProgressPlay = _playClock;
         _lastProgressWhat = what;
     }
 
@@ -286,6 +302,40 @@ public sealed class BotPlayer : Component
         History!.Add(HistoryKind.Reward, GameTime, what, gold);
         Progress("reward " + what);
     }
+
+    [NonCopied] private ADRewardType? _rewardPending;
+    [NonCopied] private int _rewardCash;
+    [NonCopied] private int _incomeBefore;
+
+    /// <summary>An offer's button was tapped: the reward is recorded when it is paid.</summary>
+    internal void NoteReward(ADRewardType type, int cash)
+    {
+        _rewardPending = type;
+        _rewardCash = cash;
+        _incomeBefore = MainWindow.Instance?.RewardTime ?? 0;
+        _lastGoldRise = 0;
+    }
+
+    private void ObserveReward()
+    {
+        if (_rewardPending == null) return;
+        var overlay = LocalAdNetwork.Instance.Overlay;
+        if (overlay != null && overlay.IsOpen) return;
+        var win = ADRewardWindow.Instance;
+        if (win != null && win.hasOpen) return;
+        var hud = MainWindow.Instance;
+        if (_rewardPending == ADRewardType.Income)
+        {
+            if (hud != null && hud.RewardTime > _incomeBefore) RecordReward("double income", 0);
+        }
+        else if (_lastGoldRise >= _rewardCash && _rewardCash > 0) RecordReward("free cash", _rewardCash);
+        _rewardPending = null;
+    }
+
+    [NonCopied] private int _lastGoldRise;
+
+    /// <summary>Game time before which the double-income offer is not tried again.</summary>
+    [NonCopied] internal double NextIncomeOffer;
 
     // ------------------------------------------------------------------ the end
 
@@ -318,15 +368,15 @@ public sealed class BotPlayer : Component
 
     private bool CheckStall()
     {
-        if (GameTime - _lastProgress < Options.StallSeconds) return false;
+        if (_playClock - _lastProgressPlay < Options.StallSeconds) return false;
         var p = PlayerMgr.Instance.Player!.Position;
-        var next = NextPurchase();
+        var next = NextPurchase(requireZone: false);
         string nextText = next == null ? "nothing is for sale"
             : string.Format(CultureInfo.InvariantCulture, "next purchase {0} ({1} gold left to pay{2})", next.Name, PriceLeft(next),
                 ZoneFor(next) == null ? ", its pay zone is not shown" : "");
         string msg = string.Format(CultureInfo.InvariantCulture,
-            "Bot: no progress for {0} of game time (since {1} at {2}); stopped at {3} standing at ({4:0.0}, {5:0.0}) while trying to {6}; {7} gold, {8} logs and {9} boxes carried; {10}.",
-            BotReport.Clock(GameTime - _lastProgress), _lastProgressWhat, BotReport.Clock(_lastProgress), BotReport.Clock(GameTime),
+            "Bot: no progress for {0} of play (since {1} at {2}); stopped at {3} standing at ({4:0.0}, {5:0.0}) while trying to {6}; {7} gold, {8} logs and {9} boxes carried; {10}.",
+            BotReport.Clock(_playClock - _lastProgressPlay), _lastProgressWhat, BotReport.Clock(_lastProgress), BotReport.Clock(GameTime),
             p.X, p.Z, _task?.Label ?? "decide", CurrencyMgr.Instance.Gold, YardView.CarriedLogs(), YardView.CarriedBoxes(), nextText);
         History!.Add(HistoryKind.Stall, GameTime, msg);
         Finish(StallExitCode, msg);
@@ -371,7 +421,7 @@ public sealed class BotPlayer : Component
     private static Collider? ZoneFor(YardStation s) => s.Look == ObjLook.Landmark ? s.LockZone : s.PadZone;
 
     /// <summary>The cheapest thing for sale (an unlock shown with its pay zone, or a level), or null.</summary>
-    public YardStation? NextPurchase()
+    public YardStation? NextPurchase(bool requireZone = true)
     {
         YardStation? best = null;
         int bestPrice = int.MaxValue;
@@ -379,7 +429,7 @@ public sealed class BotPlayer : Component
         {
             if (!s.Counts || s.Complete) continue;
             bool forSale = s.Look == ObjLook.Landmark || (s.Look == ObjLook.Have && s.HasLevels && s.Level < YardStation.LvMax);
-            if (!forSale || ZoneFor(s) == null || Avoided(s)) continue;
+            if (!forSale || (requireZone && (ZoneFor(s) == null || Avoided(s)))) continue;
             int left = PriceLeft(s);
             // Unlocks first at the same price: they open new lines.
             int rank = left * 2 + (s.Look == ObjLook.Landmark ? 0 : 1);
@@ -401,7 +451,9 @@ public sealed class BotPlayer : Component
         var t = new BotTask { Started = GameTime };
         int gold = CurrencyMgr.Instance.Gold;
 
-        if (RewardHooks.Offer(this, t)) return t;
+        if (Options.TakeRewards && RewardHooks.Offer(this, t)) return t;
+
+        if (GuideStep(t, gold)) return t;
 
         var next = NextPurchase();
         if (next != _waitingFor)
@@ -444,6 +496,50 @@ public sealed class BotPlayer : Component
         t.Point = PlayerMgr.Instance.Player!.Position;
         t.Deadline = 1;
         return t;
+    }
+
+    /// <summary>
+    /// The guide's step, while the guide shows one: drop logs at the collection point it points at,
+    /// collect at the end station, walk into the shop, pay for the segment. (Its first step, the tree,
+    /// is the tree the bot's cutting picks first.) True when the step is the task.
+    /// </summary>
+    private bool GuideStep(BotTask t, int gold)
+    {
+        foreach (var s in _yard!.Stations)
+        {
+            switch (s.Control)
+            {
+                case ShoujidianControl sjd when sjd.IsArrow && s.DropZone != null && YardView.CarriedLogs() > 0:
+                    t.Kind = BotTaskKind.Drop;
+                    t.Station = s;
+                    t.Guide = true;
+                    Stand(t, s.DropZone);
+                    return true;
+                case RoadControl road when road.IsArrow && s.EndStation is { } end && YardView.ZoneOf(end.PlayerTrigger?.Owner) is { } zone:
+                    t.Kind = BotTaskKind.Collect;
+                    t.Station = s;
+                    t.End = end;
+                    t.Guide = true;
+                    Stand(t, zone);
+                    return true;
+                case RoadControl road when road.IsArrow2 && s.LockZone is { } pay && gold >= s.UnlockLeft:
+                    t.Kind = BotTaskKind.Unlock;
+                    t.Station = s;
+                    t.Guide = true;
+                    Stand(t, pay);
+                    return true;
+            }
+        }
+        foreach (var shop in _yard.Shops)
+        {
+            if (!shop.IsArrow || YardView.SaleZone(shop) is not { } zone) continue;
+            t.Kind = BotTaskKind.Sell;
+            t.Shop = shop;
+            t.Guide = true;
+            Stand(t, zone);
+            return true;
+        }
+        return false;
     }
 
     internal static void Stand(BotTask t, Collider zone)
@@ -541,6 +637,11 @@ public sealed class BotPlayer : Component
         var pos = player.Position;
         var touch = _touch!;
         if (touch.Tapping) touch.TapUp();
+        if (BotUi.HandleCovers(World, touch) || GamePause.IsPaused)
+        {
+            touch.Release();
+            return;
+        }
 
         if (_task != null && TaskOver(_task, pos))
         {
@@ -558,6 +659,7 @@ public sealed class BotPlayer : Component
         if (t.Kind == BotTaskKind.Reward)
         {
             touch.Release();
+            t.StoodFor += dt;
             RewardHooks.Step(this, t, touch);
             return;
         }
@@ -567,8 +669,7 @@ public sealed class BotPlayer : Component
             var dir = _nav.Steer(pos, dt);
             if (_nav.Walking)
             {
-                var s = World.Screen;
-                touch.Stick(dir, s.Width, s.Height);
+                HoldStick(dir);
                 return;
             }
             touch.Release();
@@ -593,6 +694,19 @@ public sealed class BotPlayer : Component
         t.StoodFor += dt;
         if (t.Kind == BotTaskKind.Workers) WorkerHooks.Step(this, t, touch);
         else if (t.Kind == BotTaskKind.Cut) TreeHooks.Step(this, t, touch, dt);
+    }
+
+    /// <summary>Holds the stick toward <paramref name="dir"/>, pressed where a press reaches the joystick surface.</summary>
+    internal void HoldStick(Vector2 dir)
+    {
+        var touch = _touch!;
+        if (!touch.Holding)
+        {
+            var at = BotUi.StickAnchor(World);
+            if (at == null) return; // everything is covered: wait
+            touch.Stick(dir, at.Value);
+        }
+        else touch.Stick(dir, Vector2.Zero);
     }
 
     private void AvoidTaskTarget(BotTask t, double seconds)
@@ -622,12 +736,16 @@ public sealed class BotPlayer : Component
                 return StuckInZone(t, pos, 2.0);
             case BotTaskKind.Collect:
                 if (t.End == null || t.End.ThisDot == null || t.Station!.EndStation != t.End) return true;
+                // The guide's end station: wait there for the first box.
+                if (t.Guide) return t.Station.Control is RoadControl { IsArrow: false };
                 if (t.Arrived && t.End.BoxNum == 0) return true;
                 return StuckInZone(t, pos, 1.0);
             case BotTaskKind.Sell:
+                if (t.Guide) return !t.Shop!.IsArrow || StuckInZone(t, pos, 1.0);
                 if (YardView.SellableAt(t.Shop!) == 0) return true;
                 return StuckInZone(t, pos, 1.0);
             case BotTaskKind.Drop:
+                if (t.Guide && t.Station!.Control is ShoujidianControl { IsArrow: true }) return StuckInZone(t, pos, 1.0);
                 if (YardView.CarriedLogs() == 0) return true;
                 return StuckInZone(t, pos, 1.0);
             case BotTaskKind.Cut:

@@ -49,6 +49,8 @@ public sealed class BotTask
     public int Retries;
     /// <summary>The station's level or look when the task began (to see that it changed).</summary>
     public int Before;
+    /// <summary>A step the guide shows (it is done when the guide moves on).</summary>
+    public bool Guide;
     /// <summary>Most seconds the task may take from its start.</summary>
     public double Deadline = 90;
 

@@ -43,10 +43,14 @@ public sealed class BotTouch
     /// the share of full deflection). Pressed first when not held.
     /// </summary>
     public void Stick(Vector2 direction, int viewWidth, int viewHeight)
+        => Stick(direction, new Vector2(viewWidth * Anchor.X, viewHeight * Anchor.Y));
+
+    /// <summary>Holds the stick toward <paramref name="direction"/>, pressed at <paramref name="anchor"/> (view pixels) when not held yet.</summary>
+    public void Stick(Vector2 direction, Vector2 anchor)
     {
         if (!_held)
         {
-            _press = new Vector2(viewWidth * Anchor.X, viewHeight * Anchor.Y);
+            _press = anchor;
             _ui.PointerDown(_press, StickPointerId);
             _held = true;
             _at = _press;

@@ -16,7 +16,7 @@ namespace TimberYard;
 public static class KillTest
 {
     /// <summary>Wall seconds between a start and its kill: long enough to be past the boot some of the time, short enough to land anywhere.</summary>
-    public const double MinDelay = 0.3, MaxDelay = 2.5;
+    public const double MinDelay = 0.4, MaxDelay = 1.6;
 
     public static int Run(LaunchOptions options, int kills)
     {

@@ -37,14 +37,12 @@ public sealed class PlayingTests
     {
         using var run = new GameRun();
         run.Boot();
-        // Nothing earns and nothing is affordable: 50 gold, segment 3's pay zone not shown yet.
-        var bot = BotPlayer.Attach(run.World, new BotOptions { StallSeconds = 20, SaveFolder = run.Folder });
-        Assert.True(run.RunUntil(() => bot.Finished, 60));
+        // Nothing is sold or bought in the first five seconds of a new yard: too long for this bot.
+        var bot = BotPlayer.Attach(run.World, new BotOptions { StallSeconds = 5, SaveFolder = run.Folder, TakeRewards = false });
+        Assert.True(run.RunUntil(() => bot.Finished, 20));
         Assert.Equal(BotPlayer.StallExitCode, bot.ExitCode);
-        Assert.StartsWith("Bot: no progress for 0:00:20 of game time (since the start at 0:00:00)", bot.Message);
-        Assert.Contains("standing at (8.0, -60.0)", bot.Message);
-        Assert.Contains("50 gold", bot.Message);
-        Assert.Contains("next purchase Sjd 0 (100 gold left to pay)", bot.Message);
+        Assert.Matches(@"^Bot: no progress for 0:00:05 of play \(since the start at 0:00:00\); stopped at 0:00:05 standing at \(-?\d+\.\d, -?\d+\.\d\) while trying to [^;]+; 50 gold, \d+ logs and 0 boxes carried; ", bot.Message);
+        Assert.EndsWith("next purchase Road 3 (30 gold left to pay, its pay zone is not shown).", bot.Message);
         // The report says so too, next to the history.
         var report = File.ReadAllText(Path.Combine(run.Folder, BotReport.TextName));
         Assert.Contains("Stopped: " + bot.Message, report);

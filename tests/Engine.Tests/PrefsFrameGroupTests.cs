@@ -86,7 +86,7 @@ public class PrefsFrameGroupTests
         var log = new DebugLog { ToConsole = false };
         using var store = PlayerPrefsStore.Open(dir.Path, log);
         store.GroupWritesByFrame = true;
-        store.WriteTimeoutSeconds = 1;
+        store.RetryDelayMilliseconds = 0;
         store.SetInt("Gold", 1);
         store.EndFrame();
         using (var other = new SqliteConnection($"Data Source={dir.PrefsFile};Pooling=False"))

@@ -69,7 +69,8 @@ public sealed class LevelValidatorTests : GameTestBase
         { "Tree", "", "mini.txt:2: Sjd 0: it has no forest plot Tree 0" },
         { "Shop", "Shop number=0 pos=15,-12 dir=Down sell=Muban", "mini.txt:8: Mac 0: it makes Zhouzi, which no shop takes" },
         { "End  number=0", "", "Mac 0: no conveyor segment lies next to its input (40,34); nothing would feed it" },
-        { "Shop", "Shop number=0 pos=3,-12 dir=Down sell=Muban,Zhouzi", "Shop 0: its ground overlaps the ground of Road 3 (line 6)" },
+        // Each marker is reported once, with the first marker its ground overlaps (here Road 1 to Road 3).
+        { "Shop", "Shop number=0 pos=3,-12 dir=Down sell=Muban,Zhouzi", "Shop 0: its ground overlaps the ground of Road 1 (line 4)" },
         { "@", "Road number=5 pos=0,-21 dir=Up", "mini.txt:13: Road 5: its cell (40,33) is taken by the output of Mac 0 (line 8)" },
         { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi direct=4 end=0 next=Road:4", "Mac 0: its direct segment Road 4 is also revealed by Mac 0 (line 8)" },
         { "Sjd", "Sjd number=0 pos=0,0 dir=Up cost=100 next=Mac:0", "Sjd 0: it is built at a fresh start, so its next= and direct= lists are never used" },
@@ -147,5 +148,81 @@ public sealed class LevelValidatorTests : GameTestBase
         var r = LevelLayout.Load("/nonexistent/level.txt");
         Assert.False(r.Ok);
         Assert.Equal("/nonexistent/level.txt: cannot read the level layout: the file does not exist", Assert.Single(r.Problems).ToString());
+    }
+}
+
+/// <summary>Level files that are no layout at all, huge or hostile: refused or reported briefly, never hanging the start.</summary>
+[Collection("Game")]
+public sealed class LevelFileFaultTests : GameTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "timberyard-levelfile-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Makes the path of one case; null when this machine cannot make it.</summary>
+    private string? Make(string what)
+    {
+        Directory.CreateDirectory(_dir);
+        string p = Path.Combine(_dir, "level");
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(p); return p;
+            case "device": return File.Exists("/dev/zero") ? "/dev/zero" : null;
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return null;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", p)) mk.WaitForExit();
+                return File.Exists(p) ? p : null;
+            case "too big":
+                using (var f = File.Create(p)) f.SetLength(LevelLayout.MaxFileBytes + 1);
+                return p;
+            default: throw new ArgumentException(what);
+        }
+    }
+
+    // Columns: the kind of path, what the one problem says after "cannot read the level layout: ".
+    [Theory]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    [InlineData("device", "it is a character device, not a regular file")]
+    [InlineData("pipe", "it is a named pipe, not a regular file")]
+    [InlineData("too big", "the file is 1048577 bytes or more; a level layout is at most 1048576 bytes (1 MiB)")]
+    public void APathThatIsNoLayoutFileIsOneClearProblem(string what, string said)
+    {
+        string? path = Make(what);
+        if (path == null) return; // this machine cannot make such a path
+        var r = LevelLayout.Load(path);
+        Assert.False(r.Ok);
+        Assert.Equal($"{path}: cannot read the level layout: {said}", Assert.Single(r.Problems).ToString());
+    }
+
+    [Fact]
+    public void PiledUpStationsAreEachReportedOnceAndTheReportIsCapped()
+    {
+        // 3000 collection points on one spot: every pair overlaps, yet each marker is named once.
+        var sb = new System.Text.StringBuilder(LevelValidatorTests.Mini);
+        for (int i = 0; i < 3000; i++) sb.Append("\nSjd number=").Append(100 + i).Append(" pos=60,60 dir=Up");
+        var r = LevelLayout.Parse(sb.ToString(), "pile.txt");
+        int overlaps = r.Problems.Count(p => p.Message.StartsWith("its ground overlaps", StringComparison.Ordinal));
+        Assert.Equal(2999, overlaps);
+        string report = r.Report();
+        var lines = report.Split('\n');
+        Assert.Equal(1 + LevelLoadResult.ReportLines + 1, lines.Length);
+        Assert.Equal($"  ... and {r.Problems.Count - LevelLoadResult.ReportLines} more problems.", lines[^1]);
+        Assert.StartsWith($"The level layout pile.txt cannot be used; {r.Problems.Count} problems:", report);
+    }
+
+    [Fact]
+    public void UnprintableBytesOfTheFileAreShownEscapedAndLongPiecesCut()
+    {
+        var r = LevelLayout.Parse(LevelValidatorTests.Mini + "\n\u001b]0;owned\u0007Belt number=1\nRoad number=7 pos=30,0 dir=" + new string('x', 5000), "evil.txt");
+        string report = r.Report();
+        Assert.DoesNotContain('\u001b', report);
+        Assert.DoesNotContain('\u0007', report);
+        Assert.Contains(@"unknown marker kind '\x1b]0;owned\x07Belt'", report);
+        Assert.Contains("dir '" + new string('x', 40) + "...' is not a direction", report);
+        Assert.True(report.Length < 4000, "a long line is not echoed whole");
     }
 }

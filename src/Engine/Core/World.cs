@@ -239,6 +239,8 @@ public sealed class World
 
         RunDestroys();
         if (_listsDirty) Compact();
+        // Writes that failed (a locked or full disk) are tried again from time to time.
+        Prefs?.RetryPending();
         // What this frame changed in the save is committed together.
         Prefs?.EndFrame();
     }
