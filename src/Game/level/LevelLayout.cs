@@ -421,6 +421,9 @@ internal static class LayoutParser
     {
         v = default;
         if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-') return false;
+        // One name only: the enum reader would OR a comma list ("Up,Down") into one value.
+        foreach (char ch in s)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '_') return false;
         return Enum.TryParse(s, false, out v) && Enum.IsDefined(v);
     }
 

@@ -11,7 +11,7 @@ namespace TimberYard.Game;
 /// station outputs (a station keeps the node in front of its output for good, so that cell must be a
 /// conveyor segment that is built together with the station).
 /// </summary>
-internal static class LevelValidator
+internal static partial class LevelValidator
 {
     /// <summary>The movement bounds of the yard: positions within -120..120 on both axes.</summary>
     public const float Bound = 120f;
@@ -53,6 +53,9 @@ internal static class LevelValidator
         // Reveals are followed only through markers read completely; with a damaged line the list of
         // unreachable stations would be guesswork.
         if (intact) Reach(c);
+        OneSuccessorPerKind(c);
+        if (intact) ArmSources(c);
+        foreach (var m in layout.Markers) if (!m.Damaged) MachineReplaces(c, m);
     }
 
     private static string Cell((int x, int y) p) => $"({p.x},{p.y})";
