@@ -54,8 +54,13 @@ public sealed class BotHistory : IDisposable
 
     private BotHistory(string? path) { Path = path; }
 
-    /// <summary>A history kept in memory only (tests, benchmarks).</summary>
+    /// <summary>A history kept in memory only (tests).</summary>
     public static BotHistory InMemory() => new(null);
+
+    /// <summary>A history that keeps nothing (a bot that only plays, as in a benchmark).</summary>
+    public static BotHistory Discard() => new(null) { _discard = true };
+
+    private bool _discard;
 
     /// <summary>Opens (or starts) the history of the save folder <paramref name="folder"/>; lines it cannot read are skipped.</summary>
     public static BotHistory Open(string folder)
@@ -117,6 +122,7 @@ public sealed class BotHistory : IDisposable
 
     public void Add(HistoryKind kind, double time, string what = "", int value = 0, int price = 0, double waited = 0)
     {
+        if (_discard) return;
         var e = new HistoryEntry(kind, time, what, value, price, waited);
         _entries.Add(e);
         if (_writer == null) return;

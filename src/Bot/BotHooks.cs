@@ -93,7 +93,7 @@ internal static class WorkerHooks
 {
     public static void Observe(BotPlayer bot, ref int[] levels) { }
 
-    public static bool Offer(BotPlayer bot, BotTask t, int gold) => false;
+    public static bool Offer(BotPlayer bot, BotTask t, int gold, int nextStationPrice) => false;
 
     public static void Step(BotPlayer bot, BotTask t, BotTouch touch) { }
 

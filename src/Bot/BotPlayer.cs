@@ -26,6 +26,9 @@ public sealed class BotOptions
     /// <summary>Keep working the yard (cutting, collecting, selling) once it is complete, instead of stopping.</summary>
     public bool KeepPlaying { get; set; }
 
+    /// <summary>Keep a history (false: the bot only plays, and writes no report).</summary>
+    public bool RecordHistory { get; set; } = true;
+
     /// <summary>Game seconds between two gold samples of the history.</summary>
     public double GoldSampleSeconds { get; set; } = 10;
 
@@ -75,7 +78,6 @@ public sealed class BotPlayer : Component
     [NonCopied] private BotTouch? _touch;
     [NonCopied] private readonly BotNavigator _nav = new();
     [NonCopied] private BotTask? _task;
-    [NonCopied] private readonly BotTask _scratch = new();
     [NonCopied] private int[] _looks = Array.Empty<int>();
     [NonCopied] private int[] _levels = Array.Empty<int>();
     [NonCopied] private int[] _workerLevels = Array.Empty<int>();
@@ -148,10 +150,12 @@ public sealed class BotPlayer : Component
         _yard = YardView.Read(TreeMgr.Instance);
         _touch = new BotTouch(World.Ui);
         if (History == null)
-            History = Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+            History = !Options.RecordHistory ? BotHistory.Discard()
+                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
         History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
+        if (_doneRecorded) CompletedAt = BotReport.From(History.Entries).CompleteAt;
         bool fresh = History.Entries.Count == 0;
         History.Add(HistoryKind.Session, GameTime, fresh ? "fresh" : "restart");
         int n = _yard.Stations.Count;
@@ -446,9 +450,22 @@ public sealed class BotPlayer : Component
 
     private void Avoid(object key, double seconds) => _avoidUntil[key] = GameTime + seconds;
 
+    [NonCopied] private readonly BotTask[] _tasks = { new(), new() };
+    [NonCopied] private int _nextTask;
+
+    /// <summary>A fresh task, from two that take turns (a decision makes no garbage).</summary>
+    private BotTask NewTask()
+    {
+        var t = _tasks[_nextTask];
+        _nextTask ^= 1;
+        t.Reset();
+        t.Started = GameTime;
+        return t;
+    }
+
     private BotTask Decide()
     {
-        var t = new BotTask { Started = GameTime };
+        var t = NewTask();
         int gold = CurrencyMgr.Instance.Gold;
 
         if (Options.TakeRewards && RewardHooks.Offer(this, t)) return t;
@@ -477,7 +494,7 @@ public sealed class BotPlayer : Component
             return t;
         }
 
-        if (WorkerHooks.Offer(this, t, gold)) return t;
+        if (WorkerHooks.Offer(this, t, gold, next == null ? int.MaxValue : PriceLeft(next))) return t;
 
         // Carried boxes go to a shop that takes them.
         if (YardView.CarriedBoxes() > 0 && BestShop(t)) return t;

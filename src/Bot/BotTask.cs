@@ -54,6 +54,25 @@ public sealed class BotTask
     /// <summary>Most seconds the task may take from its start.</summary>
     public double Deadline = 90;
 
+    /// <summary>Back to a blank task (tasks are reused).</summary>
+    public void Reset()
+    {
+        Kind = BotTaskKind.Wait;
+        Station = null;
+        Shop = null;
+        End = null;
+        Zone = null;
+        Point = default;
+        Tolerance = 0.5f;
+        Target = null;
+        Started = StoodFor = 0;
+        Arrived = false;
+        Retries = 0;
+        Before = 0;
+        Guide = false;
+        Deadline = 90;
+    }
+
     public string Label => Kind switch
     {
         BotTaskKind.Unlock => "buy " + Station,

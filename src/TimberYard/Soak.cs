@@ -45,6 +45,7 @@ public static class Soak
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Soak: the yard is owned after {0} of game time ({1:0} s); now {2} game hours of work",
                 BotReport.Clock(bot.GameTime), wall.Elapsed.TotalSeconds, hours));
+            SteadyFrames(app, bot);
             Console.WriteLine("  hour  managed KB  allocated KB/h  scene objects  pooled  pool kinds  bus listeners  timers  routines  tweens  gold");
             long allocated = GC.GetTotalAllocatedBytes(true);
             Print(0, app, ref allocated);
@@ -62,6 +63,31 @@ public static class Soak
             app.World.ReportQuit();
             return 0;
         }
+    }
+
+    /// <summary>Ten minutes of the working yard, frame by frame: how many frames allocate, and how much.</summary>
+    private static void SteadyFrames(GameApp app, BotPlayer bot)
+    {
+        const int frames = 60 * 600;
+        using var types = Environment.GetEnvironmentVariable("TIMBERYARD_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
+        if (types != null) types.Recording = true;
+        int allocating = 0;
+        long total = 0, most = 0;
+        for (int i = 0; i < frames && !bot.Finished; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            app.World.Step(FrameTime);
+            long a = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (a <= 0) continue;
+            allocating++;
+            total += a;
+            most = Math.Max(most, a);
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "Soak: steady frames of the working yard: {0} of {1} allocated, {2} bytes in all, {3} at most in one frame",
+            allocating, frames, total, most));
+        if (types != null)
+            foreach (var kv in types.Counts.OrderByDescending(k => k.Value).Take(20)) Console.WriteLine("    " + kv.Value + "  " + kv.Key);
     }
 
     private static void Print(int hour, GameApp app, ref long allocated)
