@@ -93,6 +93,8 @@ internal static class WorkerHooks
 {
     public static void Observe(BotPlayer bot, ref int[] levels) { }
 
+    public static bool PanelOpen() => false;
+
     public static bool Offer(BotPlayer bot, BotTask t, int gold, int nextStationPrice) => false;
 
     public static void Step(BotPlayer bot, BotTask t, BotTouch touch) { }
@@ -113,7 +115,10 @@ internal static class RewardHooks
     public static bool Offer(BotPlayer bot, BotTask t)
     {
         var hud = MainWindow.Instance;
-        if (hud == null || !hud.hasOpen) return false;
+        if (hud == null || !hud.hasOpen || bot.GameTime < bot.NextRewardOffer) return false;
+        // The worker panel stays open while the character stands in its zone and lies over the offers:
+        // walk on first (the next task does).
+        if (WorkerHooks.PanelOpen()) return false;
         var win = ADRewardWindow.Instance;
         if (win != null && win.hasOpen) return Start(t, ADRewardType.Cash);
         if (hud.BtnFly != null && hud.BtnFly.IsInteractable && hud.FlyObj != null && hud.FlyObj.ActiveInHierarchy
@@ -171,7 +176,13 @@ internal static class RewardHooks
     {
         var win = ADRewardWindow.Instance;
         bool open = win != null && win.hasOpen;
-        // Done once the window has come and gone again.
-        return t.Retries > 0 && !open;
+        // Done once the window has come and gone again; an offer that does not open is left for a while.
+        if (t.Retries > 0 && !open) return true;
+        if (t.Retries == 0 && t.StoodFor > 3)
+        {
+            bot.NextRewardOffer = bot.GameTime + Retry;
+            return true;
+        }
+        return false;
     }
 }

@@ -8,7 +8,10 @@ namespace TimberYard.Bot;
 /// <summary>How a bot run goes.</summary>
 public sealed class BotOptions
 {
-    /// <summary>Game seconds without progress (no purchase, no sale, no level) before the bot gives up.</summary>
+    /// <summary>
+    /// Seconds of play without progress before the bot gives up: no purchase, level-up or worker (and, once
+    /// nothing is left for sale, no sale).
+    /// </summary>
     public double StallSeconds { get; set; } = 15 * 60;
 
     /// <summary>The save folder for the history and the report; null keeps the history in memory and writes no report.</summary>
@@ -25,6 +28,9 @@ public sealed class BotOptions
 
     /// <summary>Keep working the yard (cutting, collecting, selling) once it is complete, instead of stopping.</summary>
     public bool KeepPlaying { get; set; }
+
+    /// <summary>Write every task the bot takes up to the log (set by TIMBERYARD_BOT_TRACE=1).</summary>
+    public bool TraceTasks { get; set; } = Environment.GetEnvironmentVariable("TIMBERYARD_BOT_TRACE") == "1";
 
     /// <summary>Keep a history (false: the bot only plays, and writes no report).</summary>
     public bool RecordHistory { get; set; } = true;
@@ -235,7 +241,8 @@ public sealed class BotPlayer : Component
         int gold = CurrencyMgr.Instance.Gold;
         if (gold > _lastGold)
         {
-            Progress("a sale");
+            // Earning is progress only once there is nothing left to buy; before, only purchases are.
+            if (NextPurchase(requireZone: false) == null) Progress("a sale");
             _lastGoldRise = Math.Max(_lastGoldRise, gold - _lastGold);
         }
         ObserveReward();
@@ -304,7 +311,6 @@ public sealed class BotPlayer : Component
     internal void RecordReward(string what, int gold)
     {
         History!.Add(HistoryKind.Reward, GameTime, what, gold);
-        Progress("reward " + what);
     }
 
     [NonCopied] private ADRewardType? _rewardPending;
@@ -340,6 +346,9 @@ public sealed class BotPlayer : Component
 
     /// <summary>Game time before which the double-income offer is not tried again.</summary>
     [NonCopied] internal double NextIncomeOffer;
+
+    /// <summary>Game time before which no reward offer is tried (one that would not open).</summary>
+    [NonCopied] internal double NextRewardOffer;
 
     // ------------------------------------------------------------------ the end
 
@@ -667,6 +676,8 @@ public sealed class BotPlayer : Component
         if (_task == null)
         {
             _task = Decide();
+            if (Options.TraceTasks)
+                World.Log.Info("Bot: " + BotReport.Clock(GameTime) + " " + _task.Label + " (gold " + CurrencyMgr.Instance.Gold.ToString(CultureInfo.InvariantCulture) + ")");
             if (_task.Kind != BotTaskKind.Wait && _task.Kind != BotTaskKind.Reward)
                 _nav.WalkTo(pos, _task.Point, _task.Tolerance);
             else _nav.Stop();
