@@ -248,7 +248,8 @@ public sealed class BotPlayer : Component
         ObserveReward();
         _lastGold = gold;
         RecordPeak();
-        if (GameTime >= _nextGoldSample)
+        // Once the yard is complete the record is done: a bot working on (the soak) keeps no more samples.
+        if (GameTime >= _nextGoldSample && !_doneRecorded)
         {
             h.Add(HistoryKind.Gold, GameTime, "", gold);
             _nextGoldSample = GameTime + Options.GoldSampleSeconds;
@@ -259,7 +260,7 @@ public sealed class BotPlayer : Component
     private void RecordPeak()
     {
         int gold = CurrencyMgr.Instance.Gold;
-        if (gold <= _peak || History == null) return;
+        if (gold <= _peak || History == null || _doneRecorded) return;
         _peak = gold;
         History.Add(HistoryKind.Peak, GameTime, "", gold);
     }
@@ -287,6 +288,8 @@ public sealed class BotPlayer : Component
 
     private void Progress(string what)
     {
+        // A purchase is marked on the gold line: a sample at its moment.
+        if (History != null && _yard != null && what != "a sale") History.Add(HistoryKind.Gold, GameTime, "", CurrencyMgr.Instance.Gold);
         _lastProgress = GameTime;
         _lastProgressPlay = _playClock;
         _lastProgressWhat = what;
