@@ -88,18 +88,116 @@ internal static class TreeHooks
     }
 }
 
-/// <summary>The bot's hiring and levelling of workers in the worker panel.</summary>
+/// <summary>
+/// The bot's hiring and levelling of workers. Workers are hired for plot 0 in its worker zone, whose
+/// panel opens while the character stands there; the bot walks in when it can pay for the next hire or
+/// the cheapest level-up (and the purchase is no dearer than its next station), taps the row's button,
+/// and takes the panel's free level-up offer whenever a row shows it.
+/// </summary>
 internal static class WorkerHooks
 {
-    public static void Observe(BotPlayer bot, ref int[] levels) { }
+    /// <summary>Seconds of standing in the zone before a purchase that did not happen is given up.</summary>
+    public const double Patience = 4;
 
-    public static bool PanelOpen() => false;
+    public static void Observe(BotPlayer bot, ref int[] levels)
+    {
+        int n = 0;
+        foreach (var plot in TreeMgr.Instance.TreeControls) n += plot.npcControls.Count;
+        if (levels.Length != n)
+        {
+            var grown = new int[n];
+            int k = 0;
+            foreach (var plot in TreeMgr.Instance.TreeControls)
+                foreach (var w in plot.npcControls)
+                {
+                    grown[k] = k < levels.Length ? levels[k] : w.NpcLv;
+                    k++;
+                }
+            levels = grown;
+        }
+        int i = 0;
+        foreach (var plot in TreeMgr.Instance.TreeControls)
+            foreach (var w in plot.npcControls)
+            {
+                int lv = w.NpcLv;
+                if (lv > levels[i])
+                {
+                    int paid = levels[i] < w.LvMoney.Length ? w.LvMoney[levels[i]] : 0;
+                    bot.RecordWorkerLevel("Worker " + (w.num + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), lv, paid);
+                }
+                levels[i] = lv;
+                i++;
+            }
+    }
 
-    public static bool Offer(BotPlayer bot, BotTask t, int gold, int nextStationPrice) => false;
+    /// <summary>True while the worker panel is up.</summary>
+    public static bool PanelOpen() => WorkerWindow.Instance is { hasOpen: true };
 
-    public static void Step(BotPlayer bot, BotTask t, BotTouch touch) { }
+    /// <summary>Plot 0 when its worker zone is shown, else null.</summary>
+    private static TreeControl? Plot()
+    {
+        if (!TreeMgr.Instance.TreeDic.TryGetValue(0, out var plot) || !plot.canGrow) return null;
+        return YardView.ZoneOf(plot.Owner.Find("WorkerPos")) != null ? plot : null;
+    }
 
-    public static bool Over(BotPlayer bot, BotTask t) => true;
+    /// <summary>The next worker purchase of plot 0: the price, the row, and whether it is a hire; null when all is bought.</summary>
+    public static (int price, int row, bool hire)? Next(TreeControl plot)
+    {
+        int hired = plot.NpcControlLv;
+        (int price, int row, bool hire)? best = null;
+        if (hired < plot.NpcMoney.Length) best = (plot.NpcMoney[hired], hired, true);
+        for (int i = 0; i < plot.npcControls.Count; i++)
+        {
+            var w = plot.npcControls[i];
+            if (w.NpcLv >= w.LvMax) continue;
+            if (best == null || w.nowMoney < best.Value.price) best = (w.nowMoney, i, false);
+        }
+        return best;
+    }
+
+    public static bool Offer(BotPlayer bot, BotTask t, int gold, int nextStationPrice)
+    {
+        var plot = Plot();
+        if (plot == null) return false;
+        var next = Next(plot);
+        if (next == null || gold < next.Value.price || next.Value.price > nextStationPrice) return false;
+        var zone = YardView.ZoneOf(plot.Owner.Find("WorkerPos"))!;
+        t.Kind = BotTaskKind.Workers;
+        BotPlayer.Stand(t, zone);
+        t.Before = Signature(plot);
+        t.Deadline = 40;
+        return true;
+    }
+
+    /// <summary>The hired count and the levels, as one number that changes with any purchase.</summary>
+    private static int Signature(TreeControl plot)
+    {
+        int s = plot.NpcControlLv;
+        foreach (var w in plot.npcControls) s = s * 7 + w.NpcLv;
+        return s;
+    }
+
+    public static void Step(BotPlayer bot, BotTask t, BotTouch touch)
+    {
+        var win = WorkerWindow.Instance;
+        var plot = Plot();
+        if (win == null || !win.hasOpen || plot == null || touch.Tapping || t.StoodFor < 0.3) return;
+        // A free level-up offered by a row comes first.
+        foreach (var row in win.lumberJacks)
+            if (row.btnAd != null && row.btnAd.Owner.ActiveInHierarchy && BotUi.Tap(bot.World, touch, row.btnAd)) return;
+        var next = Next(plot);
+        if (next == null || next.Value.row >= win.lumberJacks.Count) return;
+        var r = win.lumberJacks[next.Value.row];
+        BotUi.Tap(bot.World, touch, next.Value.hire ? r.LvSet : r.LvUp);
+    }
+
+    public static bool Over(BotPlayer bot, BotTask t)
+    {
+        var plot = Plot();
+        if (plot == null) return true;
+        if (Signature(plot) != t.Before) return true;
+        return t.Arrived && t.StoodFor > Patience;
+    }
 }
 
 /// <summary>

@@ -96,8 +96,8 @@ public sealed class BotReport
             : "The yard is not finished yet: " + Clock(TotalTime) + " of game time played.");
         if (StallMessage != null) sb.AppendLine("Stopped: " + StallMessage);
         int buys = Purchases.Count(p => !p.IsLevel);
-        sb.AppendLine(string.Format(c, "Purchases: {0} stations and segments bought, {1} level-ups; {2} reward offers taken; {3} session(s).",
-            buys, Purchases.Count - buys, Rewards, Sessions));
+        sb.AppendLine(string.Format(c, "Purchases: {0} stations and segments bought, {1} station level-ups, {2} worker hires and levels; {3} reward offers taken; {4} session(s).",
+            buys, Purchases.Count - buys - Workers, Workers, Rewards, Sessions));
         if (Purchases.Count > 0)
         {
             sb.AppendLine("Longest stretch without a purchase: " + Clock(LongestGap) + " (ended by " + LongestGapBefore + " at " + Clock(LongestGapEnd) + ").");

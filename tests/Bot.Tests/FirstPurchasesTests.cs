@@ -10,7 +10,7 @@ namespace TimberYard.Bot.Tests;
 /// </summary>
 public sealed class FirstPurchasesTests
 {
-    [Fact(Skip = "the guide's saved progress (ArrowMgr) is not merged yet")]
+    [Fact]
     public void A_new_yard_is_played_along_the_guide_to_owning_segment_3()
     {
         using var run = new GameRun(seed: 11);

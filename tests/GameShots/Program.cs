@@ -25,6 +25,7 @@ namespace TimberYard.GameShots;
 /// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
 /// <item><c>cut</c>: the character at the tallest tree of plot 0, cutting it, with the logs of earlier
 /// blows stacked on its back (it starts with six).</item>
+/// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
 /// </list>
 /// Usage: <c>GameShots --scene yard|line|built|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
@@ -50,7 +51,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene is not ("yard" or "line" or "built" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -83,6 +84,11 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (WorkerShots.Has(scene))
+                    {
+                        WorkerShots.Step(scene, ref placed);
+                        return;
+                    }
                     if (scene == "inter")
                     {
                         if (mainFrame < 0) mainFrame = f.Index;
@@ -200,6 +206,7 @@ public static class Program
             if (offer != null && offer.hasOpen) Console.WriteLine($"OFFER {offer.txtTop?.Text} {offer.txtRewardMoney?.Text}");
             var overlay = LocalAdNetwork.Instance.Overlay;
             if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
+            WorkerShots.Report(scene);
             if (scene == "cut" && PlayerMgr.HasInstance && PlayerMgr.Instance.playerControl is { } cutter)
             {
                 Console.WriteLine($"LOGS {CurrencyMgr.Instance.Material[0]} STACK {cutter.MtList.Count} CUTTING {(cutter.CanAttack ? 1 : 0)}");
