@@ -51,8 +51,8 @@ public static class CommandLine
           --bot               a scripted player plays until the whole yard is owned (headless: as fast
                               as the machine allows, exit code 0; in the window: at normal speed);
                               its report goes into the save folder
-          --bot-stall M       the bot stops with exit code 4 after M game minutes without progress
-                              (default 15)
+          --bot-stall M       the bot stops with exit code 4 after M minutes of play without a
+                              purchase (default 15)
           --bot-report        write the bot's report from the save folder's history and quit
           --soak [H]          headless: the bot builds the whole yard, then works it for H game hours
                               (default 10), printing memory, pool, listener and timer figures each hour
@@ -97,12 +97,12 @@ public static class CommandLine
                 return s;
             }
             bool Fail(string msg) { problem = msg; return false; }
-            int? OptionalInt(int fallback)
+            int? OptionalInt(int fallback, int max)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return fallback;
                 var s = args[++i];
-                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1) return v;
-                problem = $"{a} needs a whole number of at least 1, not '{s}'.";
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= max) return v;
+                problem = $"{a} needs a whole number from 1 to {max}, not '{Shown(s)}'.";
                 return null;
             }
 
@@ -112,14 +112,14 @@ public static class CommandLine
                 case "--bot": o.Bot = true; break;
                 case "--bot-report": o.BotReport = true; break;
                 case "--bot-stall":
-                    if (!Int(a, 1, out var st)) { error = problem; return null; }
+                    if (!Int(a, 1, out var st, 10000)) { error = problem; return null; }
                     o.BotStallMinutes = st; break;
                 case "--soak":
-                    o.SoakHours = OptionalInt(10);
+                    o.SoakHours = OptionalInt(10, 1000);
                     if (o.SoakHours == null) { error = problem; return null; }
                     break;
                 case "--kill-test":
-                    o.KillTest = OptionalInt(50);
+                    o.KillTest = OptionalInt(50, 1000);
                     if (o.KillTest == null) { error = problem; return null; }
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
