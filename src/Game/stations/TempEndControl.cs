@@ -178,12 +178,8 @@ public sealed class TempEndControl : Component
         if (box == null) return false;
         var end = target.Position;
         box.Position = start;
-        World.Tweens.Float(0f, 1f, FlyTime, t => box.Position = EMath.Parabola(start, end, FlyHeight, t), box)
-            .OnComplete(() =>
-            {
-                PlayerMgr.Instance.playerControl?.SetBoxView();
-                ObjectPool.Instance.Recycle(box, false);
-            });
+        // The pooled box keeps its flight: collecting makes no garbage.
+        Util.AddMissingComponent<FlightFx>(box).Arc(FlightFx.Arrival.BoxOnBack, start, end, FlyHeight, FlyTime, Ease.OutQuad);
         return true;
     }
 
