@@ -291,8 +291,9 @@ public sealed class ShoujidianControl : PayStation
         var start = from + new Vector3(r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset));
         var end = _woodCollect?.Position ?? Owner.Position;
         log.Position = start;
-        // The pooled log keeps its flight: a drop makes no garbage.
-        Util.AddMissingComponent<FlightFx>(log).Arc(FlightFx.Arrival.Landed, start, end, 1f, duration, Ease.Linear);
+        World.Tweens.Float(0f, 1f, duration, t => log.Position = EMath.Parabola(start, end, 1f, t), log)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => ObjectPool.Instance.Recycle(log, false));
     }
 
     // ------------------------------------------------------------------ work

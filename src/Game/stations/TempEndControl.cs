@@ -178,8 +178,12 @@ public sealed class TempEndControl : Component
         if (box == null) return false;
         var end = target.Position;
         box.Position = start;
-        // The pooled box keeps its flight: collecting makes no garbage.
-        Util.AddMissingComponent<FlightFx>(box).Arc(FlightFx.Arrival.BoxOnBack, start, end, FlyHeight, FlyTime, Ease.OutQuad);
+        World.Tweens.Float(0f, 1f, FlyTime, t => box.Position = EMath.Parabola(start, end, FlyHeight, t), box)
+            .OnComplete(() =>
+            {
+                PlayerMgr.Instance.playerControl?.SetBoxView();
+                ObjectPool.Instance.Recycle(box, false);
+            });
         return true;
     }
 

@@ -6,8 +6,7 @@ namespace TimberYard.Game;
 /// <summary>
 /// The flight of one pooled effect of the economy: a payout coin jumping from the player in two arcs, the
 /// spend coin flying to a station, a sold product's picture flying to the HUD's coin start, a gold icon
-/// flying to the gold counter, a collected box flying onto the player's back, a dropped log flying onto a
-/// collection point's pile. Each pooled object keeps its own flight with one tween that it restarts
+/// flying to the gold counter. Each pooled object keeps its own flight with one tween that it restarts
 /// and callbacks made once, so a sale or a payment makes no garbage; what happens on arrival is the
 /// flight's <see cref="Arrival"/>.
 /// </summary>
@@ -24,10 +23,6 @@ public sealed class FlightFx : Component
         SaleModel,
         /// <summary>A gold icon: back to the pool; the counter's icon bumps and the amount is paid.</summary>
         HudGold,
-        /// <summary>A collected box: the player's box stack is redrawn and the box goes back to the pool.</summary>
-        BoxOnBack,
-        /// <summary>A decoration (a log landing on a pile): back to the pool.</summary>
-        Landed,
     }
 
     [NonCopied] private Arrival _arrival;
@@ -58,13 +53,6 @@ public sealed class FlightFx : Component
         Fly(start, end, 5f, 0.25f, hud: false);
     }
 
-    /// <summary>An arc of <paramref name="height"/> from <paramref name="start"/> to <paramref name="end"/> in <paramref name="time"/> seconds with <paramref name="ease"/>.</summary>
-    public void Arc(Arrival arrival, Vector3 start, Vector3 end, float height, float time, Ease ease)
-    {
-        _arrival = arrival;
-        Fly(start, end, height, time, hud: false, ease);
-    }
-
     /// <summary>A HUD element from where it is to <paramref name="to"/> (HUD points) in <paramref name="time"/> seconds.</summary>
     public void Hud(Arrival arrival, Vector3 to, float time, int amount, bool final)
     {
@@ -74,7 +62,7 @@ public sealed class FlightFx : Component
         Fly(HudSpace.Get(Owner), to, 0f, time, hud: true);
     }
 
-    private void Fly(Vector3 from, Vector3 to, float height, float time, bool hud, Ease ease = Ease.OutQuad)
+    private void Fly(Vector3 from, Vector3 to, float height, float time, bool hud)
     {
         _from = from;
         _to = to;
@@ -94,7 +82,6 @@ public sealed class FlightFx : Component
             _byLength.Add(t);
         }
         else World.Tweens.Restart(t);
-        t.SetEase(ease);
         _tween = t;
     }
 
@@ -129,13 +116,6 @@ public sealed class FlightFx : Component
             case Arrival.HudGold:
                 ObjectPool.Instance.Recycle(Owner, false);
                 MainWindow.Instance?.GoldArrived(_amount);
-                break;
-            case Arrival.BoxOnBack:
-                PlayerMgr.Instance.playerControl?.SetBoxView();
-                ObjectPool.Instance.Recycle(Owner, false);
-                break;
-            case Arrival.Landed:
-                ObjectPool.Instance.Recycle(Owner, false);
                 break;
         }
     }
