@@ -253,8 +253,10 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         float rz = w.Random.Range(-RandRange, RandRange);
         var end = start + new Vector3(rx, 0f, rz);
         var far = start + new Vector3(1.5f * rx, 0f, 1.5f * rz);
-        // The pooled coin keeps its flight (one tween, restarted): a sale makes no garbage.
-        Util.AddMissingComponent<FlightFx>(coin).Payout(start, end, far, time, amount);
+        w.Tweens.Float(0f, 1f, time, t => coin.Position = EMath.Parabola(start, end, 1.5f, t), coin)
+            .OnComplete(() =>
+                w.Tweens.Float(0f, 1f, time, t => coin.Position = EMath.Parabola(end, far, 1f, t), coin)
+                    .OnComplete(() => GoToWin(coin, amount)));
     }
 
     /// <summary>A payout coin landed: it goes back to the pool and a gold icon flies from its place on the HUD to the counter.</summary>
@@ -280,7 +282,8 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         GoldMemory = coin;
         var start = Player.Position + new Vector3(0f, 1.5f, 0f);
         coin.Position = start;
-        Util.AddMissingComponent<FlightFx>(coin).Spend(start, endPos);
+        World.Current.Tweens.Float(0f, 1f, 0.25f, t => coin.Position = EMath.Parabola(start, endPos, 5f, t), coin)
+            .OnComplete(() => RecycleGold(coin));
     }
 
     public void RecycleGold(SceneObject coin)

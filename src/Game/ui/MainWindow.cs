@@ -280,37 +280,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     /// <summary>GoldChange: the gold text counts to the current gold over one second.</summary>
     public void GoldView(object[] args)
     {
-        // The count restarts one tween kept for it, from the number shown: a change of gold makes no garbage.
-        if (Money == null) return;
-        if (!int.TryParse(Money.Text, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out _goldFrom))
-        {
-            _goldTween?.Kill();
-            _goldTween = TweenUI.Text(Money, CurrencyMgr.Instance.Gold, 1f);
-            _goldCounting = false;
-            return;
-        }
-        _goldTo = CurrencyMgr.Instance.Gold;
-        _goldShown = _goldFrom;
-        _goldStep ??= GoldCountStep;
-        if (_goldTween != null && _goldTween.Duration == 1f && _goldCounting) World.Tweens.Restart(_goldTween);
-        else
-        {
-            _goldTween?.Kill();
-            _goldTween = World.Tweens.Float(0f, 1f, 1f, _goldStep, Money);
-            _goldCounting = true;
-        }
-    }
-
-    [NonCopied] private int _goldFrom, _goldTo, _goldShown;
-    [NonCopied] private bool _goldCounting;
-    [NonCopied] private Action<float>? _goldStep;
-
-    private void GoldCountStep(float k)
-    {
-        int v = (int)MathF.Round(_goldFrom + (_goldTo - _goldFrom) * k, MidpointRounding.AwayFromZero);
-        if (v == _goldShown && k < 1f) return;
-        _goldShown = v;
-        if (Money != null) Money.Text = NumberText.Of(v);
+        _goldTween?.Kill();
+        _goldTween = TweenUI.Text(Money, CurrencyMgr.Instance.Gold, 1f);
     }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
@@ -351,7 +322,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
                     + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
         HudSpace.Set(model, start);
         var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;
-        Util.AddMissingComponent<FlightFx>(model).Hud(FlightFx.Arrival.SaleModel, to, 1f, money, final);
+        HudSpace.Move(model, to, 1f).OnComplete(() =>
+        {
+            ObjectPool.Instance.Recycle(model, false);
+            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
+        });
     }
 
     /// <summary>One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
@@ -366,14 +341,12 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         coin.LocalScale = Vector3.One;
         HudSpace.Set(coin, position);
         var to = FlyGoldEndPos != null ? HudSpace.Get(FlyGoldEndPos) : position;
-        Util.AddMissingComponent<FlightFx>(coin).Hud(FlightFx.Arrival.HudGold, to, 0.5f, Money, true);
-    }
-
-    /// <summary>A gold icon reached the counter: the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
-    public void GoldArrived(int Money)
-    {
-        GoldIcon?.SetTrigger("Once");
-        if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
+        HudSpace.Move(coin, to, 0.5f).OnComplete(() =>
+        {
+            ObjectPool.Instance.Recycle(coin, false);
+            GoldIcon?.SetTrigger("Once");
+            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
+        });
     }
 
     // ------------------------------------------------------------------ double income
