@@ -34,20 +34,6 @@ public sealed class CurrencyTests : GameTestBase
     }
 
     [Fact]
-    public void AChangeOfGoldMakesNoGarbage()
-    {
-        int last = -1;
-        Send.RegisterMsg(SendType.GoldChange, o => last = (int)o[0]);
-        Cur.Init();
-        Cur.Gold = 1;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 2; i < 100; i++) Cur.Gold = i * 1000;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.Equal(99000, last);
-    }
-
-    [Fact]
     public void SettingGoldStoresItAndAnnouncesTheNewAmount()
     {
         var got = new List<int>();

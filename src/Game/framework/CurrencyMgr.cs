@@ -68,12 +68,6 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         return keys;
     }
 
-    /// <summary>
-    /// The arguments of GoldChange, made once: one boxed int that each change overwrites, so a change of
-    /// gold sends without making garbage. A listener reads the amount during the call.
-    /// </summary>
-    private readonly object[] _goldArgs = { 0 };
-
     /// <summary>Gold. Setting stores it and sends GoldChange with the new amount.</summary>
     public int Gold
     {
@@ -82,8 +76,7 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         {
             m_gold = value;
             LocalSave.SetInt(GOLD, value);
-            System.Runtime.CompilerServices.Unsafe.Unbox<int>(_goldArgs[0]) = value;
-            Send.Instance.BaseSendMsg(SendType.GoldChange, _goldArgs);
+            Send.SendMsg(SendType.GoldChange, value);
         }
     }
 
