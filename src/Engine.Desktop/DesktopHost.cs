@@ -243,7 +243,7 @@ public sealed class DesktopHost : IDisposable
                 if (f3) _overlay.Visible = !_overlay.Visible;
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 _frame++;
-                last = _options.Frames is int n && _frame >= n;
+                last = (_options.Frames is int n && _frame >= n) || (_options.QuitWhen?.Invoke() ?? false);
             }
 
             Raylib.BeginDrawing();

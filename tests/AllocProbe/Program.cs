@@ -3,7 +3,7 @@ using TimberYard.TestSupport;
 namespace TimberYard.AllocProbe;
 
 /// <summary>
-/// Runs the fully built, working yard headless (see <see cref="WorkingYard"/>) and prints where a steady
+/// Runs the fully built, working yard headless (see <see cref="SellingYard"/>) and prints where a steady
 /// frame allocates: after the warm-up minutes, every per-frame step, late step, tween and routine that
 /// allocated, with its bytes and the number of frames it did so in.
 /// Arguments: [warm-up seconds, default 240] [measured seconds, default 120].
@@ -15,7 +15,7 @@ public static class Program
         int warm = args.Length > 0 ? int.Parse(args[0]) : 240;
         int measured = args.Length > 1 ? int.Parse(args[1]) : 120;
         var dir = Path.Combine(Path.GetTempPath(), "timberyard-allocprobe-" + Guid.NewGuid().ToString("N"));
-        using var yard = new WorkingYard(dir);
+        using var yard = new SellingYard(dir);
         yard.Frames(warm * 60);
         if (Environment.GetEnvironmentVariable("MICRO") == "1")
         {

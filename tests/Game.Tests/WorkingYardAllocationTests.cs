@@ -4,7 +4,7 @@ using TimberYard.TestSupport;
 namespace TimberYard.Game.Tests;
 
 /// <summary>
-/// The whole game headless with the shipped yard fully built and at work (<see cref="WorkingYard"/>): every
+/// The whole game headless with the shipped yard fully built and at work (<see cref="SellingYard"/>): every
 /// station working, four workers cutting and delivering on every plot, the character cutting, collecting
 /// boxes and selling them, coins flying and the gold counting. After a warm-up long enough for every pool
 /// and list to reach its size, a steady frame allocates nothing on the game's thread. The play-time
@@ -35,7 +35,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
     [Fact]
     public void A_steady_frame_of_the_working_yard_allocates_nothing()
     {
-        using var yard = new WorkingYard(_dir);
+        using var yard = new SellingYard(_dir);
         const int warmUp = 60 * 300, measured = 60 * 150;
         yard.Frames(warmUp);
         Assert.Equal(0, yard.World.FailureCount);

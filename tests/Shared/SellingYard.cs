@@ -14,7 +14,7 @@ namespace TimberYard.TestSupport;
 /// No interstitial is shown and the ads bundle writes no debug lines; the pools of flying things are
 /// filled up front.
 /// </summary>
-public sealed class WorkingYard : IDisposable
+public sealed class SellingYard : IDisposable
 {
     /// <summary>Seconds between two sale rounds of the character.</summary>
     public const int RoundSeconds = 20;
@@ -34,7 +34,7 @@ public sealed class WorkingYard : IDisposable
     /// <summary>Sales made by the character so far.</summary>
     public int Sales { get; private set; }
 
-    public WorkingYard(string dir, int seed = 3)
+    public SellingYard(string dir, int seed = 3)
     {
         Dir = dir;
         App = GameApp.Start(new GameStartOptions { SaveDir = dir, LogToConsole = false, Seed = seed });
