@@ -143,6 +143,7 @@ public sealed class FrameAllocationProbe
         }
         t = Now();
         _world.Prefs?.RetryPending();
+        _world.Prefs?.EndFrame();
         spent += Measure("saves", Now() - t);
         LastFrame = spent;
         _ = frameStart;

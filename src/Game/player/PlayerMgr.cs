@@ -285,10 +285,10 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         if (coin == null) return;
         GoldMemory = coin;
         var start = Player.Position + new Vector3(0f, 1.5f, 0f);
-        coin.Position = start;
-        World.Current.Tweens.Float(0f, 1f, 0.25f, t => coin.Position = EMath.Parabola(start, endPos, 5f, t), coin)
-            .OnComplete(() => RecycleGold(coin));
+        FlyingItem.On(coin).Arc(start, endPos, 5f, 0.25f, Ease.OutQuad, s_spendLanded);
     }
+
+    private static readonly Action<FlyingItem> s_spendLanded = static f => Instance.RecycleGold(f.Owner);
 
     public void RecycleGold(SceneObject coin)
     {
