@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bot") return Bot(args.Length > 1 ? int.Parse(args[1]) : 120);
         int warm = args.Length > 0 ? int.Parse(args[0]) : 240;
         int measured = args.Length > 1 ? int.Parse(args[1]) : 120;
         var dir = Path.Combine(Path.GetTempPath(), "timberyard-allocprobe-" + Guid.NewGuid().ToString("N"));
@@ -49,6 +50,22 @@ public static class Program
         Console.WriteLine("workers: " + string.Join(" ", lv.TreeControls.SelectMany(p => p.npcControls).Select(n => $"{n.npcCdt}/{n.WoodNum}/{(n.IsWalking ? "w" : "-")}")));
         Console.WriteLine("stored: " + string.Join(" ", lv.shoujidianControls.Select(s => s.Sjdmt)) + "; material " + string.Join(",", TimberYard.Game.CurrencyMgr.Instance.Material));
         Console.WriteLine($"paused {TimberYard.Game.GamePause.IsPaused}, scale {yard.World.Time.TimeScale}; log: " + string.Join(" | ", yard.World.Log.Entries.TakeLast(8).Select(e => e.Text)));
+        Console.Write(probe.Report());
+        return 0;
+    }
+
+    /// <summary>The bot's yard (built once by the bot's play and kept in the temp folder, as its benchmark does): ten minutes of play, then <paramref name="measured"/> seconds through the probe.</summary>
+    private static int Bot(int measured)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "timberyard-allocprobe-" + Guid.NewGuid().ToString("N"));
+        TimberYard.Bot.WorkingYard.Prepare(Path.Combine(Path.GetTempPath(), "timberyard-bench-working-yard"), dir);
+        using var app = TimberYard.Game.GameApp.Start(new TimberYard.Game.GameStartOptions { SaveDir = dir, LogToConsole = false, Seed = 5 });
+        TimberYard.Bot.BotPlayer.Attach(app.World, new TimberYard.Bot.BotOptions { KeepPlaying = true, RecordHistory = false });
+        for (int i = 0; i < 60 * 600; i++) app.World.Step(1f / 60f);
+        var probe = new FrameAllocationProbe(app.World);
+        long total = 0;
+        for (int i = 0; i < measured * 60; i++) { probe.Step(1f / 60f); total += probe.LastFrame; }
+        Console.WriteLine($"bot's yard, {measured} s after 600 s: {total} B ({(double)total / (measured * 60):F1} B per frame)");
         Console.Write(probe.Report());
         return 0;
     }
