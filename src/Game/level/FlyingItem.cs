@@ -45,13 +45,13 @@ public sealed class FlyingItem : Component
         return Fly(seconds, ease, arrived);
     }
 
-    /// <summary>A straight move in HUD space from where the object is now to <paramref name="to"/> (the tweens' default ease).</summary>
-    public Tween HudMove(Vector3 to, float seconds, Action<FlyingItem>? arrived)
+    /// <summary>A straight move in HUD space from where the object is now to <paramref name="to"/> (by default with the tweens' default ease).</summary>
+    public Tween HudMove(Vector3 to, float seconds, Action<FlyingItem>? arrived, Ease ease = Ease.OutQuad)
     {
         _hud = true;
         _from = HudSpace.Get(Owner);
         _to = to;
-        return Fly(seconds, Ease.OutQuad, arrived);
+        return Fly(seconds, ease, arrived);
     }
 
     private Tween Fly(float seconds, Ease ease, Action<FlyingItem>? arrived)

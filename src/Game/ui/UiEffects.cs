@@ -189,15 +189,20 @@ public sealed class FxCoinProxy : Component
             flyPos = tool.GetRotPos(spawnPos + new Vector3(0, radius, 0), spawnPos, tool.Range(0, 360), false);
         }
         float time = Vector3.Distance(spawnPos, flyPos) * 0.5f;
-        tweener = HudSpace.Move(Owner, flyPos, time).OnComplete(Collect);
+        // The coin's one tween (a pooled flight) serves both moves.
+        _collect ??= _ => Collect();
+        tweener = FlyingItem.On(Owner).HudMove(flyPos, time, _collect);
     }
+
+    [NonCopied] private Action<FlyingItem>? _collect, _clear;
 
     public void Collect()
     {
         tweener?.Kill();
         var here = HudSpace.Get(Owner);
         float time = Vector3.Distance(here, targetPos) / speed;
-        tweener = HudSpace.Move(Owner, targetPos, time).SetEase(Ease.Linear).OnComplete(Clear);
+        _clear ??= _ => Clear();
+        tweener = FlyingItem.On(Owner).HudMove(targetPos, time, _clear, Ease.Linear);
     }
 
     public void Clear()
