@@ -83,6 +83,29 @@ public sealed class BusTests : GameTestBase
     }
 
     [Fact]
+    public void A_number_is_sent_without_garbage_and_a_nested_send_does_not_change_the_outer_one()
+    {
+        var seen = new List<string>();
+        Send.RegisterMsg(SendType.GoldChange, a =>
+        {
+            int v = (int)a[0];
+            if (v == 1) Send.SendMsg(SendType.GoldChange, 2);
+            seen.Add(v + "/" + (int)a[0]);
+        });
+        Send.SendMsg(SendType.GoldChange, 1);
+        Assert.Equal(new[] { "2/2", "1/1" }, seen);
+
+        int sum = 0;
+        Send.UnregisterMsg(SendType.GoldChange, Send.Instance.broadcastTable[SendType.GoldChange][0]);
+        Send.RegisterMsg(SendType.GoldChange, a => sum += (int)a[0]);
+        Send.SendMsg(SendType.GoldChange, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 100; i++) Send.SendMsg(SendType.GoldChange, i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5050, sum);
+    }
+
+    [Fact]
     public void SameReceiverMethodRegisteredTwiceIsCalledOnceAndUnregistersWithAFreshDelegate()
     {
         var r = new Receiver();

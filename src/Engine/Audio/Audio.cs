@@ -28,19 +28,26 @@ public sealed class AudioSource : Component
     public bool Loop;
     public float Volume = 1f;
 
-    [NonCopied] private readonly List<AudioClip> _oneShots = new();
+    [NonCopied] private readonly List<AudioClip> _oneShots = new(OneShotsKept);
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>Clips started with <see cref="PlayOneShot"/>, for the host to play and tests to read.</summary>
+    /// <summary>Clips started with <see cref="PlayOneShot"/> and not yet taken, oldest first (at most <see cref="OneShotsKept"/>), for the host to play and tests to read.</summary>
     public IReadOnlyList<AudioClip> OneShots => _oneShots;
 
     public void Play() => IsPlaying = Clip != null;
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>How many started one-shot clips are kept until the host takes them (a headless run has no host: the oldest go).</summary>
+    public const int OneShotsKept = 256;
+
     /// <summary>Plays a clip once, overlapping whatever plays on this source.</summary>
-    public void PlayOneShot(AudioClip clip) => _oneShots.Add(clip);
+    public void PlayOneShot(AudioClip clip)
+    {
+        if (_oneShots.Count >= OneShotsKept) _oneShots.RemoveAt(0);
+        _oneShots.Add(clip);
+    }
 
     /// <summary>The host takes the one-shot clips it has started.</summary>
     public void TakeOneShots(List<AudioClip> into)

@@ -78,6 +78,8 @@ public sealed class PlayerPrefsStore : IDisposable
     private sqlite3_stmt? _upsert;
     private sqlite3_stmt? _delete;
     private sqlite3_stmt? _deleteAll;
+    // The transaction of a frame's changes, prepared once: sqlite3_exec with a text makes its UTF-8 copy each time.
+    private sqlite3_stmt? _begin, _commit;
     private byte[] _keyBytes = new byte[64];
 
     // Keys whose value (or absence) in memory may differ from the file; with _pendingClear the file is to be
@@ -354,7 +356,7 @@ public sealed class PlayerPrefsStore : IDisposable
         if (busyMilliseconds != BusyMilliseconds) raw.sqlite3_busy_timeout(db, busyMilliseconds);
         try
         {
-            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            int rc = Run(_begin!);
             if (rc != raw.SQLITE_OK)
             {
                 Failed(rc, _pendingClear ? "the erasing of all preferences" : $"{_pending.Count} changed preferences");
@@ -388,7 +390,7 @@ public sealed class PlayerPrefsStore : IDisposable
                     if (rc != raw.SQLITE_DONE) break;
                 }
             }
-            if (rc == raw.SQLITE_DONE) rc = raw.sqlite3_exec(db, "COMMIT");
+            if (rc == raw.SQLITE_DONE) rc = Run(_commit!);
             if (rc != raw.SQLITE_OK && rc != raw.SQLITE_DONE)
             {
                 if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
@@ -465,7 +467,17 @@ public sealed class PlayerPrefsStore : IDisposable
         _upsert = Prepare(_handle, UpsertSql);
         _delete = Prepare(_handle, "DELETE FROM prefs WHERE key = $key");
         _deleteAll = Prepare(_handle, "DELETE FROM prefs");
+        _begin = Prepare(_handle, "BEGIN IMMEDIATE");
+        _commit = Prepare(_handle, "COMMIT");
         FilePath = path;
+    }
+
+    /// <summary>Steps a prepared statement without a result and resets it: SQLITE_OK when it went through, else the error.</summary>
+    private static int Run(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
     }
 
     private static sqlite3_stmt Prepare(sqlite3 db, string sql)
@@ -641,7 +653,9 @@ public sealed class PlayerPrefsStore : IDisposable
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
-        _upsert = _delete = _deleteAll = null;
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _upsert = _delete = _deleteAll = _begin = _commit = null;
         _handle = null;
         _db?.Dispose();
         _db = null;

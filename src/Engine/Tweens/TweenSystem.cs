@@ -69,7 +69,7 @@ public sealed class Tween
         Target = target;
     }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Elapsed { get; internal set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public bool RealTime { get; private set; }
@@ -90,6 +90,7 @@ public sealed class Tween
     public float Progress => Duration <= 0 ? (IsComplete ? 1f : 0f) : Math.Clamp(Elapsed / Duration, 0f, 1f);
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    internal void SetDuration(float seconds) => Duration = Math.Max(0f, seconds);
     public Tween SetRealTime(bool real = true) { RealTime = real; return this; }
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
     public Tween SetTarget(object? target) { Target = target; return this; }
@@ -163,8 +164,15 @@ public sealed class TweenSystem
     /// Plays <paramref name="t"/> again from its start, with the same values, ease and callbacks, whether it
     /// still runs, has finished or was killed (also from its own completion callback). Effects that are
     /// pooled keep one tween each and restart it, so a repeated motion allocates nothing. A delay given
-    /// before the first run is not applied again.
+    /// before the first run is not applied again. This form also gives the run a new length in seconds.
     /// </summary>
+    public Tween Restart(Tween t, float duration)
+    {
+        t.SetDuration(duration);
+        return Restart(t);
+    }
+
+    /// <inheritdoc cref="Restart(Tween, float)"/>
     public Tween Restart(Tween t)
     {
         t.Elapsed = 0f;
@@ -284,18 +292,27 @@ public sealed class TweenSystem
 /// <summary>A centripetal-free (uniform) Catmull-Rom curve through a list of points, sampled by arc length.</summary>
 public sealed class CatmullRomPath
 {
-    private readonly Vector3[] _points;
-    private readonly float[] _lengths; // cumulative length at each sample
+    private Vector3[] _points;
+    private float[] _lengths; // cumulative length at each sample
     private readonly int _samplesPerSegment;
 
     public CatmullRomPath(Vector3 start, IReadOnlyList<Vector3> waypoints, int resolution = 10)
     {
-        _points = new Vector3[waypoints.Count + 1];
+        _samplesPerSegment = Math.Max(1, resolution);
+        _points = Array.Empty<Vector3>();
+        _lengths = Array.Empty<float>();
+        Set(start, waypoints);
+    }
+
+    /// <summary>Makes this the curve from <paramref name="start"/> through <paramref name="waypoints"/>; with as many waypoints as before it allocates nothing.</summary>
+    public void Set(Vector3 start, IReadOnlyList<Vector3> waypoints)
+    {
+        if (_points.Length != waypoints.Count + 1) _points = new Vector3[waypoints.Count + 1];
         _points[0] = start;
         for (int i = 0; i < waypoints.Count; i++) _points[i + 1] = waypoints[i];
-        _samplesPerSegment = Math.Max(1, resolution);
         int segs = Math.Max(1, _points.Length - 1);
-        _lengths = new float[segs * _samplesPerSegment + 1];
+        if (_lengths.Length != segs * _samplesPerSegment + 1) _lengths = new float[segs * _samplesPerSegment + 1];
+        _lengths[0] = 0f;
         var prev = Sample(0f);
         for (int i = 1; i < _lengths.Length; i++)
         {

@@ -137,7 +137,9 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
     {
         if (!isReadyInterTime)
         {
-            VkLog.Log(TAG, "Interstitial not due yet: " + curInterTime.ToString("0.0", CultureInfo.InvariantCulture) + " of " + Interval.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+            // The line is only made when the bundle writes debug lines (a request comes with every sale and pick-up).
+            if (VkLog.Level >= VkLogLevel.DEBUG && VkLog.IsLogsEnabled())
+                VkLog.Log(TAG, "Interstitial not due yet: " + curInterTime.ToString("0.0", CultureInfo.InvariantCulture) + " of " + Interval.ToString("0.0", CultureInfo.InvariantCulture) + " s");
             return;
         }
         if (IsInterstitialADReady())

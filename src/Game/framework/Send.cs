@@ -98,4 +98,22 @@ public sealed class Send : BaseSend<SendType, Send>
     public static void UnregisterMsg(SendType type, BroadcastCallBack callback) => Instance.BaseUnregisterMsg(type, callback);
 
     public static void SendMsg(SendType type, params object[] objs) => Instance.BaseSendMsg(type, objs);
+
+    /// <summary>
+    /// Sends a whole number as [0] without making an argument array or a box: the arrays (one per nesting
+    /// level, each with its boxed number) are reused, so a callback reads the number during the delivery
+    /// and keeps no reference to the array.
+    /// </summary>
+    public static void SendMsg(SendType type, int value) => Instance.SendNumber(type, value);
+
+    private readonly Stack<object[]> _spareNumbers = new();
+
+    private void SendNumber(SendType type, int value)
+    {
+        if (!broadcastTable.TryGetValue(type, out var list) || list.Count == 0) return;
+        var args = _spareNumbers.Count > 0 ? _spareNumbers.Pop() : new object[] { 0 };
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(args[0]) = value;
+        try { BaseSendMsg(type, args); }
+        finally { _spareNumbers.Push(args); }
+    }
 }

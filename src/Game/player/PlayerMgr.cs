@@ -252,12 +252,16 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         float rx = w.Random.Range(-RandRange, RandRange);
         float rz = w.Random.Range(-RandRange, RandRange);
         var end = start + new Vector3(rx, 0f, rz);
-        var far = start + new Vector3(1.5f * rx, 0f, 1.5f * rz);
-        w.Tweens.Float(0f, 1f, time, t => coin.Position = EMath.Parabola(start, end, 1.5f, t), coin)
-            .OnComplete(() =>
-                w.Tweens.Float(0f, 1f, time, t => coin.Position = EMath.Parabola(end, far, 1f, t), coin)
-                    .OnComplete(() => GoToWin(coin, amount)));
+        var fly = FlyingItem.On(coin);
+        fly.Amount = amount;
+        fly.Seconds = time;
+        fly.Far = start + new Vector3(1.5f * rx, 0f, 1.5f * rz);
+        fly.Arc(start, end, 1.5f, time, Ease.OutQuad, s_coinLanded);
     }
+
+    // A payout coin jumps twice, the second jump half as high and half as far, then goes to the HUD.
+    private static readonly Action<FlyingItem> s_coinLanded = static f => f.Arc(f.Owner.Position, f.Far, 1f, f.Seconds, Ease.OutQuad, s_coinDone);
+    private static readonly Action<FlyingItem> s_coinDone = static f => Instance.GoToWin(f.Owner, f.Amount);
 
     /// <summary>A payout coin landed: it goes back to the pool and a gold icon flies from its place on the HUD to the counter.</summary>
     public void GoToWin(SceneObject coin, int Money)
@@ -281,10 +285,10 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         if (coin == null) return;
         GoldMemory = coin;
         var start = Player.Position + new Vector3(0f, 1.5f, 0f);
-        coin.Position = start;
-        World.Current.Tweens.Float(0f, 1f, 0.25f, t => coin.Position = EMath.Parabola(start, endPos, 5f, t), coin)
-            .OnComplete(() => RecycleGold(coin));
+        FlyingItem.On(coin).Arc(start, endPos, 5f, 0.25f, Ease.OutQuad, s_spendLanded);
     }
+
+    private static readonly Action<FlyingItem> s_spendLanded = static f => Instance.RecycleGold(f.Owner);
 
     public void RecycleGold(SceneObject coin)
     {

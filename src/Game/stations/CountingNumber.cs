@@ -66,7 +66,7 @@ public sealed class CountingNumber
     private void Show(int v)
     {
         _shown = v;
-        if (Text != null) Text.Text = NumberText.Of(v);
+        Text?.SetNumber(v);
         _onStep?.Invoke(v);
     }
 }

@@ -364,7 +364,7 @@ public abstract class PayStation : Component
     {
         // Written without the build-up of the locked model, which follows only a counting price.
         LockCount.Stop();
-        if (lockMoneyTxt != null) lockMoneyTxt.Text = NumberText.Of(LockMoney);
+        lockMoneyTxt?.SetNumber(LockMoney);
         UpgradeCount.SetNow(NowMoney);
         PadCount.SetNow(NowMoney);
         WriteLevelTexts();

@@ -80,19 +80,31 @@ public sealed class ShopControl : Component
 
     /// <summary>
     /// Rebuilds the board: one entry per kind it takes that is still current or carried, in order, laid
-    /// out for 2 to 5 entries (other counts are left where they are), each with its price.
+    /// out for 2 to 5 entries (other counts are left where they are), each with its price. The entries of the
+    /// same kinds as before are kept.
     /// </summary>
     public void SetView()
     {
-        for (int i = 0; i < shopModels.Count; i++) shopModels[i].ClearThis();
-        shopModels.Clear();
         var currency = CurrencyMgr.Instance;
+        // The entries stay when the board lists the same kinds as before (every visit of the player).
+        int listed = 0;
+        bool same = true;
         for (int i = 0; i < MaterialMat.Count; i++)
         {
             int m = (int)MaterialMat[i];
-            if ((uint)m >= CurrencyMgr.MatKinds) continue;
-            if (currency.MatHave[m] || currency.Material[m + 1] > 0)
-                shopModels.Add(new ShopModel(shopModels.Count, SumF, m));
+            if (!Listed(currency, m)) continue;
+            if (listed >= shopModels.Count || shopModels[listed].nowlx != m || shopModels[listed].ThisObj == null) same = false;
+            listed++;
+        }
+        if (!same || listed != shopModels.Count)
+        {
+            for (int i = 0; i < shopModels.Count; i++) shopModels[i].ClearThis();
+            shopModels.Clear();
+            for (int i = 0; i < MaterialMat.Count; i++)
+            {
+                int m = (int)MaterialMat[i];
+                if (Listed(currency, m)) shopModels.Add(new ShopModel(shopModels.Count, SumF, m));
+            }
         }
         int n = shopModels.Count;
         if (n is >= 2 and <= 5)
@@ -104,6 +116,9 @@ public sealed class ShopControl : Component
         }
         for (int i = 0; i < n; i++) shopModels[i].SetView();
     }
+
+    private static bool Listed(CurrencyMgr currency, int m)
+        => (uint)m < CurrencyMgr.MatKinds && (currency.MatHave[m] || currency.Material[m + 1] > 0);
 
     private void OnSaleEnter(SceneObject other)
     {
@@ -210,7 +225,7 @@ public sealed class ShopModel
 
     public void SetView()
     {
-        if (txtCost != null) txtCost.Text = NumberText.Of(CurrencyMgr.Instance.GetPrice(nowlx));
+        txtCost?.SetNumber(CurrencyMgr.Instance.GetPrice(nowlx));
     }
 
     public void ClearThis()

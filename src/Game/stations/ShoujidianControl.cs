@@ -290,11 +290,10 @@ public sealed class ShoujidianControl : PayStation
         var r = World.Random;
         var start = from + new Vector3(r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset));
         var end = _woodCollect?.Position ?? Owner.Position;
-        log.Position = start;
-        World.Tweens.Float(0f, 1f, duration, t => log.Position = EMath.Parabola(start, end, 1f, t), log)
-            .SetEase(Ease.Linear)
-            .OnComplete(() => ObjectPool.Instance.Recycle(log, false));
+        FlyingItem.On(log).Arc(start, end, 1f, duration, Ease.Linear, s_logLanded);
     }
+
+    private static readonly Action<FlyingItem> s_logLanded = static f => ObjectPool.Instance.Recycle(f.Owner, false);
 
     // ------------------------------------------------------------------ work
 

@@ -176,16 +176,15 @@ public sealed class TempEndControl : Component
         if (target == null) return false;
         var box = ObjectPool.Instance.Get("Fx", "Box", false);
         if (box == null) return false;
-        var end = target.Position;
-        box.Position = start;
-        World.Tweens.Float(0f, 1f, FlyTime, t => box.Position = EMath.Parabola(start, end, FlyHeight, t), box)
-            .OnComplete(() =>
-            {
-                PlayerMgr.Instance.playerControl?.SetBoxView();
-                ObjectPool.Instance.Recycle(box, false);
-            });
+        FlyingItem.On(box).Arc(start, target.Position, FlyHeight, FlyTime, Ease.OutQuad, s_boxLanded);
         return true;
     }
+
+    private static readonly Action<FlyingItem> s_boxLanded = static f =>
+    {
+        PlayerMgr.Instance.playerControl?.SetBoxView();
+        ObjectPool.Instance.Recycle(f.Owner, false);
+    };
 
     /// <summary>
     /// The segment is bought: waiting boxes go to the player's counters (no advertisement is asked for),
@@ -211,6 +210,6 @@ public sealed class TempEndControl : Component
 
     private void SetNum()
     {
-        if (NumTxt != null) NumTxt.Text = NumberText.Of(BoxNum);
+        NumTxt?.SetNumber(BoxNum);
     }
 }

@@ -94,11 +94,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private readonly object[] _ctrlArgs = new object[1];
     [NonCopied] private readonly WaitSeconds _second = new(1f);
     [NonCopied] private Tween? _goldTween;
+    [NonCopied] private TextCounter? _goldCount;
     [NonCopied] private Vector3 _balloonPos;
     [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
     [NonCopied] private BroadcastCallBack? _goldView;
     [NonCopied] private Action? _onReward, _onDouble, _repeMove;
-    [NonCopied] private Action<Vector3>? _placeBalloon;
 
     /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
     public int RewardTime
@@ -254,7 +254,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public void ReSetView()
     {
         ReSetMat();
-        if (Money != null) Money.Text = NumberText.Of(CurrencyMgr.Instance.Gold);
+        Money?.SetNumber(CurrencyMgr.Instance.Gold);
     }
 
     /// <summary>Refreshes the material slots only: a slot shows with its count when the count is not 0.</summary>
@@ -270,7 +270,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             slot.SetActive(show);
             if (!show) continue;
             var txt = RightMatTxt[k];
-            if (txt != null) txt.Text = NumberText.Of(count);
+            txt?.SetNumber(count);
             // The shown slots close ranks from the top of the column.
             RightMaterial[k].Offset = new Vector2(0f, SlotTop - SlotStep * shown);
             shown++;
@@ -280,8 +280,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     /// <summary>GoldChange: the gold text counts to the current gold over one second.</summary>
     public void GoldView(object[] args)
     {
+        _goldCount ??= new TextCounter(Money, 1f);
         _goldTween?.Kill();
-        _goldTween = TweenUI.Text(Money, CurrencyMgr.Instance.Gold, 1f);
+        _goldTween = _goldCount.CountTo(CurrencyMgr.Instance.Gold);
     }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
@@ -322,12 +323,17 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
                     + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
         HudSpace.Set(model, start);
         var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;
-        HudSpace.Move(model, to, 1f).OnComplete(() =>
-        {
-            ObjectPool.Instance.Recycle(model, false);
-            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
-        });
+        var fly = FlyingItem.On(model);
+        fly.Last = final;
+        fly.Amount = money;
+        fly.HudMove(to, 1f, s_modelArrived);
     }
+
+    private static readonly Action<FlyingItem> s_modelArrived = static f =>
+    {
+        ObjectPool.Instance.Recycle(f.Owner, false);
+        if (f.Last) PlayerMgr.Instance.SetRandomMoney(1f, f.Amount);
+    };
 
     /// <summary>One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
     public void ShowFlyGold2(Vector3 position, int Money)
@@ -341,12 +347,19 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         coin.LocalScale = Vector3.One;
         HudSpace.Set(coin, position);
         var to = FlyGoldEndPos != null ? HudSpace.Get(FlyGoldEndPos) : position;
-        HudSpace.Move(coin, to, 0.5f).OnComplete(() =>
-        {
-            ObjectPool.Instance.Recycle(coin, false);
-            GoldIcon?.SetTrigger("Once");
-            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
-        });
+        var fly = FlyingItem.On(coin);
+        fly.Amount = Money;
+        _goldArrived ??= GoldArrived;
+        fly.HudMove(to, 0.5f, _goldArrived);
+    }
+
+    [NonCopied] private Action<FlyingItem>? _goldArrived;
+
+    private void GoldArrived(FlyingItem f)
+    {
+        ObjectPool.Instance.Recycle(f.Owner, false);
+        GoldIcon?.SetTrigger("Once");
+        if (f.Amount >= 0) CurrencyMgr.Instance.Gold += f.Amount;
     }
 
     // ------------------------------------------------------------------ double income
@@ -435,10 +448,27 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         PlaceBalloon(spawnPos);
         startTime = World.Time.TimeSinceStart;
         dir = 1;
-        _placeBalloon ??= PlaceBalloon;
         _repeMove ??= RepeMove;
-        moveTW = World.Tweens.Vector(_balloonPos, repePos, 2f, _placeBalloon, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+        _moveFrom = _balloonPos;
+        _moveTo = repePos;
+        _moveStep ??= k => PlaceBalloon(Vector3.Lerp(_moveFrom, _moveTo, k));
+        // One tween for the floating in and one for the swings, restarted each time.
+        if (_moveTween == null) _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+        else
+        {
+            _moveTween.Kill();
+            World.Tweens.Restart(_moveTween);
+        }
+        moveTW = _moveTween;
     }
+
+    [NonCopied] private Tween? _moveTween, _swingTween;
+    [NonCopied] private Action<float>? _moveStep, _swingStep;
+    [NonCopied] private Vector3 _moveFrom, _moveTo;
+    [NonCopied] private CatmullRomPath? _swingPath;
+    [NonCopied] private readonly Vector3[] _swingPoints = new Vector3[5];
+    [NonCopied] private bool _swingPending;
+    [NonCopied] private float _swingDue;
 
     /// <summary>A random waypoint other than the current one.</summary>
     public void RandomPos()
@@ -456,18 +486,31 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (!Owner.ActiveInHierarchy || FlyObj == null || !FlyObj.ActiveSelf) return;
         RandomPos();
         dir = -dir;
-        var points = GetMovePath(_balloonPos, new Vector3(repePos.X * dir, repePos.Y, repePos.Z), 5);
-        var path = new CatmullRomPath(_balloonPos, points, 10);
-        repeTW = World.Tweens.Float(0f, 1f, 4f, k => PlaceBalloon(path.At(k)), this).SetEase(Ease.InOutQuad);
-        StopRoutine(coDelay);
-        coDelay = StartRoutine(DelayRepeMove());
+        FillMovePath(_balloonPos, new Vector3(repePos.X * dir, repePos.Y, repePos.Z), _swingPoints);
+        if (_swingPath == null) _swingPath = new CatmullRomPath(_balloonPos, _swingPoints, 10);
+        else _swingPath.Set(_balloonPos, _swingPoints);
+        _swingStep ??= k => PlaceBalloon(_swingPath!.At(k));
+        if (_swingTween == null) _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
+        else
+        {
+            _swingTween.Kill();
+            World.Tweens.Restart(_swingTween);
+        }
+        repeTW = _swingTween;
+        // The next swing is due 7 s of game time later, checked late in the frame where delayed calls run;
+        // like a routine of the window it is dropped when the window is hidden or the balloon stops.
+        _swingPending = true;
+        _swingDue = World.Time.TimeSinceStart + 7f;
     }
 
-    private IEnumerator DelayRepeMove()
+    protected override void LateUpdate()
     {
-        yield return Wait.Seconds(7f);
+        if (!_swingPending || World.Time.TimeSinceStart < _swingDue) return;
+        _swingPending = false;
         RepeMove();
     }
+
+    protected override void OnDisable() => _swingPending = false;
 
     /// <summary>
     /// The <paramref name="n"/> points of a swing: the first at the start's x and 1.2 × its height, then even
@@ -477,11 +520,18 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public Vector3[] GetMovePath(Vector3 start, Vector3 end, int n)
     {
         var pts = new Vector3[Math.Max(1, n)];
+        FillMovePath(start, end, pts);
+        return pts;
+    }
+
+    /// <summary><see cref="GetMovePath"/> into <paramref name="pts"/> (its length is n).</summary>
+    private void FillMovePath(Vector3 start, Vector3 end, Vector3[] pts)
+    {
+        int n = pts.Length;
         pts[0] = new Vector3(start.X, start.Y * 1.2f, start.Z);
         for (int i = 1; i < pts.Length; i++)
             pts[i] = new Vector3(pts[i - 1].X + (end.X - start.X) / n, start.Y * 1.2f + GetRamdomLength(i), 99f);
         pts[^1] = end;
-        return pts;
     }
 
     /// <summary>The wobble of point <paramref name="i"/>: 0.05 to 0.15 up for odd points, as much down for even ones.</summary>
@@ -499,6 +549,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         repeTW = null;
         StopRoutine(coDelay);
         coDelay = null;
+        _swingPending = false;
     }
 
     /// <summary>The balloon stops and hides; its visible clock starts over.</summary>

@@ -61,7 +61,57 @@ public static class TweenUI
             World.Current.Log.Error("TweenUI.Text: the text \"" + text.Text + "\" of '" + text.Owner.Name + "' is not a whole number");
             return null;
         }
-        return World.Current.Tweens.Int(from, money, time, v => text.Text = NumberText.Of(v), text);
+        return World.Current.Tweens.Int(from, money, time, v => text.SetNumber(v), text);
+    }
+}
+
+/// <summary>
+/// <see cref="TweenUI.Text"/> for a counter that counts again and again (the HUD's gold): one tween, made at
+/// the first count and restarted for every later one, so a count makes no garbage. A count starts from the
+/// number the text shows and runs <see cref="Seconds"/> with the tweens' default ease.
+/// </summary>
+public sealed class TextCounter
+{
+    private readonly UiText? _text;
+    private Tween? _tween;
+    private Action<float>? _step;
+    private int _from, _to;
+
+    public TextCounter(UiText? text, float seconds)
+    {
+        _text = text;
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+
+    /// <summary>Counts to <paramref name="money"/>; like <see cref="TweenUI.Text"/> it logs an error and returns null when the text is not a whole number.</summary>
+    public Tween? CountTo(int money)
+    {
+        var text = _text;
+        if (text == null) return null;
+        if (!int.TryParse(text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int from))
+        {
+            World.Current.Log.Error("TweenUI.Text: the text \"" + text.Text + "\" of '" + text.Owner.Name + "' is not a whole number");
+            return null;
+        }
+        _from = from;
+        _to = money;
+        var tweens = World.Current.Tweens;
+        _step ??= Step;
+        if (_tween == null) _tween = tweens.Float(0f, 1f, Seconds, _step, text);
+        else
+        {
+            _tween.Kill();
+            tweens.Restart(_tween);
+        }
+        return _tween;
+    }
+
+    private void Step(float k)
+    {
+        // The same rounding as an int tween.
+        _text?.SetNumber((int)MathF.Round(_from + (_to - _from) * k, MidpointRounding.AwayFromZero));
     }
 }
 
@@ -139,15 +189,20 @@ public sealed class FxCoinProxy : Component
             flyPos = tool.GetRotPos(spawnPos + new Vector3(0, radius, 0), spawnPos, tool.Range(0, 360), false);
         }
         float time = Vector3.Distance(spawnPos, flyPos) * 0.5f;
-        tweener = HudSpace.Move(Owner, flyPos, time).OnComplete(Collect);
+        // The coin's one tween (a pooled flight) serves both moves.
+        _collect ??= _ => Collect();
+        tweener = FlyingItem.On(Owner).HudMove(flyPos, time, _collect);
     }
+
+    [NonCopied] private Action<FlyingItem>? _collect, _clear;
 
     public void Collect()
     {
         tweener?.Kill();
         var here = HudSpace.Get(Owner);
         float time = Vector3.Distance(here, targetPos) / speed;
-        tweener = HudSpace.Move(Owner, targetPos, time).SetEase(Ease.Linear).OnComplete(Clear);
+        _clear ??= _ => Clear();
+        tweener = FlyingItem.On(Owner).HudMove(targetPos, time, _clear, Ease.Linear);
     }
 
     public void Clear()
