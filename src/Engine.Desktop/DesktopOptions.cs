@@ -13,6 +13,12 @@ public sealed class DesktopOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
 
+    /// <summary>True when the size was asked for (on the command line): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>Open at the size and place kept in the save, and keep them there as the player changes them.</summary>
+    public bool RememberWindow { get; set; }
+
     /// <summary>Frames per second at most; 0 for no cap. Vertical sync stays off.</summary>
     public int FpsCap { get; set; } = DefaultFpsCap;
 

@@ -27,6 +27,7 @@ public static class Program
             ResetSave = options.ResetSave,
             Seed = options.Seed ?? Environment.TickCount,
             LevelFile = options.LevelFile,
+            Quality = options.Quality,
         };
         if (!options.Headless)
         {
@@ -49,6 +50,8 @@ public static class Program
             {
                 Width = options.Width,
                 Height = options.Height,
+                SizeGiven = options.SizeGiven,
+                RememberWindow = true,
                 FpsCap = options.FpsCap,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
