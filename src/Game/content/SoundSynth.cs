@@ -166,7 +166,7 @@ public static class SoundSynth
         {
             float x = (float)(rng.NextDouble() * 2 - 1);
             y = smooth * y + (1 - smooth) * x;
-            Add(buf, s0 + i, amp * y * MathF.Exp(-decay * i / (float)Rate) * Release(i, n), false);
+            Add(buf, s0 + i, amp * y * MathF.Exp(-decay * i / (float)Rate) * Attack(i) * Release(i, n), false);
         }
     }
 

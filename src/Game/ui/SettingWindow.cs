@@ -121,14 +121,14 @@ public sealed class OpenWindowButton : Component
     [NonCopied] private UiButton? _button;
     [NonCopied] private Action? _open;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
-        _button = Owner.GetComponent<UiButton>();
+        _button ??= Owner.GetComponent<UiButton>();
         _open ??= () => WindowMgr.Instance.OpenWindow(WindowName);
         _button?.AddListener(_open);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         if (_open != null) _button?.RemoveListener(_open);
     }
