@@ -14,6 +14,7 @@ namespace TimberYard.GameShots;
 /// <item><c>line</c>: the character beside the first line while boards ride it to the end station of
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
+/// <item><c>settings</c>: the settings window open over the yard.</item>
 /// </list>
 /// Usage: <c>GameShots --scene yard|line --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station) before it quits.
@@ -35,7 +36,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene != "yard" && scene != "line" && scene != "built") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene != "yard" && scene != "line" && scene != "built" && scene != "settings") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene == "line" ? 720 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -61,6 +62,12 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "settings")
+                    {
+                        if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
+                        placed = true;
+                        return;
+                    }
                     if (scene == "built")
                     {
                         if (placed) return;

@@ -54,6 +54,16 @@ public sealed class UiSystem
     /// <summary>The number of touches held now.</summary>
     public int HeldTouchCount => _touches.Count;
 
+    /// <summary>
+    /// The smallest font size, in pixels of a 960-pixel-high view (in proportion on other views), at which
+    /// world-space texts are drawn: a label whose smallest text would be drawn smaller is drawn larger
+    /// as a whole, around its anchor (at most <see cref="WorldLabels.MaxGrowth"/> times); and labels
+    /// with texts that would overlap on screen are moved apart. 0 (the default) leaves them as laid out.
+    /// </summary>
+    public float WorldTextMinimum;
+
+    private readonly List<WorldLabel> _labels = new();
+
     internal Camera? ResolveCamera() => WorldCamera != null && WorldCamera.IsActiveAndEnabled ? WorldCamera : _world.MainCamera;
 
     internal void AddCanvas(UiCanvas c)
@@ -282,11 +292,17 @@ public sealed class UiSystem
         {
             var cam = ResolveCamera();
             if (cam != null)
+            {
+                _labels.Clear();
                 for (int i = 0; i < _worldOrder.Count; i++)
                 {
                     var c = _worldOrder[i].canvas;
+                    int first = into.Count;
                     DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam), into);
+                    if (into.Count > first) _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(c.Owner.Position, s.Width, s.Height) });
                 }
+                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight);
+            }
         }
         for (int i = 0; i < _screenOrder.Count; i++)
         {

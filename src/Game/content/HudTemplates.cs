@@ -20,7 +20,7 @@ public static class HudTemplates
     public static readonly Vector2 GoldIconOffset = new(-106f, -78f);
 
     /// <summary>Where the sold goods fly to before the coins burst from the character: about where the character stands on screen.</summary>
-    public static readonly Vector2 CoinStartOffset = new(0f, -120f);
+    public static readonly Vector2 CoinStartOffset = new(0f, -50f);
 
     private static readonly Color Cream = FrameworkTemplates.Cream;
     private static readonly Color Brown = FrameworkTemplates.Brown;

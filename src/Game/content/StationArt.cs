@@ -160,6 +160,49 @@ internal static class StationArt
         return pad;
     }
 
+    /// <summary>Parts whose top is lower than this are walked over (floors, plates, belts, ground squares).</summary>
+    public const float KneeHeight = 1f;
+
+    /// <summary>
+    /// A solid box on a child node "Solid" of <paramref name="parent"/> that holds every mesh of
+    /// <paramref name="parts"/> (and their children) reaching above <see cref="KneeHeight"/>, roofs and
+    /// overhangs included: the character walks around a building and never under its roof. Call it once
+    /// the parts are in place; the box follows the parent wherever the station is put and turned.
+    /// </summary>
+    public static void SolidAround(SceneObject parent, params SceneObject[] parts)
+    {
+        var toParent = parent.WorldToLocal;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        var renderers = new List<MeshRenderer>();
+        foreach (var part in parts)
+        {
+            renderers.Clear();
+            part.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                var m = r.Owner.LocalToWorld * toParent;
+                var plo = new Vector3(float.MaxValue);
+                var phi = new Vector3(float.MinValue);
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f);
+                    var w = Vector3.Transform(corner, m);
+                    plo = Vector3.Min(plo, w);
+                    phi = Vector3.Max(phi, w);
+                }
+                if (phi.Y < KneeHeight) continue;
+                lo = Vector3.Min(lo, plo);
+                hi = Vector3.Max(hi, phi);
+            }
+        }
+        if (lo.X > hi.X) return;
+        // From the ground up to the character's head at least, whatever the parts' own heights.
+        lo.Y = 0f;
+        hi.Y = MathF.Max(hi.Y, 2.5f);
+        Solid(parent, (lo + hi) * 0.5f, hi - lo);
+    }
+
     /// <summary>A solid obstacle on a child node, so it comes and goes with the look it belongs to.</summary>
     public static void Solid(SceneObject parent, Vector3 center, Vector3 size)
     {
