@@ -7,8 +7,10 @@ namespace TimberYard.Benchmarks;
 
 /// <summary>
 /// One frame of the shipped yard with everything bought: the whole game booted headless (HUD,
-/// character, camera, level), then every station and segment bought cheapest first, boards fed into
-/// every collection point's line, and a minute of play to fill the lines. A frame must allocate nothing.
+/// character, camera, level), then every station and segment bought cheapest first, every forest plot
+/// grown to its 16 trees, boards fed into every collection point's line, and the character standing at a
+/// tree of plot 0, cutting it once a second (the tree is grown back before it falls, so the cutting never
+/// stops), with a minute of play to fill the lines and the log stack. A frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class YardBenchmarks
@@ -16,6 +18,7 @@ public class YardBenchmarks
     private GameApp _app = null!;
     private readonly List<Wheel> _heads = new();
     private string _dir = "";
+    private TreeOnceControl? _cut;
 
     [GlobalSetup]
     public void Setup()
@@ -32,9 +35,22 @@ public class YardBenchmarks
             if (next?.wheel != null) _heads.Add(next.wheel);
         }
         if (_heads.Count == 0) throw new InvalidOperationException("no line to feed");
+        int trees = 0;
+        foreach (var plot in TreeMgr.Instance.TreeControls)
+        {
+            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
+            trees += plot.treeOnceControls.Count;
+        }
+        var plot0 = TreeMgr.Instance.TreeDic[0];
+        _cut = plot0.treeOnceControls[0];
+        var player = PlayerMgr.Instance.Player!;
+        player.Position = _cut.Owner.Position + new System.Numerics.Vector3(2.3f, 0, 0.3f);
+        player.LocalEulerAngles = new System.Numerics.Vector3(0, -90f, 0);
         for (int i = 0; i < 60 * 60; i++) Frame();
         if (world.FailureCount != 0) throw new InvalidOperationException("the yard failed while settling");
-        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines");
+        var cutter = PlayerMgr.Instance.playerControl!;
+        if (!cutter.CanAttack || CurrencyMgr.Instance.Material[0] < 50) throw new InvalidOperationException("the character is not cutting");
+        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, {trees} trees, {CurrencyMgr.Instance.Material[0]} logs cut");
     }
 
     private void Frame()
@@ -44,10 +60,11 @@ public class YardBenchmarks
             var cart = _heads[i];
             if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
         }
+        if (_cut != null && _cut.treeOnceCdt <= 1) _cut.GrowOnce();
         _app.World.Step(1f / 60f);
     }
 
-    [Benchmark(Description = "frame of the fully built yard, items flowing")]
+    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting")]
     public void YardFrame() => Frame();
 
     [GlobalCleanup]

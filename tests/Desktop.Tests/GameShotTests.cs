@@ -54,4 +54,97 @@ public sealed class GameShotTests : IDisposable
             Assert.True(wood > 500, "No boards in the picture.");
         }
     }
+
+    [DisplayFact]
+    public void The_reward_offer_and_the_ad_overlay_with_its_countdown_in_the_window()
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        string offerShot = Path.Combine(_dir, "offer.png"), adShot = Path.Combine(_dir, "ad.png");
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "offer", "--out", offerShot, "--save-dir", Path.Combine(_dir, "save-offer"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            Assert.Contains("OFFER FREE CASH 30", child.Output);
+            Assert.DoesNotContain(child.Output, l => l.StartsWith("AD ", StringComparison.Ordinal));
+        }
+        var offer = PngImage.Load(offerShot);
+        // The orange title band and the green Collect button of the window.
+        int band = offer.Count(PngImage.Hex("#f0932b"), 30), green = offer.Count(PngImage.Hex("#5cb85c"), 30);
+        _out.WriteLine($"offer: band {band}, green {green}");
+        Assert.True(band > 8000 && green > 5000, $"band {band}, green {green}");
+
+        (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "ad", "--out", adShot, "--save-dir", Path.Combine(_dir, "save-ad"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            var ad = child.Output.LastOrDefault(l => l.StartsWith("AD ", StringComparison.Ordinal));
+            Assert.NotNull(ad);
+            Assert.Matches("^AD Reward in ([1-9]|1[0-5])$", ad!);
+        }
+        var shot = PngImage.Load(adShot);
+        // The dark cover over the whole view, the blue card of the ad, and no green Collect button seen through.
+        int dark = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.R < 40 && c.G < 40 && c.B < 50) dark++;
+            }
+        int card = shot.Count(PngImage.Hex("#2d7fc1"), 24), collect = shot.Count(PngImage.Hex("#5cb85c"), 30);
+        _out.WriteLine($"ad: dark {dark}, card {card}, collect {collect}");
+        Assert.True(dark > shot.Width * shot.Height / 3, $"dark {dark}");
+        Assert.True(card > 50000, $"card {card}");
+        Assert.True(collect < 500, $"collect {collect}");
+    }
+
+    [DisplayFact]
+    public void The_lumberjack_cuts_a_tree_in_the_window_and_carries_its_logs_on_his_back()
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        string shot = Path.Combine(_dir, "cut.png");
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
+            "--scene", "cut", "--out", shot, "--save-dir", Path.Combine(_dir, "save"));
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            Assert.Equal(0, exit);
+            var line = child.Output.LastOrDefault(l => l.StartsWith("LOGS ", StringComparison.Ordinal));
+            Assert.NotNull(line);
+            var parts = line!.Split(' ');
+            int logs = int.Parse(parts[1]), stack = int.Parse(parts[3]);
+            Assert.True(logs > 6, $"No log was cut: {line}");
+            Assert.Equal(logs, stack);
+            Assert.Equal("1", parts[5]);
+            var png = PngImage.Load(shot);
+            Assert.True(png.DistinctColors() > 200, $"Only {png.DistinctColors()} colours.");
+            var at = child.Output.Last(l => l.StartsWith("AT ", StringComparison.Ordinal)).Split(' ')[1..].Select(float.Parse).ToArray();
+            // Along the stack on the back: logs (bark, and the light wood of their ends) fill most of it.
+            int logPixels = 0, stackPixels = 0;
+            for (float y = at[1]; y <= at[3]; y += 2)
+                for (float x = -8; x <= 8; x += 2)
+                {
+                    float k = (y - at[1]) / Math.Max(1f, at[3] - at[1]);
+                    var c = png.AtView(at[0] + (at[2] - at[0]) * k + x, y);
+                    stackPixels++;
+                    bool barkOrWood = c.R > c.G + 12 && c.G > c.B + 8;
+                    if (barkOrWood) logPixels++;
+                }
+            // Around the crown of the tree being cut: leaves, darker and greener than the grass.
+            int leafPixels = 0, crownPixels = 0;
+            for (float y = at[5] - 20; y <= at[5] + 20; y += 2)
+                for (float x = at[4] - 20; x <= at[4] + 20; x += 2)
+                {
+                    var c = png.AtView(x, y);
+                    crownPixels++;
+                    if (c.G > c.R + 30 && c.G > c.B + 30 && c.R < 110) leafPixels++;
+                }
+            _out.WriteLine($"stack {logPixels}/{stackPixels} log pixels, crown {leafPixels}/{crownPixels} leaf pixels");
+            Assert.True(logPixels > stackPixels / 2, "No logs on the lumberjack's back in the picture.");
+            Assert.True(leafPixels > crownPixels / 2, "No crown on the tree being cut in the picture.");
+        }
+    }
 }

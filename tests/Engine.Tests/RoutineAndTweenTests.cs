@@ -182,4 +182,37 @@ public class RoutineAndTweenTests
         FrameLoopTests.AssertNear(new Vector3(2, 0, 0), path.At(1f));
         FrameLoopTests.AssertNear(Vector3.Zero, path.At(0f));
     }
+
+    [Fact]
+    public void A_tween_restarted_after_it_ended_was_killed_or_from_its_own_completion_plays_again_from_the_start()
+    {
+        var w = TestWorld.Create();
+        var values = new List<float>();
+        int done = 0;
+        Tween? again = null;
+        Tween t = null!;
+        t = w.Tweens.Float(0f, 1f, 0.2f, v => values.Add(v)).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            done++;
+            if (done == 1) again = w.Tweens.Restart(t);                      // from its own completion
+        });
+        w.StepFrames(2, 0.1f);
+        Assert.Equal(1, done);
+        Assert.Same(t, again);
+        Assert.True(t.IsActive);
+        Assert.Equal(1, w.Tweens.Count);                                     // still listed once
+        w.StepFrames(2, 0.1f);
+        Assert.Equal(2, done);
+        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f }, values);
+        Assert.Equal(0, w.Tweens.Count);
+
+        w.Tweens.Restart(t);                                                  // after it left the list
+        w.Step(0.1f);
+        t.Kill();
+        w.Tweens.Restart(t);                                                  // killed in this frame, restarted at once
+        w.StepFrames(2, 0.1f);
+        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f, 0.5f, 0.5f, 1f }, values);
+        Assert.Equal(3, done);
+        Assert.True(t.IsComplete);
+    }
 }

@@ -47,7 +47,7 @@ public sealed class AnalyticsTests : GameTestBase
     }
 
     [Fact]
-    public void Each_line_has_the_UTC_time_the_type_and_the_name()
+    public void Each_line_has_the_UTC_time_the_kind_the_name_and_the_value()
     {
         AnalyticsSink.Configure(_dir);
         var saved = TimeMgr.Clock;
@@ -55,10 +55,48 @@ public sealed class AnalyticsTests : GameTestBase
         {
             TimeMgr.Clock = () => new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
             SDKBundle.TrackCustomEvent("minute:minute0007");
+            SDKBundle.OnGameStarted("1");
+            SDKBundle.GameSuccess("1", 120);
+            AnalyticsManager.TrackAdEvent("show", "rewarded_video", "TimberYard local ads", "ad_Total_Reward_Showed");
         }
         finally { TimeMgr.Clock = saved; }
-        var line = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Single();
-        Assert.Equal("{\"time\":\"2025-03-04T05:06:07.089Z\",\"type\":\"design\",\"name\":\"minute:minute0007\"}", line);
+        const string t = "{\"time\":\"2025-03-04T05:06:07.089Z\",";
+        Assert.Equal(new[]
+        {
+            t + "\"type\":\"design\",\"name\":\"minute:minute0007\",\"value\":null}",
+            t + "\"type\":\"progression\",\"name\":\"1\",\"value\":\"start\"}",
+            t + "\"type\":\"progression\",\"name\":\"1\",\"value\":\"complete\",\"score\":120}",
+            t + "\"type\":\"ad\",\"name\":\"ad_Total_Reward_Showed\",\"value\":\"show\",\"adType\":\"rewarded_video\",\"network\":\"TimberYard local ads\"}",
+        }, File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")));
+    }
+
+    [Fact]
+    public void Past_its_size_the_file_is_moved_aside_once_and_every_line_stays_whole()
+    {
+        AnalyticsSink.Configure(_dir);
+        AnalyticsSink.MaxBytes = AnalyticsSink.MinMaxBytes;
+        for (int i = 0; i < 200; i++) SDKBundle.TrackCustomEvent("minutes_thousand", i);
+        var now = new FileInfo(Path.Combine(_dir, AnalyticsSink.FileName));
+        var old = new FileInfo(Path.Combine(_dir, AnalyticsSink.OldFileName));
+        Assert.True(now.Length <= AnalyticsSink.MinMaxBytes && old.Length <= AnalyticsSink.MinMaxBytes, now.Length + " / " + old.Length);
+        Assert.False(File.Exists(Path.Combine(_dir, "analytics.2.jsonl")));
+        // The newest events are in the current file, the ones before in the old one, with no line lost between them.
+        var all = File.ReadAllLines(old.FullName).Concat(File.ReadAllLines(now.FullName)).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+        Assert.Equal("minutes_thousand:199", all[^1]);
+        int first = int.Parse(all[0].Split(':')[1]);
+        Assert.Equal(Enumerable.Range(first, 200 - first).Select(i => "minutes_thousand:" + i), all);
+    }
+
+    [Fact]
+    public void A_torn_last_line_of_a_killed_run_is_cut_off_before_the_next_event()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, AnalyticsSink.FileName);
+        File.WriteAllText(path, "{\"time\":\"x\",\"type\":\"design\",\"name\":\"a\",\"value\":null}\n{\"time\":\"x\",\"ty");
+        AnalyticsSink.Configure(_dir);
+        SDKBundle.TrackCustomEvent("b");
+        Assert.Equal(new[] { "a", "b" }, Names());
+        Assert.True(Log.Contains(LogLevel.Warning, "AnalyticsSink: the last line of " + path + " was not complete (15 bytes) and was cut off"));
     }
 
     [Fact]

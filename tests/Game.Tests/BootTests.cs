@@ -42,6 +42,56 @@ public class BootTests : GameTestBase
     }
 
     [Fact]
+    public void The_last_step_reports_the_game_start_and_starts_the_play_time_counter()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "timberyard-boot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AnalyticsSink.Configure(dir);
+            Boot();
+            World.StepFrames(8);
+            Assert.False(TimeCountCtrl.Existing != null);
+            Assert.DoesNotContain("\"type\":\"progression\"", ReadEvents(dir));
+            World.Step(Dt);                     // step 8
+            Assert.NotNull(TimeCountCtrl.Existing);
+            Assert.Equal(0, LocalSave.GetInt(TimeCountCtrl.COUNT_MINUTE_KEY, -1));
+            var text = ReadEvents(dir);
+            Assert.Contains("\"type\":\"progression\",\"name\":\"1\",\"value\":\"start\"", text);
+            Assert.Contains("\"name\":\"newminute:minute0000\"", text);
+            // The bundle root of the first scene started analytics and ads.
+            Assert.NotNull(VkSDKBundleBehaviour.Instance);
+            Assert.True(VkSDKBundleBehaviour.Instance!.Started);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    private static string ReadEvents(string dir)
+    {
+        var path = Path.Combine(dir, AnalyticsSink.FileName);
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
+    [Fact]
+    public void Under_an_ad_the_frame_driver_leaves_the_player_and_the_timers_alone()
+    {
+        Boot();
+        World.StepFrames(9);
+        int calls = 0;
+        TimerManager.Instance.doFrameLoop(1, () => calls++);
+        GamePause.Hold("test");
+        World.StepFrames(3);
+        Assert.Equal(0, calls);
+        Assert.Equal(0f, World.Time.DeltaTime);
+        GamePause.Release("test");
+        World.StepFrames(2);
+        Assert.Equal(2, calls);
+        Assert.Equal(1f, World.Time.TimeScale);
+    }
+
+    [Fact]
     public void In_the_frame_of_the_last_step_the_late_steps_run_before_the_first_update()
     {
         Boot();

@@ -7,10 +7,6 @@ namespace TimberYard.Game.Tests;
 [Collection("Game")]
 public sealed class MainWindowTests : YardTestBase
 {
-    private void RegisterRewardWindow() =>
-        World.Assets.Register("ui/Win_ADRewardWindow", () =>
-            FrameworkTemplates.WindowRoot<BaseWindow>("Win_ADRewardWindow", new WindowInfo { windowType = WindowType.Modal }));
-
     [Fact]
     public void Slots_show_only_the_counters_that_are_not_zero_and_close_ranks_from_the_top()
     {
@@ -230,7 +226,6 @@ public sealed class MainWindowTests : YardTestBase
     [Fact]
     public void The_balloon_waits_while_its_reward_window_is_up_and_its_clock_starts_over_after()
     {
-        RegisterRewardWindow();
         Boot(0.1f);
         StepSeconds(60.1f, 0.1f);
         var balloon = Hud.FlyObj!;
@@ -238,13 +233,15 @@ public sealed class MainWindowTests : YardTestBase
         Hud.BtnFly!.Click();
         Assert.False(balloon.ActiveSelf);
         Assert.True(Hud.isShow);
-        Assert.Equal(ADRewardType.Cash, Hud.RequestedReward);
-        Assert.True(WindowMgr.Instance.GetWindow("ADRewardWindow")!.hasOpen);
+        var offer = ADRewardWindow.Instance!;
+        Assert.Equal(ADRewardType.Cash, offer.rewardType);
+        Assert.True(offer.hasOpen);
         StepSeconds(200f, 0.1f);
         Assert.False(balloon.ActiveSelf);
-        // The reward window closes and clears the flag.
-        WindowMgr.Instance.CloseWindow("ADRewardWindow");
-        Hud.isShow = false;
+        // Closing the offer clears the flag.
+        offer.btnClose!.Click();
+        Assert.False(Hud.isShow);
+        Assert.False(offer.hasOpen);
         StepSeconds(59.7f, 0.1f);
         Assert.False(balloon.ActiveSelf);
         StepSeconds(0.4f, 0.1f);
@@ -253,21 +250,18 @@ public sealed class MainWindowTests : YardTestBase
     }
 
     [Fact]
-    public void Without_a_reward_window_the_offers_take_the_missing_window_path_and_the_balloon_keeps_coming()
+    public void The_double_button_opens_the_income_offer_and_leaves_the_balloon_clock_alone()
     {
         Boot(0.1f);
-        StepSeconds(60.1f, 0.1f);
-        Hud.BtnFly!.Click();
-        Assert.False(Hud.isShow);
-        Assert.Contains("Failed UIPrb_Local from ui/Win_ADRewardWindow", Errors);
-        Assert.Contains("无法获得窗口ADRewardWindow资源！", Errors);
-        Assert.Contains("open window fail window is null ADRewardWindow", Errors);
-        StepSeconds(60.1f, 0.1f);
-        Assert.True(Hud.FlyObj!.ActiveSelf);
-
+        StepSeconds(30f, 0.1f);
         Hud.DoubleMoney!.Click();
-        Assert.Equal(ADRewardType.Income, Hud.RequestedReward);
-        Assert.Equal(2, Log.Count("open window fail window is null ADRewardWindow"));
+        var offer = ADRewardWindow.Instance!;
+        Assert.True(offer.hasOpen);
+        Assert.Equal(ADRewardType.Income, offer.rewardType);
+        Assert.False(Hud.isShow);
+        StepSeconds(30.1f, 0.1f);
+        Assert.True(Hud.FlyObj!.ActiveSelf);   // the balloon's 60 s ran on under the income offer
+        Assert.Empty(Errors);
     }
 
     [Fact]

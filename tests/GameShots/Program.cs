@@ -15,9 +15,17 @@ namespace TimberYard.GameShots;
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
 /// <item><c>settings</c>: the settings window open over the yard.</item>
+/// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
+/// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
+/// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
+/// <item><c>cut</c>: the character at the tallest tree of plot 0, cutting it, with the logs of earlier
+/// blows stacked on its back (it starts with six).</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line --out PNG --save-dir DIR [--frames N]</c>. Prints
-/// "BOXES n" (the boxes waiting at segment 3's end station) before it quits.
+/// Usage: <c>GameShots --scene yard|line|built|settings|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// "BOXES n" (the boxes waiting at segment 3's end station) before it quits, for the offer scenes
+/// "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
+/// "LOGS n STACK m CUTTING 0|1" (the log counter, the logs shown on the back, a tree in reach) and
+/// "AT x0 y0 x1 y1 cx cy" (the bottom and top of the stack and the crown of the tree, in view pixels).
 /// </summary>
 public static class Program
 {
@@ -36,8 +44,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene != "yard" && scene != "line" && scene != "built" && scene != "settings") { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene == "line" ? 720 : 150;
+        if (scene is not ("yard" or "line" or "built" or "settings" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene == "line" ? 720 : scene == "cut" ? 190 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var app = GameApp.Start(new GameStartOptions
@@ -51,7 +59,14 @@ public static class Program
         if (app == null) { Console.Error.WriteLine(level.Report()); return 3; }
         using (app)
         {
+            // The scripted ads always fill, so the pictures do not depend on the network's luck.
+            LocalAdNetwork.Instance.LoadOutcome = (_, _) => null;
+            // Long countdowns, so the picture catches them running however fast the window draws.
+            LocalAdNetwork.Instance.Settings.rewardedSeconds = 15f;
+            LocalAdNetwork.Instance.Settings.interstitialCloseDelay = 15f;
+            int mainFrame = -1;
             bool placed = false;
+            TreeOnceControl? cutTree = null;
             int code = DesktopHost.Run(app.World, new DesktopOptions
             {
                 Frames = frames,
@@ -66,6 +81,51 @@ public static class Program
                     {
                         if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
                         placed = true;
+                        return;
+                    }
+                    if (scene == "inter")
+                    {
+                        if (mainFrame < 0) mainFrame = f.Index;
+                        else if (!placed && f.Index - mainFrame >= 30 && AdManager.Instance.IsInterstitialADReady())
+                        {
+                            AdManager.Instance.ShowInterstitialAD();
+                            placed = true;
+                        }
+                        return;
+                    }
+                    if (scene is "offer" or "ad")
+                    {
+                        if (mainFrame < 0)
+                        {
+                            mainFrame = f.Index;
+                            MainWindow.Instance?.OnRewardClick();
+                        }
+                        else if (scene == "ad" && !placed && f.Index - mainFrame >= 30 && AdManager.Instance.IsRewardADReady())
+                        {
+                            ADRewardWindow.Instance?.OnClick();
+                            placed = true;
+                        }
+                        return;
+                    }
+                    if (scene == "cut")
+                    {
+                        // The tree keeps its wood, so the picture shows it standing whatever the frame rate.
+                        if (cutTree != null && !cutTree.IsRec && cutTree.treeOnceCdt <= 1) cutTree.GrowOnce();
+                        if (placed) return;
+                        placed = true;
+                        var plot = tree.TreeDic[0];
+                        TreeOnceControl? tallest = null;
+                        foreach (var t in plot.treeOnceControls)
+                            if (tallest == null || t.treeOnceCdt > tallest.treeOnceCdt) tallest = t;
+                        var player = PlayerMgr.Instance.Player;
+                        if (tallest == null || player == null) return;
+                        for (int i = 0; i < 3; i++) tallest.GrowOnce();
+                        cutTree = tallest;
+                        // Stand left of the tree on screen, facing it, so the axe and the stack both show.
+                        player.Position = tallest.Owner.Position + new Vector3(2.3f, 0, 0.3f);
+                        player.LocalEulerAngles = new Vector3(0, -90f, 0);
+                        CurrencyMgr.Instance.SetMaterial(0, 6);
+                        PlayerMgr.Instance.playerControl?.SetMtView();
                         return;
                     }
                     if (scene == "built")
@@ -95,6 +155,24 @@ public static class Program
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
             Console.WriteLine($"BOXES {boxes}");
+            var offer = ADRewardWindow.Instance;
+            if (offer != null && offer.hasOpen) Console.WriteLine($"OFFER {offer.txtTop?.Text} {offer.txtRewardMoney?.Text}");
+            var overlay = LocalAdNetwork.Instance.Overlay;
+            if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
+            if (scene == "cut" && PlayerMgr.HasInstance && PlayerMgr.Instance.playerControl is { } cutter)
+            {
+                Console.WriteLine($"LOGS {CurrencyMgr.Instance.Material[0]} STACK {cutter.MtList.Count} CUTTING {(cutter.CanAttack ? 1 : 0)}");
+                // Where the stack and the crown of the tree being cut are in the picture (view pixels, origin bottom-left).
+                var cam = CameraMgr.Instance.camera;
+                if (cam != null && cutter.MtList.Count > 0 && cutTree?.TreeSum != null)
+                {
+                    var low = cam.WorldToScreenPoint(cutter.MtList[0].Position);
+                    var high = cam.WorldToScreenPoint(cutter.MtList[^1].Position);
+                    var crown = cam.WorldToScreenPoint(cutTree.TreeSum.Position + new Vector3(0, 1.4f, 0));
+                    FormattableString at = $"AT {low.X:0} {low.Y:0} {high.X:0} {high.Y:0} {crown.X:0} {crown.Y:0}";
+                    Console.WriteLine(at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
             return code;
         }
     }

@@ -81,7 +81,10 @@ public sealed class Tween
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive { get; internal set; } = true;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete { get; internal set; }
+
+    /// <summary>True while the tween is in its system's list (running, or finished this frame).</summary>
+    internal bool Queued;
 
     /// <summary>Progress of the time, 0..1, before easing.</summary>
     public float Progress => Duration <= 0 ? (IsComplete ? 1f : 0f) : Math.Clamp(Elapsed / Duration, 0f, 1f);
@@ -151,7 +154,23 @@ public sealed class TweenSystem
 
     private Tween Add(Tween t)
     {
+        t.Queued = true;
         _tweens.Add(t);
+        return t;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="t"/> again from its start, with the same values, ease and callbacks, whether it
+    /// still runs, has finished or was killed (also from its own completion callback). Effects that are
+    /// pooled keep one tween each and restart it, so a repeated motion allocates nothing. A delay given
+    /// before the first run is not applied again.
+    /// </summary>
+    public Tween Restart(Tween t)
+    {
+        t.Elapsed = 0f;
+        t.IsActive = true;
+        t.IsComplete = false;
+        if (!t.Queued) Add(t);
         return t;
     }
 
@@ -253,7 +272,12 @@ public sealed class TweenSystem
                 _world.Log.Error($"Tween callback failed: {e}");
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        _tweens.RemoveAll(static t =>
+        {
+            if (t.IsActive) return false;
+            t.Queued = false;
+            return true;
+        });
     }
 }
 

@@ -1,8 +1,207 @@
+using System.Collections;
+using System.Globalization;
+using TimberYard.Engine;
+
 namespace TimberYard.Game;
 
-/// <summary>The ad manager of the ads and analytics bundle.</summary>
-public sealed class AdManager : Singleton<AdManager>
+/// <summary>
+/// A rate limit of one kind of "not loaded" event: once sent, the next waits <see cref="DELAY_TIME"/>
+/// seconds of game time.
+/// </summary>
+public sealed class WaitLogEvent
 {
-    /// <summary>Asks for an interstitial advertisement; the manager decides whether one is shown.</summary>
-    public void ShowInterstitialAD() { }
+    public const float DELAY_TIME = 5f;
+
+    public float waitTime;
+    public RequestType m_requestType;
+
+    public WaitLogEvent(RequestType type) { m_requestType = type; }
+
+    public bool IsReady => waitTime <= 0f;
+}
+
+/// <summary>
+/// The game's ad facade. Shows a rewarded ad on request and calls the caller back once the reward is
+/// earned (0.1 s later, inside the frame loop); shows an interstitial at most once per cool-down
+/// (<see cref="SDKBundleSettings.interstitialIntervalTime"/> seconds of game time, counted again from the
+/// close of the last one or from the last reward); counts both kinds of ad for good.
+/// </summary>
+public sealed class AdManager : SingletonMonoBehavior<AdManager>
+{
+    public const string TAG = "AdManager";
+    public const string REWARD_AD_COUNT = "PLAYER_AD_COUNT";
+    public const string INTERSTITIAL_AD_COUNT = "PLAYER_INTERSTITIAL_AD_COUNT";
+
+    [NonCopied] public float curInterTime;
+    [NonCopied] public bool isReadyInterTime;
+    [NonCopied] public string? AdName;
+    [NonCopied] public Action? rewardDoneCallBack;
+    [NonCopied] public Action? rewardFailedCallBack;
+    [NonCopied] public readonly WaitSeconds delayRewardTime = new(0.1f);
+    [NonCopied] public readonly WaitLogEvent interLogEvent = new(RequestType.Inter);
+    [NonCopied] public readonly WaitLogEvent rewardLogEvent = new(RequestType.Reward);
+    public static readonly int[] adCountList = { 1, 5, 10, 15, 20 };
+
+    [NonCopied] public int m_rewardAdCount;
+    [NonCopied] public int m_intertitialAdCount;
+    [NonCopied] private bool _initialised;
+
+    /// <summary>Rewarded ads watched to the end, all time; setting stores it and sends the count event.</summary>
+    public int RewardAdCount
+    {
+        get => m_rewardAdCount;
+        set
+        {
+            m_rewardAdCount = value;
+            LocalSave.SetInt(REWARD_AD_COUNT, value);
+            LogAdCount("Reward", value);
+        }
+    }
+
+    /// <summary>Interstitials shown, all time; setting stores it and sends the count event.</summary>
+    public int InterstitialAdCount
+    {
+        get => m_intertitialAdCount;
+        set
+        {
+            m_intertitialAdCount = value;
+            LocalSave.SetInt(INTERSTITIAL_AD_COUNT, value);
+            LogAdCount("Interstitial", value);
+        }
+    }
+
+    private static float Interval => SDKBundle.GetInterIntervalTime();
+
+    /// <summary>Called once by the bundle root.</summary>
+    public void Init()
+    {
+        if (_initialised) return;
+        _initialised = true;
+        Owner.Persistent = true;
+        m_rewardAdCount = LocalSave.GetInt(REWARD_AD_COUNT, 0);
+        m_intertitialAdCount = LocalSave.GetInt(INTERSTITIAL_AD_COUNT, 0);
+        curInterTime = Interval;
+        var ads = AdsHandler.Instance;
+        ads.OnInterCloseEvent += OnInterClose;
+        ads.OnRVCloseEvent += OnRVClose;
+        ads.OnRVRewardUserEvent += OnRVRewardUser;
+        ads.OnRVFailedToShowEvent += OnRVFailedToShow;
+        ads.Init();
+    }
+
+    protected override void Update()
+    {
+        float dt = World.Time.DeltaTime;
+        if (interLogEvent.waitTime > 0) interLogEvent.waitTime -= dt;
+        if (rewardLogEvent.waitTime > 0) rewardLogEvent.waitTime -= dt;
+        if (!isReadyInterTime)
+        {
+            curInterTime += dt;
+            if (curInterTime >= Interval)
+            {
+                curInterTime = 0f;
+                isReadyInterTime = true;
+            }
+        }
+    }
+
+    public bool IsRewardADReady() => AdsHandler.Existing?.IsRewardReady() ?? false;
+
+    public bool IsInterstitialADReady() => AdsHandler.Existing?.IsInterReady() ?? false;
+
+    /// <summary>
+    /// Shows a rewarded ad for placement <paramref name="_adName"/>. <paramref name="doneCallBack"/> runs once,
+    /// 0.1 s after the ad was watched to the end; with no ad loaded nothing is shown and neither callback runs.
+    /// </summary>
+    public void ShowRewardAD(string _adName, Action? doneCallBack, Action? failedCallBack = null)
+    {
+        Track("ad_" + _adName + "_Reward_BtnClick");
+        if (IsRewardADReady())
+        {
+            AdName = _adName;
+            rewardDoneCallBack = doneCallBack;
+            rewardFailedCallBack = failedCallBack;
+            Track("ad_" + AdName + "_Reward_Showed");
+            AdsHandler.Instance.ShowRewardAD();
+        }
+        else if (rewardLogEvent.IsReady)
+        {
+            rewardLogEvent.waitTime += WaitLogEvent.DELAY_TIME;
+            Track("ad_Total_Reward_Not_Load");
+            Track("ad_" + _adName + "_Reward_Not_Load");
+        }
+    }
+
+    /// <summary>Shows an interstitial when the cool-down has passed and one is loaded.</summary>
+    public void ShowInterstitialAD()
+    {
+        if (!isReadyInterTime)
+        {
+            VkLog.Log(TAG, "Interstitial not due yet: " + curInterTime.ToString("0.0", CultureInfo.InvariantCulture) + " of " + Interval.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+            return;
+        }
+        if (IsInterstitialADReady())
+        {
+            AdsHandler.Instance.ShowInterstitialAD();
+            InterstitialAdCount += 1;
+            curInterTime = 0f;
+            isReadyInterTime = false;
+        }
+        else if (interLogEvent.IsReady)
+        {
+            interLogEvent.waitTime += WaitLogEvent.DELAY_TIME;
+            Track("ad_Total_Interstitial_Not_Load");
+        }
+    }
+
+    public void ShowBannerAD() { }
+
+    public void HideBannerAD() { }
+
+    public bool IsBannerADReady() => false;
+
+    /// <summary>The interstitial was closed: the cool-down starts over.</summary>
+    public void OnInterClose()
+    {
+        curInterTime = 0f;
+        isReadyInterTime = false;
+    }
+
+    /// <summary>The reward was earned: counted, reported, and the caller is called back 0.1 s later.</summary>
+    public void OnRVRewardUser()
+    {
+        RewardAdCount += 1;
+        Track("ad_" + AdName + "_Reward_Done");
+        AdName = null;
+        StartRoutine(DelayReward());
+    }
+
+    private IEnumerator DelayReward()
+    {
+        yield return delayRewardTime;
+        var cb = rewardDoneCallBack;
+        rewardDoneCallBack = null;
+        cb?.Invoke();
+        curInterTime = 0f;
+        isReadyInterTime = false;
+    }
+
+    public void OnRVFailedToShow()
+    {
+        Track("ad_" + AdName + "_Reward_FailedShow");
+        var cb = rewardFailedCallBack;
+        rewardFailedCallBack = null;
+        cb?.Invoke();
+    }
+
+    public void OnRVClose() { }
+
+    /// <summary>At the counts of <see cref="adCountList"/> the count event goes to the social channel.</summary>
+    public void LogAdCount(string name, int count)
+    {
+        if (Array.IndexOf(adCountList, count) < 0) return;
+        SDKBundle.TrackSocialEvent(string.Format(CultureInfo.InvariantCulture, "ad_{0}_Count_{1}", name, count));
+    }
+
+    private static void Track(string name) => SDKBundle.TrackCustomEvent(name, (Dictionary<string, object>?)null);
 }

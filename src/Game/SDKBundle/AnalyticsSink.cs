@@ -1,25 +1,46 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
 /// <summary>
-/// Where the game's analytics events end up: one JSON line per event,
-/// {"time": ISO-8601 UTC, "type": "design", "name": …}, appended to "analytics.jsonl" in the save folder.
-/// Without a folder events are only logged. A write that fails is logged and the game goes on.
+/// Our analytics back end: every event is one JSON line appended to "analytics.jsonl" in the save folder,
+/// {"time": ISO-8601 UTC, "type": "design" | "progression" | "ad", "name": …, "value": …} (design events
+/// have the value null; a progression's value is its status, an ad event's its action, and both add
+/// their other fields). Without a folder events are only logged.
+/// <para>
+/// A line is written with one call and flushed, so a crash leaves it whole or absent; a torn last line
+/// left by a killed process is cut off before the first event of the next run. Past
+/// <see cref="MaxBytes"/> the file is moved aside as "analytics.1.jsonl" (replacing the older one) and
+/// a new one is begun, so the record never takes more than about twice that size. A write that fails is
+/// logged and the game goes on.
+/// </para>
 /// </summary>
 public static class AnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
+    public const string OldFileName = "analytics.1.jsonl";
     public const string ProviderName = "the analytics log";
 
+    /// <summary>One megabyte: some ten thousand events, a great many hours of play.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
+
+    /// <summary>The smallest size a settings file may ask for.</summary>
+    public const long MinMaxBytes = 4096;
+
     private static string? s_folder;
+    private static long s_maxBytes = DefaultMaxBytes;
+    private static bool s_tailChecked;
 
     static AnalyticsSink()
     {
-        Singletons.Register(static () => s_folder = null);
+        Singletons.Register(static () =>
+        {
+            s_folder = null;
+            s_maxBytes = DefaultMaxBytes;
+            s_tailChecked = false;
+        });
     }
 
     /// <summary>The folder of "analytics.jsonl", or null when events are not recorded.</summary>
@@ -28,36 +49,108 @@ public static class AnalyticsSink
     /// <summary>The file events are appended to, or null.</summary>
     public static string? FilePath => s_folder == null ? null : Path.Combine(s_folder, FileName);
 
+    /// <summary>The size past which the file is rotated.</summary>
+    public static long MaxBytes
+    {
+        get => s_maxBytes;
+        set => s_maxBytes = Math.Max(MinMaxBytes, value);
+    }
+
     /// <summary>Records later events in <paramref name="folder"/> (null: log them only).</summary>
-    public static void Configure(string? folder) => s_folder = string.IsNullOrEmpty(folder) ? null : folder;
+    public static void Configure(string? folder)
+    {
+        s_folder = string.IsNullOrEmpty(folder) ? null : folder;
+        s_tailChecked = false;
+    }
 
     /// <summary>Appends one design event.</summary>
-    public static void Design(string name) => Append("design", name);
+    public static void Design(string name) => Append("design", name, null, null);
 
-    private static void Append(string type, string name)
+    /// <summary>Appends a progression event: status "start", "complete" or "fail", with the score when there is one.</summary>
+    public static void Progression(string status, string progression, int? score)
+        => Append("progression", progression, status, score == null ? null : w => w.WriteNumber("score", score.Value));
+
+    /// <summary>Appends an ad event: the action ("show"), the ad type, the network and the placement.</summary>
+    public static void Ad(string action, string adType, string network, string placement)
+        => Append("ad", placement, action, w =>
+        {
+            w.WriteString("adType", adType);
+            w.WriteString("network", network);
+        });
+
+    private static void Append(string type, string name, string? value, Action<Utf8JsonWriter>? more)
     {
         var path = FilePath;
         if (path == null) return;
         try
         {
-            using var stream = new MemoryStream();
-            using (var w = new Utf8JsonWriter(stream))
-            {
-                w.WriteStartObject();
-                w.WriteString("time", TimeMgr.Clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                w.WriteString("type", type);
-                w.WriteString("name", name);
-                w.WriteEndObject();
-            }
-            stream.WriteByte((byte)'\n');
+            byte[] line = Line(type, name, value, more);
             Directory.CreateDirectory(s_folder!);
+            if (!s_tailChecked)
+            {
+                CutTornTail(path);
+                s_tailChecked = true;
+            }
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > 0 && info.Length + line.Length > s_maxBytes) Rotate(path);
             using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Position = 0;
-            stream.CopyTo(file);
+            file.Write(line, 0, line.Length);
+            file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (World.HasCurrent) World.Current.Log.Error("AnalyticsSink: could not record " + name + " in " + path + ": " + e.Message);
         }
+    }
+
+    private static byte[] Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", TimeMgr.Clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("type", type);
+            w.WriteString("name", name);
+            if (value == null) w.WriteNull("value");
+            else w.WriteString("value", value);
+            more?.Invoke(w);
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    private static void Rotate(string path)
+    {
+        var old = Path.Combine(s_folder!, OldFileName);
+        File.Move(path, old, overwrite: true);
+        if (World.HasCurrent) World.Current.Log.Info("AnalyticsSink: " + FileName + " passed " + s_maxBytes + " bytes and was moved to " + OldFileName);
+    }
+
+    /// <summary>Cuts a last line without its line end (a write the process did not finish) off the file.</summary>
+    private static void CutTornTail(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        long length = file.Length;
+        if (length == 0) return;
+        file.Position = length - 1;
+        if (file.ReadByte() == '\n') return;
+        // Walk back to the last complete line (read in blocks from the end).
+        var block = new byte[4096];
+        long end = length;
+        long keep = 0;
+        while (end > 0)
+        {
+            int n = (int)Math.Min(block.Length, end);
+            file.Position = end - n;
+            file.ReadExactly(block, 0, n);
+            int i = Array.LastIndexOf(block, (byte)'\n', n - 1);
+            if (i >= 0) { keep = end - n + i + 1; break; }
+            end -= n;
+        }
+        file.SetLength(keep);
+        if (World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
     }
 }

@@ -17,12 +17,14 @@ public static class GameContent
         HudTemplates.Register(assets);
         ConveyorTemplates.Register(assets);
         LevelTemplates.Register(assets);
+        AdTemplates.Register(assets);
+        ForestTemplates.Register(assets);
     }
 }
 
 /// <summary>
-/// The first scene: the interface root with its four layers, the sun, and the object that carries
-/// the entry component.
+/// The first scene: the interface root with its four layers, the sun, the object that carries the entry
+/// component, and the root of the ads and analytics bundle.
 /// </summary>
 public static class FirstScene
 {
@@ -41,5 +43,6 @@ public static class FirstScene
         sun.AddComponent<DirectionalLight>();
         sun.Persistent = true;
         world.CreateObject("Launch").AddComponent<Launch>();
+        world.CreateObject(VkSDKBundleBehaviour.ObjectName).AddComponent<VkSDKBundleBehaviour>();
     }
 }

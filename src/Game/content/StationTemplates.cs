@@ -81,12 +81,13 @@ public static class StationTemplates
         Hut(unlock, null);
         var bench = ModelKit.Node(unlock, "jichaung_maoliao (1)");
         SawBench(bench, null);
-        // The walls, the roof and the saw bench are one solid block; the log pile is another.
+        // The walls, the roof and the saw bench are one solid block.
         SolidAround(unlock, unlock.Children.ToArray());
+        // A low log pile beside the drop zone, stepped over like the floor (a solid pile here would make a
+        // pocket with the back wall that a walking character gets caught in).
         var pile = ModelKit.Node(unlock, "LogPile", new Vector3(-3.4f, 0, -5.4f));
         for (int i = 0; i < 3; i++)
-            ModelKit.Cylinder(pile, "Log" + i, P("Bark"), new Vector3(0, 0.3f + (i == 2 ? 0.5f : 0), i == 2 ? 0 : (i - 0.5f) * 0.62f), 0.3f, 1.8f, new Vector3(0, 0, 90));
-        SolidAround(unlock, pile);
+            ModelKit.Cylinder(pile, "Log" + i, P("Bark"), new Vector3(0, 0.25f + (i == 2 ? 0.4f : 0), i == 2 ? 0 : (i - 0.5f) * 0.52f), 0.25f, 1.8f, new Vector3(0, 0, 90));
         ModelKit.Node(unlock, "WoodCollect", new Vector3(0, 1.2f, -3f));
 
         var square = ModelKit.Node(unlock, "Square", new Vector3(0, 4.6f, -2f));

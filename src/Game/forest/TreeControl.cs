@@ -3,9 +3,11 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// A forest plot: a patch of ground on which trees grow once its collection point is owned. This part
-/// covers what the level needs: the saved counts, the slots, the worker zone (plot 0 only) and showing
-/// the plot; growing trees and the workers come with their own issues.
+/// A forest plot: a patch of ground on which trees grow by themselves once its collection point is
+/// owned. It plants its saved number of trees on random free slots when it is shown, adds one tree every
+/// 7 s up to 16, forgets trees as they are felled, and keeps the count across runs (the trees' stages and
+/// places are drawn anew at each start). Its live trees are what the player and the workers cut; plot 0
+/// also holds the zone where workers are hired (hiring, the workers and their panel are not built yet).
 /// </summary>
 public sealed class TreeControl : Component
 {
@@ -16,6 +18,12 @@ public sealed class TreeControl : Component
 
     /// <summary>The tree slots: the children of "TreeSum", in child order.</summary>
     [NonCopied] public readonly List<SceneObject> treeOnces = new();
+
+    /// <summary>Nodes of the live trees, in creation order.</summary>
+    [NonCopied] public readonly List<SceneObject> treeCreates = new();
+
+    /// <summary>The live trees, same order and count as <see cref="treeCreates"/>.</summary>
+    [NonCopied] public readonly List<TreeOnceControl> treeOnceControls = new();
 
     [NonCopied] public SceneObject? TreeSum;
     [NonCopied] public SceneObject? NpcPos;
@@ -30,6 +38,9 @@ public sealed class TreeControl : Component
     public int m_NpcControlLv;
     public readonly int[] NpcMoney = { 1000, 3000, 6000, 12000 };
 
+    /// <summary>The hired workers, index = worker number.</summary>
+    [NonCopied] public readonly List<NpcControl> npcControls = new();
+
     /// <summary>The worker zone on "WorkerPos".</summary>
     [NonCopied] public TriggerProxy? triggerProxy;
 
@@ -42,6 +53,13 @@ public sealed class TreeControl : Component
     /// <summary>Slot allocator: a permutation of the slot indices; the first <see cref="canUseNum"/> are free.</summary>
     [NonCopied] public readonly List<int> nowbh = new();
     [NonCopied] public int canUseNum;
+
+    /// <summary>The guide's first step is waiting for this plot to grow a tree to carry the arrow.</summary>
+    [NonCopied] public bool arrowWaiting;
+
+    // The worker's tree choice: the trees by distance, without allocating (workers ask every frame).
+    [NonCopied] private readonly List<TreeOnceControl> _near = new();
+    [NonCopied] private readonly List<float> _nearD = new();
 
     public int treeOnceNow
     {
@@ -84,33 +102,166 @@ public sealed class TreeControl : Component
                 slot.SetActive(false);
             }
 
+        // A damaged count is brought back into range: the plot can only show as many trees as it has slots.
+        int most = Math.Min(treeOnceMax, treeOnces.Count);
+        if (m_treeOnceNow < 0 || m_treeOnceNow > most)
+        {
+            World.Log.Warning($"TreeControl: plot {bh} had {m_treeOnceNow} trees saved; it grows {Math.Clamp(m_treeOnceNow, 0, most)}");
+            m_treeOnceNow = Math.Clamp(m_treeOnceNow, 0, most);
+        }
+
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "WorkerPos");
         if (triggerProxy != null)
         {
             triggerProxy.EnterAction.Add(WorkerZoneEnter);
             triggerProxy.ExitAction.Add(WorkerZoneExit);
         }
-        // Workers are hired in plot 0 only.
+        // Workers are hired in plot 0 only; plot 0 is also where the guide starts.
         if (bh != 0) StationPattern.Show(Owner.Find("WorkerPos"), false);
+        else ArrowMgr.Instance.treeControl = this;
     }
 
-    /// <summary>Shows the plot once (its collection point is owned); from then on it may grow.</summary>
+    /// <summary>Shows the plot once (its collection point is owned) and plants the saved trees at random stages.</summary>
     public void Show()
     {
         if (canGrow) return;
         canGrow = true;
         Owner.SetActive(true);
         InitRandomBh(treeOnces.Count);
+        for (int i = 0; i < m_treeOnceNow; i++) Plant(World.Random.Range(0, 4));
+    }
+
+    protected override void Update()
+    {
+        if (!canGrow) return;
+        nowTime += World.Time.DeltaTime;
+        if (nowTime < maxTime) return;
+        nowTime = 0f;
+        GetOnceTree();
+    }
+
+    /// <summary>Grows one tree at stage 0, unless the plot already has its 16 (or no free slot is left).</summary>
+    public void GetOnceTree()
+    {
+        if (m_treeOnceNow >= treeOnceMax) return;
+        var tree = Plant(0);
+        if (tree == null) return;
+        treeOnceNow = m_treeOnceNow + 1;
+        if (arrowWaiting)
+        {
+            arrowWaiting = false;
+            tree.AddArrow(0);
+        }
+    }
+
+    /// <summary>A tree from the pool on a free slot, scattered around it; null when no slot is free.</summary>
+    private TreeOnceControl? Plant(int stage)
+    {
+        if (canUseNum <= 0) return null;
+        int slot = GetRandomBh();
+        var o = ObjectPool.Instance.Get("Tree", "TreeOnce", Owner, false);
+        var tree = o?.GetComponent<TreeOnceControl>();
+        if (o == null || tree == null)
+        {
+            RecycleRandonBh(slot);
+            return null;
+        }
+        tree.OnStart(this, slot, stage);
+        treeOnceControls.Add(tree);
+        var r = World.Random;
+        float u = r.Range(-randomOffset, randomOffset), w = r.Range(-randomOffset, randomOffset);
+        o.Position = treeOnces[slot].Position + new System.Numerics.Vector3(u, 0f, w);
+        treeCreates.Add(o);
+        return tree;
+    }
+
+    /// <summary>Forgets a felled tree and lowers the saved count; the tree gives its slot back itself.</summary>
+    public void ReMoveTree(TreeOnceControl TreeOnce)
+    {
+        int i = treeOnceControls.IndexOf(TreeOnce);
+        if (i < 0) return;
+        treeOnceControls.RemoveAt(i);
+        treeCreates.Remove(TreeOnce.Owner);
+        treeOnceNow = m_treeOnceNow - 1;
+    }
+
+    /// <summary>
+    /// A free tree for a worker at <paramref name="pos"/>: the first free one among the five nearest (a
+    /// tree at exactly the distance of an earlier one is not counted), or null.
+    /// </summary>
+    public TreeOnceControl? GetTreeMess(System.Numerics.Vector3 pos)
+    {
+        if (treeOnceControls.Count == 0) return null;
+        _near.Clear();
+        _nearD.Clear();
+        for (int i = 0; i < treeOnceControls.Count; i++)
+        {
+            var t = treeOnceControls[i];
+            float d = System.Numerics.Vector3.Distance(t.Owner.Position, pos);
+            int at = _nearD.Count;
+            bool same = false;
+            for (int k = 0; k < _nearD.Count; k++)
+            {
+                if (_nearD[k] == d) { same = true; break; }
+                if (_nearD[k] > d && at == _nearD.Count) at = k;
+            }
+            if (same) continue;
+            _nearD.Insert(at, d);
+            _near.Insert(at, t);
+        }
+        for (int k = 0; k < _near.Count && k < 5; k++)
+            if (_near[k].CanAttrack()) return _near[k];
+        return null;
+    }
+
+    /// <summary>
+    /// Guide step: on a tree of this plot picked at random when <paramref name="progress"/> is 0, otherwise
+    /// passed on (through a tree, or straight to collection point 0 when the plot has none). With no tree
+    /// and progress 0 the arrow waits for the next tree the plot grows.
+    /// </summary>
+    public void AddArrow(int progress)
+    {
+        if (treeCreates.Count == 0)
+        {
+            if (progress > 0) GuideChain.CollectionPointAddArrow(progress - 1);
+            else arrowWaiting = true;
+            return;
+        }
+        int r = World.Random.Range(0, treeCreates.Count);
+        treeOnceControls[r].AddArrow(progress);
     }
 
     /// <summary>Re-creates the saved workers; nothing until workers exist.</summary>
     public void SetNpc() { }
 
+    /// <summary>All <paramref name="len"/> slots free.</summary>
     public void InitRandomBh(int len)
     {
         nowbh.Clear();
         for (int i = 0; i < len; i++) nowbh.Add(i);
         canUseNum = len;
+    }
+
+    /// <summary>A free slot, every free slot equally likely; it is taken until given back. -1 when none is free.</summary>
+    public int GetRandomBh()
+    {
+        if (canUseNum <= 0) return -1;
+        int r = World.Random.Range(0, canUseNum);
+        int slot = nowbh[r];
+        nowbh[r] = nowbh[canUseNum - 1];
+        nowbh[canUseNum - 1] = slot;
+        canUseNum -= 1;
+        return slot;
+    }
+
+    /// <summary>Gives a taken slot back; a slot that is already free (or unknown) is left alone.</summary>
+    public void RecycleRandonBh(int slot)
+    {
+        int i = nowbh.IndexOf(slot);
+        if (i < canUseNum) return;
+        nowbh[i] = nowbh[canUseNum];
+        nowbh[canUseNum] = slot;
+        canUseNum += 1;
     }
 
     // The worker panel opens here once it exists.

@@ -32,6 +32,12 @@ public sealed class ParticleEffect : Component
 }
 
 /// <summary>An effect that plays its particle effects and returns itself to the pool one second later.</summary>
+/// <remarks>
+/// The second is a delayed call of the component itself, kept as a due time checked late in each frame
+/// (where the engine runs its delayed calls) rather than a call handed to the engine, so the pooled
+/// effects of every blow and build allocate nothing. Like any delayed call it is dropped when the
+/// effect is deactivated before it is due, and measured in game time.
+/// </remarks>
 public sealed class AutoRec : Component
 {
     public const float LifeTime = 1f;
@@ -39,16 +45,26 @@ public sealed class AutoRec : Component
     /// <summary>The particle effects of the template.</summary>
     public List<ParticleEffect> Now = new();
 
-    [NonCopied]
-    private Action? _finish;
+    [NonCopied] private bool _pending;
+    [NonCopied] private float _due;
 
     /// <summary>Restarts every effect; one second of game time later stops them and recycles the object.</summary>
     public void OnStart()
     {
         for (int i = 0; i < Now.Count; i++) Now[i]?.Stop();
         for (int i = 0; i < Now.Count; i++) Now[i]?.Play();
-        Invoke(_finish ??= Finish, LifeTime);
+        _pending = true;
+        _due = World.Time.TimeSinceStart + LifeTime;
     }
+
+    protected override void LateUpdate()
+    {
+        if (!_pending || World.Time.TimeSinceStart < _due) return;
+        _pending = false;
+        Finish();
+    }
+
+    protected override void OnDisable() => _pending = false;
 
     private void Finish()
     {

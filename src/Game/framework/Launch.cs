@@ -89,12 +89,15 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         yield return null;
 
         GameStateMgr.Instance.SwitchState(GameState.Main);
+        SDKBundle.OnGameStarted("1");
+        TimeCountCtrl.Instance.Init();
         InitEnd = true;
     }
 
+    /// <summary>While the game is held still (<see cref="GamePause"/>) the player and the timers wait too.</summary>
     protected override void Update()
     {
-        if (!InitEnd) return;
+        if (!InitEnd || GamePause.IsPaused) return;
         PlayerMgr.Instance.OnUpdate();
         var timers = TimerManager.timerList;
         for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();

@@ -23,6 +23,9 @@ public sealed class ObjectPool : Singleton<ObjectPool>
 
     public SceneObject? PoolTrans => poolTrans;
 
+    // Pool keys by template name, made once, so taking a pooled effect allocates nothing.
+    private readonly Dictionary<string, string> _keys = new();
+
     public SceneObject? GetTrans() => poolTrans;
 
     /// <summary>Creates the scene object "Pool".</summary>
@@ -48,7 +51,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     /// </summary>
     public SceneObject? GetGO(string? path, string name, SceneObject? parentTrans, bool isResetPos)
     {
-        string key = name + CloneSuffix;
+        if (!_keys.TryGetValue(name, out var key)) _keys[name] = key = name + CloneSuffix;
         SceneObject? go = null;
         if (poolDic.TryGetValue(key, out var idle))
         {

@@ -12,6 +12,9 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
     /// <summary>The shortest gap between two starts of the same effect clip.</summary>
     public float playCD = 0.1f;
 
+    // Clips by name, looked up once, so playing an effect allocates nothing.
+    private readonly Dictionary<string, AudioClip?> _clips = new();
+
     protected override void Start()
     {
         var music = World.CreateObject("musicBg", Owner);
@@ -34,7 +37,7 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
         float now = World.Time.TimeSinceStart;
         if (playRecord.TryGetValue(name, out var last) && now - last < playCD) return;
         playRecord[name] = now;
-        var clip = LocalAssetMgr.Instance.Load_Music(name);
+        if (!_clips.TryGetValue(name, out var clip)) _clips[name] = clip = LocalAssetMgr.Instance.Load_Music(name);
         if (clip != null) soundSource?.PlayOneShot(clip);
     }
 

@@ -8,6 +8,9 @@ public sealed class ArrowMgr : Singleton<ArrowMgr>
     /// <summary>The arrow marker shown now, or null; the player's guide pointer turns toward it.</summary>
     public SceneObject? Arrow;
 
+    /// <summary>Forest plot 0, where the guide starts; the plot registers itself when it starts.</summary>
+    public TreeControl? treeControl;
+
     public void Init() { }
 
     /// <summary>Points the guide arrow at <paramref name="anchor"/>.</summary>

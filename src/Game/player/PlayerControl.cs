@@ -9,9 +9,16 @@ namespace TimberYard.Game;
 /// trees in front of it.
 /// </summary>
 /// <remarks>
-/// After every view update <see cref="MtList"/> holds exactly as many models as logs are carried and
-/// <see cref="BoxList"/> as many as boxes, model i at index i. The cut rhythm and the tree search join
-/// this component with the forest.
+/// After every view update <see cref="MtList"/> holds as many models as logs are carried and
+/// <see cref="BoxList"/> as many as boxes, model i at index i, up to <see cref="MtShownMax"/> and
+/// <see cref="BoxShownMax"/>: a stack stops growing at a height that still reads on screen, while the
+/// counters themselves have no limit (so any saved count shows at once).
+/// <para>
+/// Cutting: every 0.1 s the character looks for a tree within 4 units in front of it (plots 30 units or
+/// more away are skipped; the first qualifying tree in plot order wins). While one is in reach it swings
+/// once a second, the first swing half a second after the tree came into reach; the damage is dealt at
+/// the blow of the swing (<see cref="AttackOnce"/>, called by the cut animation), whether it walks or stands.
+/// </para>
 /// </remarks>
 public sealed class PlayerControl : Component
 {
@@ -22,9 +29,19 @@ public sealed class PlayerControl : Component
     public static readonly Vector3 BoxSumWithLogs = new(0.5f, -1.66f, 0f);
     public static readonly Vector3 BoxSumWithoutLogs = new(0.5f, -1f, 0f);
 
+    private static readonly Vector3 BoxEuler = new(0f, -90f, 0f);
+
     /// <summary>Spacing of the log models and of the box models along the anchor's local -x.</summary>
     public const float MtSpacing = 0.7f;
     public const float BoxSpacing = 1f;
+
+    /// <summary>Most models a stack shows: 20 logs and 15 boxes stand about as tall as the view.</summary>
+    public const int MtShownMax = 20;
+    public const int BoxShownMax = 15;
+
+    /// <summary>Reach of the cut: a tree nearer than this, in front; plots this far or farther are skipped.</summary>
+    public const float CutReach = 4f;
+    public const float PlotReach = 30f;
 
     /// <summary>The character's animation controller (trigger "Cut").</summary>
     public Animator? animator;
@@ -43,6 +60,9 @@ public sealed class PlayerControl : Component
     public float nowTimeCanAttack;
     public float maxTimeCanAttack = 0.1f;
     public bool CanAttack;
+
+    /// <summary>The current cutting target, or null.</summary>
+    [NonCopied] public TreeOnceControl? treeOnceControl;
 
     protected override void Awake()
     {
@@ -64,14 +84,14 @@ public sealed class PlayerControl : Component
     public void SetMtView()
     {
         PlaceBoxSum();
-        Sync(MtList, CurrencyMgr.Instance.Material[0], MtSum, "Tree", "Mt", Vector3.Zero, MtSpacing);
+        Sync(MtList, Math.Min(CurrencyMgr.Instance.Material[0], MtShownMax), MtSum, "Tree", "Mt", Vector3.Zero, MtSpacing);
     }
 
     /// <summary>Places the box anchor and brings the box stack in line with the carried boxes.</summary>
     public void SetBoxView()
     {
         PlaceBoxSum();
-        Sync(BoxList, CurrencyMgr.Instance.GetAllMaterial(), BoxSum, "Fx", "Box", new Vector3(0f, -90f, 0f), BoxSpacing);
+        Sync(BoxList, Math.Min(CurrencyMgr.Instance.GetAllMaterial(), BoxShownMax), BoxSum, "Fx", "Box", BoxEuler, BoxSpacing);
     }
 
     /// <summary>Removes models from the top down to <paramref name="target"/>, or adds models up to it.</summary>
@@ -119,5 +139,61 @@ public sealed class PlayerControl : Component
         CurrencyMgr.Instance.SetMaterial(0, 0);
         SetMtView();
         return n;
+    }
+
+    /// <summary>The blow of a swing (the cut animation's event): one blow on the current target, if any.</summary>
+    public void AttackOnce()
+    {
+        treeOnceControl?.AddDamage(Owner, this);
+    }
+
+    protected override void Update()
+    {
+        float dt = World.Time.DeltaTime;
+        if (nowTimeCanAttack < maxTimeCanAttack) nowTimeCanAttack += dt;
+        else
+        {
+            nowTimeCanAttack = 0f;
+            SearchTree();
+        }
+        if (!CanAttack)
+        {
+            nowTime = 0.5f * maxTime;
+            return;
+        }
+        if (nowTime < maxTime) nowTime += speedTime * dt;
+        else
+        {
+            animator?.SetTrigger("Cut");
+            nowTime = 0f;
+        }
+    }
+
+    /// <summary>
+    /// The first tree within reach in front of the character, in plot order and each plot's list order
+    /// (not necessarily the nearest); the last target stays when none qualifies.
+    /// </summary>
+    public void SearchTree()
+    {
+        var me = Owner.Position;
+        var forward = Owner.Forward;
+        foreach (var plot in TreeMgr.Instance.TreeDic.Values)
+        {
+            if (!plot.IsAttached || Vector3.Distance(plot.Owner.Position, me) >= PlotReach) continue;
+            var trees = plot.treeOnceControls;
+            for (int i = 0; i < trees.Count; i++)
+            {
+                var to = trees[i].Owner.Position - me;
+                float d = to.Length();
+                // In front: the angle to the forward direction below 90 degrees (a tree right at the feet counts).
+                if (d < CutReach && (d < 1e-5f || Vector3.Dot(to, forward) > 0f))
+                {
+                    treeOnceControl = trees[i];
+                    CanAttack = true;
+                    return;
+                }
+            }
+        }
+        CanAttack = false;
     }
 }

@@ -19,9 +19,6 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public const string Root = "Root/";
     public const string REWARDTIME = "REWARDTIME";
 
-    /// <summary>The reward offer window the balloon and the double button open.</summary>
-    public const string RewardWindowName = "ADRewardWindow";
-
     /// <summary>Scatter of the flying sale pictures, HUD units.</summary>
     public float RandOffsetWin = 2f;
 
@@ -57,8 +54,6 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] public Tween? repeTW;
     [NonCopied] public Routine? coDelay;
     [NonCopied] public Routine? COCountDown;
-    /// <summary>The offer asked for last, for the reward offer window.</summary>
-    [NonCopied] public ADRewardType RequestedReward = ADRewardType.Cash;
 
     // Elements, found once.
     [NonCopied] public PointerSurface? imgCtrl;
@@ -520,25 +515,16 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (FlyObj != null) HudSpace.Set(FlyObj, p);
     }
 
-    /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens.</summary>
+    /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens (the offer window clears <see cref="isShow"/> when it closes).</summary>
     public void OnRewardClick()
     {
         Hide();
         nowTime = 0f;
         nowTime2 = 0f;
         isShow = true;
-        OpenRewardOffer(aDRewardType);
-        // Without an offer window there is nothing to wait for: the balloon's clock runs on.
-        if (WindowMgr.Instance.GetWindow(RewardWindowName) == null) isShow = false;
+        ADRewardWindow.Instance?.OpenThis(aDRewardType);
     }
 
     /// <summary>The double button: the double-income offer opens.</summary>
-    public void OnDoubleClick() => OpenRewardOffer(ADRewardType.Income);
-
-    /// <summary>Opens the reward offer window for <paramref name="type"/> (kept in <see cref="RequestedReward"/> for it).</summary>
-    public void OpenRewardOffer(ADRewardType type)
-    {
-        RequestedReward = type;
-        WindowMgr.Instance.OpenWindow(RewardWindowName);
-    }
+    public void OnDoubleClick() => ADRewardWindow.Instance?.OpenThis(ADRewardType.Income);
 }

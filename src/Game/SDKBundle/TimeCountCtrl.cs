@@ -1,0 +1,90 @@
+using System.Globalization;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// The game's play-time counter, started by the boot. Every 60 s of game time it counts a minute (kept
+/// over all runs) and, while less than a day has passed since the first start, sends "minute:minute0007"
+/// style events up to minute 100; the very first start sends "newminute:minute0000".
+/// </summary>
+/// <remarks>
+/// The first start's time is stored under "FirstGameDate" as Unix seconds. Later runs read that number
+/// back as the reference of the one-day window (a date text, should one be stored, is read as well), so
+/// minute events go on in later runs of the first day and stop once a day has passed.
+/// </remarks>
+public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
+{
+    public const string FIRST_GAME_DATE_KEY = "FirstGameDate";
+    public const string COUNT_DAY_KEY = "CountDay";
+    public const string COUNT_MINUTE_KEY = "CountMinute";
+
+    /// <summary>Seconds of game time per counted minute.</summary>
+    public const float MinuteSeconds = 60f;
+
+    /// <summary>Minute events go out up to this minute.</summary>
+    public const int MaxMinuteEvent = 100;
+
+    private static readonly CultureInfo s_enUs = CultureInfo.GetCultureInfo("en-US");
+
+    [NonCopied] public long m_firstGameDate;
+    [NonCopied] public int m_countDay;
+    [NonCopied] public int m_countMinute;
+    [NonCopied] public float countTime;
+    [NonCopied] public DateTime date;
+    [NonCopied] private bool _initialised;
+
+    public void Init()
+    {
+        var stored = LocalSave.HasKey(FIRST_GAME_DATE_KEY) ? LocalSave.GetString(FIRST_GAME_DATE_KEY, "") : null;
+        var now = TimeMgr.Clock().ToUniversalTime();
+        m_firstGameDate = stored != null && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var secs) ? secs : 0;
+        date = stored == null ? now : ReadReference(stored, now);
+        if (m_firstGameDate == 0)
+        {
+            // A first start (or a stored time that is no number): the window begins now.
+            date = now;
+            m_firstGameDate = TimeMgr.GetTimeStamp(true);
+            LocalSave.SetString(FIRST_GAME_DATE_KEY, m_firstGameDate.ToString(CultureInfo.InvariantCulture));
+        }
+        m_countMinute = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
+        if (m_countMinute < 0)
+        {
+            m_countMinute = 0;
+            LocalSave.SetInt(COUNT_MINUTE_KEY, 0);
+            AnalyticsManager.SendDesign(string.Format(CultureInfo.InvariantCulture, "newminute:minute{0}", m_countMinute.ToString("0000", CultureInfo.InvariantCulture)));
+        }
+        m_countDay = LocalSave.GetInt(COUNT_DAY_KEY, 0);
+        _initialised = true;
+    }
+
+    /// <summary>
+    /// The reference of the one-day window from the stored text: Unix seconds (what the game stores), or a
+    /// date text in the en-US form. Text that is neither is reported and the window is taken as passed.
+    /// </summary>
+    public static DateTime ReadReference(string stored, DateTime now)
+    {
+        if (long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var secs)
+            && secs >= DateTimeOffset.MinValue.ToUnixTimeSeconds() && secs <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+            return DateTimeOffset.FromUnixTimeSeconds(secs).UtcDateTime;
+        if (DateTime.TryParse(stored, s_enUs, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d))
+            return d;
+        if (World.HasCurrent) World.Current.Log.Warning("TimeCountCtrl: the first start \"" + stored + "\" is not a time; no more minute events are sent");
+        return DateTime.MinValue;
+    }
+
+    protected override void Update()
+    {
+        if (!_initialised) return;
+        countTime += World.Time.DeltaTime;
+        if (countTime < MinuteSeconds) return;
+        m_countMinute += 1;
+        LocalSave.SetInt(COUNT_MINUTE_KEY, m_countMinute);
+        countTime = 0f;
+        World.Log.Info("【log】day :" + m_countDay.ToString(CultureInfo.InvariantCulture) + ",minute : " + m_countMinute.ToString(CultureInfo.InvariantCulture));
+        var now = TimeMgr.Clock().ToUniversalTime();
+        if ((now - date).TotalDays >= 1.0) return;
+        if (m_countMinute <= MaxMinuteEvent)
+            SDKBundle.TrackCustomEvent(string.Format(CultureInfo.InvariantCulture, "minute:minute{0}", m_countMinute.ToString("0000", CultureInfo.InvariantCulture)), (Dictionary<string, object>?)null);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// The bundle's play-time tracker, on the bundle root. Every 60 s of game time it counts a minute over all
+/// runs and sends "minutes_thousand:n" up to minute 300, and "minutes:n" up to minute 50 while the stored
+/// day count is still 0 (the first UTC calendar day of play).
+/// </summary>
+public sealed class VkSDKTime : Component
+{
+    public const int MINUTES = 60;
+    public const int TIME_LIMIT = 300;
+    public const int FirstDayMinutes = 50;
+    public const string MINUTES_EVENT = "minutes";
+    public const string THOUSAND_MINUTES_EVENT = "minutes_thousand";
+    public const string COUNT_MINUTE_KEY = "VkSDK_COUNT_MINUTE_KEY";
+    public const string FIRST_VkSDK_TIME_KEY = "VkSDK_FIRST_TIME_KEY";
+    public const string COUNT_DAY_KEY = "VkSDK_COUNT_DAY_KEY";
+
+    private static readonly CultureInfo s_enUs = CultureInfo.GetCultureInfo("en-US");
+
+    [NonCopied] public int m_countMinutes;
+    [NonCopied] public DateTime m_firstTime;
+    [NonCopied] public int m_countDayKey;
+    [NonCopied] public float countTime;
+    [NonCopied] private bool _started;
+
+    public int CountMinutes
+    {
+        get => m_countMinutes;
+        set
+        {
+            m_countMinutes = value;
+            LocalSave.SetInt(COUNT_MINUTE_KEY, value);
+        }
+    }
+
+    /// <summary>The UTC calendar day of the first start; stored as its en-US date text.</summary>
+    public DateTime FirstTime
+    {
+        get => m_firstTime;
+        set
+        {
+            m_firstTime = value;
+            LocalSave.SetString(FIRST_VkSDK_TIME_KEY, DateText(value));
+        }
+    }
+
+    public int CountDayKey
+    {
+        get => m_countDayKey;
+        set
+        {
+            m_countDayKey = value;
+            LocalSave.SetInt(COUNT_DAY_KEY, value);
+        }
+    }
+
+    /// <summary>A date in the en-US form, "3/10/2026 12:00:00 AM" (with a plain blank before AM, whatever the culture data says).</summary>
+    public static string DateText(DateTime d) => d.ToString("M/d/yyyy h:mm:ss tt", s_enUs);
+
+    private static DateTime TodayUtc => TimeMgr.Clock().ToUniversalTime().Date;
+
+    protected override void Start()
+    {
+        CultureInfo.DefaultThreadCurrentCulture = s_enUs;
+        CultureInfo.DefaultThreadCurrentUICulture = s_enUs;
+        m_countDayKey = LocalSave.GetInt(COUNT_DAY_KEY, 0);
+        m_countMinutes = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
+        if (m_countMinutes >= 0)
+        {
+            string text = LocalSave.GetString(FIRST_VkSDK_TIME_KEY, DateText(TodayUtc));
+            if (DateTime.TryParse(text, s_enUs, DateTimeStyles.None, out var first))
+                m_firstTime = DateTime.SpecifyKind(first, DateTimeKind.Utc);
+            else
+            {
+                World.Log.Warning("VkSDKTime: the first day \"" + text + "\" is not a date; today is used");
+                FirstTime = TodayUtc;
+            }
+        }
+        else
+        {
+            FirstTime = TodayUtc;
+            CountMinutes = 0;
+            MinuteEvent();
+        }
+        if (m_countDayKey <= 0) CountDayKey = Days();
+        _started = true;
+    }
+
+    private int Days() => Math.Max(0, (int)(TodayUtc - m_firstTime.Date).TotalDays);
+
+    protected override void Update()
+    {
+        if (!_started || m_countMinutes > TIME_LIMIT - 1) return;
+        countTime += World.Time.DeltaTime;
+        if (countTime < MINUTES) return;
+        countTime = 0f;
+        CountMinutes = m_countMinutes + 1;
+        MinuteEvent();
+        if (m_countDayKey <= 0) CountDayKey = Days();
+    }
+
+    private void MinuteEvent()
+    {
+        SDKBundle.TrackCustomEvent(THOUSAND_MINUTES_EVENT, m_countMinutes);
+        if (m_countDayKey <= 0 && m_countMinutes <= FirstDayMinutes) SDKBundle.TrackCustomEvent(MINUTES_EVENT, m_countMinutes);
+    }
+}
