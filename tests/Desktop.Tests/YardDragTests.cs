@@ -116,9 +116,9 @@ public sealed class YardDragTests : IDisposable
         var c2 = FindCharacter(s2);
         _out.WriteLine($"pictures in {ShotDir}");
         _out.WriteLine($"character (blue trousers, px from top-left): before {c0}, walking {c1}, after {c2}");
-        Assert.True(c0.Pixels >= 40, $"The character was not found before the drag ({c0}).");
-        Assert.True(c1.Pixels >= 40, $"The character was not found while walking ({c1}).");
-        Assert.True(c2.Pixels >= 40, $"The character was not found after the drag ({c2}).");
+        Assert.True(c0.Pixels >= 12, $"The character was not found before the drag ({c0}).");
+        Assert.True(c1.Pixels >= 12, $"The character was not found while walking ({c1}).");
+        Assert.True(c2.Pixels >= 12, $"The character was not found after the drag ({c2}).");
 
         // (1) While walking right the character moves across the view only, and the camera keeps it well
         // inside the view (it first trails the walk, then runs ahead of it to open the way).

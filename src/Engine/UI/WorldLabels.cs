@@ -20,7 +20,8 @@ internal struct WorldLabel
 /// <item>Labels with text are then looked at from the bottom of the view up (the nearest first): one that
 /// would overlap a label already placed moves up until it sits clear of it, by <see cref="Gap"/> pixels.</item>
 /// </list>
-/// Nothing is allocated: the items are changed in place in the draw list.
+/// Labels over the player's character are drawn see-through (<see cref="SeeThrough"/>), so it never
+/// disappears behind a price. Nothing is allocated: the items are changed in place in the draw list.
 /// </summary>
 internal static class WorldLabels
 {
@@ -37,7 +38,7 @@ internal static class WorldLabels
 
     public static void Arrange(List<UiDrawItem> items, List<WorldLabel> labels, float minFontPixels)
     {
-        if (minFontPixels <= 0f || labels.Count == 0) return;
+        if (labels.Count == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int l = 0; l < labels.Count; l++)
         {
@@ -46,7 +47,7 @@ internal static class WorldLabels
             for (int i = label.First; i < label.End; i++)
                 if (span[i].Kind == UiDrawKind.Text && span[i].FontSize > 0f) smallest = MathF.Min(smallest, span[i].FontSize);
             label.HasText = smallest < float.MaxValue;
-            if (label.HasText && smallest < minFontPixels)
+            if (label.HasText && minFontPixels > 0f && smallest < minFontPixels)
             {
                 float k = MathF.Min(minFontPixels / smallest, MaxGrowth);
                 var a = new Vector2(label.Anchor.X, label.Anchor.Y);
@@ -66,6 +67,7 @@ internal static class WorldLabels
             labels[j] = label;
         }
 
+        if (minFontPixels <= 0f) return;
         for (int l = 0; l < labels.Count; l++)
         {
             var label = labels[l];
@@ -94,6 +96,23 @@ internal static class WorldLabels
             }
             label.Bounds = b;
             labels[l] = label;
+        }
+    }
+
+    /// <summary>Labels with text that cover <paramref name="keep"/> are drawn at <paramref name="alpha"/> of their alpha.</summary>
+    public static void SeeThrough(List<UiDrawItem> items, List<WorldLabel> labels, in Rect keep, float alpha)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int l = 0; l < labels.Count; l++)
+        {
+            var label = labels[l];
+            if (!label.HasText || !Overlap(label.Bounds, keep)) continue;
+            for (int i = label.First; i < label.End; i++)
+            {
+                ref var it = ref span[i];
+                it.Color = it.Color.WithAlpha(it.Color.A * alpha);
+                it.EffectColor = it.EffectColor.WithAlpha(it.EffectColor.A * alpha);
+            }
         }
     }
 

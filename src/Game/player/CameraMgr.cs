@@ -65,6 +65,8 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         camera = Camera.GetComponent<Camera>() ?? Camera.GetComponentInChildren<Camera>(true);
         var player = PlayerMgr.Instance.Player;
         Dir = (player != null ? player.Position : Vector3.Zero) - Camera.Position;
+        // The labels on the stations never hide the character: where one covers it, it is see-through.
+        World.Current.Ui.SeeThroughAround = player;
         Rot = Camera.LocalEulerAngles;
     }
 
