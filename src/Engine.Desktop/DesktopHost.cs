@@ -174,7 +174,8 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, _options.FpsCap));
+        _appliedCap = _options.FpsCap;
+        Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
         _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
         if (_shader == null) return false;
         _text = TextRenderer.Load(_assets.Font, out error);
@@ -203,6 +204,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private string? _renderer;
+    private int _appliedCap;
 
     /// <summary>Picks the edge smoothing for the quality the game asks now; logs the choice when it changes.</summary>
     private void ChooseSmoothing()
@@ -229,10 +231,15 @@ public sealed class DesktopHost : IDisposable
         int exit = 0;
         while (true)
         {
+            if (_options.FpsCap != _appliedCap)
+            {
+                _appliedCap = _options.FpsCap;
+                Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
+            }
             ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);
             if (f11) ToggleFullscreen();
             _place?.Track(Raylib.GetTime());
-            bool quit = Raylib.WindowShouldClose() || escape;
+            bool quit = Raylib.WindowShouldClose() || escape || (_options.ShouldQuit?.Invoke() ?? false);
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (away)
             {

@@ -307,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
-    private static RlMesh Upload(MeshData d)
+    internal static RlMesh Upload(MeshData d)
     {
         int n = d.VertexCount;
         var mesh = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
