@@ -69,10 +69,16 @@ public static class Program
         psi.ArgumentList.Add("--quality");
         psi.ArgumentList.Add(RenderQualityNames.Name(quality));
         using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var read = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Console.WriteLine("BOOT the child did not finish in two minutes");
+            return;
+        }
+        string output = read.Result;
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith("BOOT", StringComparison.Ordinal) || line.StartsWith("PEAK", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
+            if (line.StartsWith("BOOT", StringComparison.Ordinal) || line.StartsWith("PEAK", StringComparison.Ordinal) || line.StartsWith("MEMORY", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
     }
 
     /// <summary>A fresh game in its window: the seconds from the start to the main state, then five seconds of play.</summary>
@@ -83,11 +89,13 @@ public static class Program
         using var app = GameApp.Start(new GameStartOptions { SaveDir = saveDir, ResetSave = true, Seed = 1, LogToConsole = false, Quality = quality, ScreenWidth = view.Width, ScreenHeight = view.Height });
         double main = -1;
         int mainFrame = 0;
+        Console.WriteLine($"MEMORY before the window: {Rss()} MB");
         DesktopHost.Run(app.World, new DesktopOptions
         {
             Frames = 2000,
             AfterFrame = f =>
             {
+                if (f.Index == 1 || f.Index == 9 || f.Index == 60 || f.Index == 200) Console.WriteLine($"MEMORY after frame {f.Index}: {Rss()} MB");
                 if (main < 0 && app.World.FindObjectOfType<Launch>() is { InitEnd: true })
                 {
                     main = sw.Elapsed.TotalSeconds;
@@ -97,7 +105,9 @@ public static class Program
             ShouldQuit = () => main >= 0 && sw.Elapsed.TotalSeconds > main + 5,
         });
         Console.WriteLine($"BOOT a fresh game, from its start to the main state in the window: {main:0.00} s ({mainFrame} frames)");
-        Console.WriteLine($"PEAK memory of that game after five seconds of play: {PeakMemory() / (1024.0 * 1024.0):0} MB");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"PEAK memory of that game after five seconds of play: {PeakMemory() / (1024.0 * 1024.0):0} MB"
+            + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
         return 0;
     }
 
@@ -148,6 +158,7 @@ public static class Program
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(view.Width, view.Height, "raylib loop");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window of the raylib loop could not be opened.");
         var meshes = new Raylib_cs.Mesh[6];
         for (int i = 0; i < 6; i++) meshes[i] = SceneRenderer.Upload(MeshBuilder.Build((MeshShape)i));
         var material = Raylib.LoadMaterialDefault();
@@ -198,6 +209,8 @@ public static class Program
         Raylib.CloseWindow();
         return (runs[0], runs[1]);
     }
+
+    private static long Rss() => Environment.WorkingSet / (1024 * 1024);
 
     /// <summary>The process's peak resident memory (Linux: VmHWM), else its peak working set.</summary>
     private static long PeakMemory()
