@@ -15,6 +15,9 @@ namespace TimberYard.GameShots;
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
 /// <item><c>settings</c>: the settings window open over the yard.</item>
+/// <item><c>labels</c>: the character beside the first collection point, its upgrade pads and the price
+/// of the next conveyor segment in view; prints "TEXT x y w h size text" (view pixels from the top-left,
+/// the font size in pixels) for every text drawn in the last frame, world texts first marked "W".</item>
 /// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
 /// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
 /// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
@@ -44,7 +47,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene == "line" ? 720 : scene == "cut" ? 190 : 150;
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -77,6 +80,17 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "labels")
+                    {
+                        if (placed) return;
+                        placed = true;
+                        var sjd = tree.shoujidianControls[0];
+                        var player = PlayerMgr.Instance.Player;
+                        if (player != null) player.Position = sjd.Owner.TransformPoint(new Vector3(0, 0, -8.5f));
+                        // The guide's last step shows the pay zone and the price of segment 3.
+                        if (tree.RoadDic.TryGetValue(3, out var road3)) road3.AddArrow2();
+                        return;
+                    }
                     if (scene == "settings")
                     {
                         if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
@@ -151,6 +165,18 @@ public static class Program
                         cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
                 },
             });
+            if (scene == "labels")
+            {
+                var items = new List<UiDrawItem>();
+                app.World.Ui.BuildDrawList(items);
+                int h = app.World.Screen.Height;
+                foreach (var it in items)
+                {
+                    if (it.Kind != UiDrawKind.Text || string.IsNullOrEmpty(it.Text)) continue;
+                    var r = it.Rect;
+                    Console.WriteLine(FormattableString.Invariant($"TEXT {(it.WorldSpace ? "W" : "S")} {r.X:0} {h - r.YMax:0} {r.Width:0} {r.Height:0} {it.FontSize:0.0} {it.Text.Replace('\n', ' ')}"));
+                }
+            }
             int boxes = 0;
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;

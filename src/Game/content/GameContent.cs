@@ -32,7 +32,7 @@ public static class FirstScene
     /// The smallest font size of the texts on the stations (prices, levels, counts, captions), in pixels
     /// of the default 960-pixel-high view: digits about 12 pixels high.
     /// </summary>
-    public const float WorldTextMinimum = 17f;
+    public const float WorldTextMinimum = 20f;
 
     public static void Build(World world)
     {
