@@ -6,11 +6,13 @@ using TimberYard.TestSupport;
 namespace TimberYard.Benchmarks;
 
 /// <summary>
-/// One frame of the shipped yard with everything bought: the whole game booted headless (HUD,
-/// character, camera, level), then every station and segment bought cheapest first, every forest plot
-/// grown to its 16 trees, boards fed into every collection point's line, and the character standing at a
-/// tree of plot 0, cutting it once a second (the tree is grown back before it falls, so the cutting never
-/// stops), with a minute of play to fill the lines and the log stack. A frame must allocate nothing.
+/// One frame of the shipped yard with everything bought and working: the whole game booted headless
+/// (HUD, character, camera, level), every station and segment bought cheapest first, every forest plot
+/// grown to its 16 trees, every collection point stocked with logs (its bench turns them into boards),
+/// extra boards fed into the first cart of every line whenever it is free, and the character standing at
+/// a tree of plot 0, cutting it once a second (the tree is grown back before it falls, so the cutting
+/// never stops), with a minute of play so goods are on every line, in every machine and under the arm.
+/// The end stations are emptied now and then so their counts stay on the ready-made number texts.
 /// </summary>
 [MemoryDiagnoser]
 public class YardBenchmarks
@@ -35,6 +37,7 @@ public class YardBenchmarks
             if (next?.wheel != null) _heads.Add(next.wheel);
         }
         if (_heads.Count == 0) throw new InvalidOperationException("no line to feed");
+        foreach (var s in TreeMgr.Instance.shoujidianControls) s.Sjdmt = 1000;
         int trees = 0;
         foreach (var plot in TreeMgr.Instance.TreeControls)
         {
@@ -50,11 +53,23 @@ public class YardBenchmarks
         if (world.FailureCount != 0) throw new InvalidOperationException("the yard failed while settling");
         var cutter = PlayerMgr.Instance.playerControl!;
         if (!cutter.CanAttack || CurrencyMgr.Instance.Material[0] < 50) throw new InvalidOperationException("the character is not cutting");
-        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, {trees} trees, {CurrencyMgr.Instance.Material[0]} logs cut");
+        var level = TreeMgr.Instance;
+        int working = level.machineControls.Count(m => m.machineCdt == MachineCdt.Working);
+        Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, {trees} trees, {CurrencyMgr.Instance.Material[0]} logs cut, "
+            + $"{grid.wheels.Count(w => w.wheelMoveCdt != WheelMoveCdt.None)} carts carrying, {working} of {level.machineControls.Count} machines holding an item");
     }
+
+    private int _frames;
 
     private void Frame()
     {
+        if (++_frames % 3600 == 0)
+        {
+            var level = TreeMgr.Instance;
+            foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
+            foreach (var e in level.EndControls) if (e.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
+            foreach (var r in level.RoadControls) if (r.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
+        }
         for (int i = 0; i < _heads.Count; i++)
         {
             var cart = _heads[i];

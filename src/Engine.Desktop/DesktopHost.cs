@@ -95,6 +95,15 @@ public sealed class DesktopHost : IDisposable
             Fail(world, errors, "Cannot start: no display to open the window on (DISPLAY is not set). Run with --headless, or under Xvfb.");
             return 1;
         }
+        // The same crash waits behind a DISPLAY that names an X server that is not running. The probe's
+        // connection stays open until the window is: an X server with no client left resets itself, and a
+        // connection made during that reset fails.
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !XDisplayProbe.TryOpen(out probe, out string? displayName))
+        {
+            Fail(world, errors, $"Cannot start: the display '{displayName}' cannot be opened (is the X server running?). Run with --headless, or under Xvfb.");
+            return 1;
+        }
         // raylib saves a picture of its own on F12 ("screenshotNNN.png" in the folder that is the working
         // folder when the window opens) and cannot be told not to. The window opens in a folder of ours so
         // that picture never lands in the user's folder, and it is removed after each F12; the game's own
@@ -116,6 +125,10 @@ public sealed class DesktopHost : IDisposable
             Environment.CurrentDirectory = before;
             Fail(world, errors, "Cannot start: the raylib library could not be loaded: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            XDisplayProbe.Close(probe);
         }
         if (!Raylib.IsWindowReady())
         {
@@ -147,9 +160,20 @@ public sealed class DesktopHost : IDisposable
 
     private static string CaptureFolder(DesktopOptions options)
     {
-        string folder = Path.GetFullPath(options.SaveFolder ?? Path.Combine(Path.GetTempPath(), "timberyard-window"));
-        Directory.CreateDirectory(folder);
-        return folder;
+        string temp = Path.Combine(Path.GetTempPath(), "timberyard-window");
+        if (options.SaveFolder != null)
+        {
+            try
+            {
+                string folder = Path.GetFullPath(options.SaveFolder);
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+            // A save folder that cannot be made (the game then runs on a save in memory): the temp folder serves.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        }
+        Directory.CreateDirectory(temp);
+        return temp;
     }
 
     /// <summary>Deletes the pictures raylib itself saved on F12 in the window's working folder.</summary>
@@ -199,6 +223,11 @@ public sealed class DesktopHost : IDisposable
             _place.RestorePosition();
         }
         ChooseSmoothing();
+        unsafe
+        {
+            if (!MouseButtonQueue.TryInstall((IntPtr)Raylib.GetWindowHandle(), out var why))
+                _world.Log.Warning($"Mouse clicks are read from the button's state once a frame ({why}); a click shorter than a frame may be missed.");
+        }
         _audio = new AudioPlayer(_world);
         return true;
     }
@@ -252,6 +281,7 @@ public sealed class DesktopHost : IDisposable
                 if (quit) break;
                 // Nothing is seen: keep the events flowing and wait a little.
                 Raylib.PollInputEvents();
+                MouseButtonQueue.Clear();
                 Raylib.WaitTime(0.05);
                 continue;
             }
@@ -264,7 +294,7 @@ public sealed class DesktopHost : IDisposable
             if (quit) shot = false;
             else
             {
-                _input.Update(ReadInput(), view, _world.Ui);
+                _input.Update(ReadInput(), view, _world.Ui, ReadButtons());
                 if (f3) _overlay.Visible = !_overlay.Visible;
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 _audio?.Update();
@@ -309,6 +339,22 @@ public sealed class DesktopHost : IDisposable
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
+    }
+
+    private readonly List<MouseButtonEvent> _buttons = new(16);
+
+    /// <summary>
+    /// The presses and releases of the left button since the last frame, in order and in framebuffer pixels;
+    /// null when they cannot be had one by one (the button's state is read instead).
+    /// </summary>
+    private List<MouseButtonEvent>? ReadButtons()
+    {
+        if (!MouseButtonQueue.Installed) return null;
+        MouseButtonQueue.Drain(_buttons);
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i] = _buttons[i] with { Position = _buttons[i].Position * scale };
+        return _buttons;
     }
 
     private static InputState ReadInput()
@@ -493,4 +539,41 @@ internal sealed class PauseReport
         Paused = paused;
         return true;
     }
+}
+
+/// <summary>Asks the X library whether the display in DISPLAY can be opened, before the window library tries.</summary>
+internal static class XDisplayProbe
+{
+    /// <summary>
+    /// False when DISPLAY is set and names a display that cannot be opened. True when it opens (the connection
+    /// is handed out in <paramref name="display"/>, to be closed with <see cref="Close"/> once the window is
+    /// open), when DISPLAY is not set (a Wayland session), or when the X library is not there to ask (the window
+    /// library says why).
+    /// </summary>
+    public static bool TryOpen(out IntPtr display, out string? name)
+    {
+        display = IntPtr.Zero;
+        name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return true;
+        try
+        {
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    public static void Close(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

@@ -53,32 +53,36 @@ public sealed class PointerInput
     public bool MouseTouchHeld => _mouseHeld;
     public bool KeyboardTouchHeld => _keyHeld;
 
-    /// <summary>Queues this frame's touches on <paramref name="ui"/>.</summary>
-    public void Update(in InputState input, in ViewLayout view, UiSystem ui)
+    /// <summary>
+    /// Queues this frame's touches on <paramref name="ui"/>. With <paramref name="buttonEvents"/> (every press
+    /// and release of the left button since the last frame, in order, from <see cref="MouseButtonQueue"/>) each
+    /// of them becomes a touch of its own, so a click shorter than a frame is not lost; without, the press and
+    /// release are read from the change of <see cref="InputState.MouseDown"/>.
+    /// </summary>
+    public void Update(in InputState input, in ViewLayout view, UiSystem ui, IReadOnlyList<MouseButtonEvent>? buttonEvents = null)
     {
-        bool pressed = input.MouseDown && !_mouseWasDown;
+        if (buttonEvents == null)
+        {
+            bool pressed = input.MouseDown && !_mouseWasDown;
+            if (_mouseHeld && !input.MouseDown) Release(input.Mouse, view, ui);
+            else if (!_mouseHeld && pressed) PressAt(input.Mouse, view, ui);
+        }
+        else
+        {
+            for (int i = 0; i < buttonEvents.Count; i++)
+            {
+                var e = buttonEvents[i];
+                if (e.Down) PressAt(e.Position, view, ui);
+                else Release(e.Position, view, ui);
+            }
+            // A release the window never reported (the button let go outside it): the state says so.
+            if (_mouseHeld && !input.MouseDown && buttonEvents.Count == 0) Release(input.Mouse, view, ui);
+        }
         _mouseWasDown = input.MouseDown;
-
-        if (_mouseHeld)
+        if (_mouseHeld && input.MouseDown)
         {
             var p = view.ClampToView(view.WindowToView(input.Mouse));
-            if (!input.MouseDown)
-            {
-                ui.PointerUp(p, MousePointerId);
-                _mouseHeld = false;
-            }
-            else if (p != _mouseAt)
-            {
-                ui.PointerMove(p, MousePointerId);
-            }
-            _mouseAt = p;
-        }
-        else if (pressed && view.Contains(input.Mouse))
-        {
-            if (_keyHeld) ReleaseKeyboard(ui);
-            var p = view.WindowToView(input.Mouse);
-            ui.PointerDown(p, MousePointerId);
-            _mouseHeld = true;
+            if (p != _mouseAt) ui.PointerMove(p, MousePointerId);
             _mouseAt = p;
         }
 
@@ -103,6 +107,28 @@ public sealed class PointerInput
         {
             ReleaseKeyboard(ui);
         }
+    }
+
+    /// <summary>A press at a window pixel: a touch when it is on the view (a press in the bars is none).</summary>
+    private void PressAt(Vector2 window, in ViewLayout view, UiSystem ui)
+    {
+        if (_mouseHeld) Release(window, view, ui);
+        if (!view.Contains(window)) return;
+        if (_keyHeld) ReleaseKeyboard(ui);
+        var p = view.WindowToView(window);
+        ui.PointerDown(p, MousePointerId);
+        _mouseHeld = true;
+        _mouseAt = p;
+    }
+
+    /// <summary>The release of the held touch at a window pixel, held to the view's edge.</summary>
+    private void Release(Vector2 window, in ViewLayout view, UiSystem ui)
+    {
+        if (!_mouseHeld) return;
+        var p = view.ClampToView(view.WindowToView(window));
+        ui.PointerUp(p, MousePointerId);
+        _mouseHeld = false;
+        _mouseAt = p;
     }
 
     /// <summary>Releases every held touch where it is (the window went away).</summary>

@@ -26,13 +26,16 @@ public sealed class GameStartOptions
 /// </summary>
 public sealed class GameApp : IDisposable
 {
-    private GameApp(World world, DebugLog log, PlayerPrefsStore prefs, string saveFolder)
+    private GameApp(World world, DebugLog log, PlayerPrefsStore prefs, string saveFolder, IDisposable? folderLock)
     {
         World = world;
         Log = log;
         Prefs = prefs;
         SavePath = saveFolder;
+        _folderLock = folderLock;
     }
+
+    private IDisposable? _folderLock;
 
     public World World { get; }
     public DebugLog Log { get; }
@@ -48,10 +51,37 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public static GameApp? Start(GameStartOptions o, out LevelLoadResult level)
     {
+        var app = Start(o, out level, out var refused);
+        if (refused != null) throw new InvalidOperationException(refused);
+        return app;
+    }
+
+    /// <summary>
+    /// Starts a run, or gives null: with a broken level layout (see the other form), or with
+    /// <paramref name="refused"/> set to a message for the player when the save folder cannot be used: a
+    /// folder given with <see cref="GameStartOptions.SaveDir"/> that cannot be created or written, or a
+    /// folder another running game holds (its lock is taken before anything else is done in the folder, so
+    /// a second game neither writes there nor moves the save aside for <see cref="GameStartOptions.ResetSave"/>).
+    /// The default folder may be unusable: the game then runs on a save in memory and shows the player so.
+    /// </summary>
+    public static GameApp? Start(GameStartOptions o, out LevelLoadResult level, out string? refused)
+    {
+        refused = null;
         level = LevelLayout.Load(o.LevelFile ?? LevelLayout.ShippedPath(AssetStore.DefaultContentRoot()));
         if (!level.Ok) return null;
-        var log = new DebugLog { ToConsole = o.LogToConsole };
         var folder = new SaveFolder(Path.GetFullPath(o.SaveDir ?? SaveFolder.DefaultPath()), o.ResetSave);
+        if (o.SaveDir != null && !folder.CheckWritable(out var why))
+        {
+            refused = $"Cannot start: the save folder '{folder.Path}' cannot be used ({why}).";
+            return null;
+        }
+        var folderLock = folder.TryLock(out bool inUse);
+        if (inUse)
+        {
+            refused = $"Cannot start: another TimberYard is running on the save folder '{folder.Path}'. Close it first, or give another folder with --save-dir.";
+            return null;
+        }
+        var log = new DebugLog { ToConsole = o.LogToConsole };
         folder.OpenLog(log);
         if (folder.ResetRequested) folder.ResetSave(log);
         var prefs = PlayerPrefsStore.Open(folder.Path, log);
@@ -72,7 +102,9 @@ public sealed class GameApp : IDisposable
         world.Assets.Register(LevelTemplates.LayoutAsset, level.Layout!);
         log.Info($"Level layout {level.File}: {level.Layout!.Markers.Count} markers");
         FirstScene.Build(world);
-        return new GameApp(world, log, prefs, folder.Path);
+        // The player must know when the run's progress cannot be kept; the log line alone is not seen.
+        if (!prefs.IsPersistent) SaveNotice.Show(world);
+        return new GameApp(world, log, prefs, folder.Path, folderLock);
     }
 
     /// <summary>Starts a run; a broken level layout is an error here (callers that can report it use the other form).</summary>
@@ -83,6 +115,8 @@ public sealed class GameApp : IDisposable
     {
         Prefs.Dispose();
         Log.Dispose();
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 }
 

@@ -63,14 +63,24 @@ public static class CommandLine
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
-            bool Int(string name, int min, out int v)
+            bool Int(string name, int min, out int v, int max = int.MaxValue)
             {
                 v = 0;
                 var s = Value();
                 if (s == null) { return Fail($"{name} needs a number."); }
-                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) || v < min)
-                    return Fail($"{name} needs a whole number of at least {min}, not '{s}'.");
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) || v < min || v > max)
+                    return Fail(max == int.MaxValue
+                        ? $"{name} needs a whole number of at least {min}, not '{Shown(s)}'."
+                        : $"{name} needs a whole number from {min} to {max}, not '{Shown(s)}'.");
                 return true;
+            }
+            string? PathValue(string name, string what)
+            {
+                var s = Value();
+                if (s == null) { problem = $"{name} needs {what}."; return null; }
+                if (string.IsNullOrWhiteSpace(s)) { problem = $"{name} needs {what}, not an empty text."; return null; }
+                if (s.IndexOf('\0') >= 0) { problem = $"{name} needs {what}; '{Shown(s)}' holds a NUL character."; return null; }
+                return s;
             }
             bool Fail(string msg) { problem = msg; return false; }
 
@@ -83,42 +93,42 @@ public static class CommandLine
                     if (!Int(a, 1, out var f)) { error = problem; return null; }
                     o.Frames = f; break;
                 case "--width":
-                    if (!Int(a, 160, out var w)) { error = problem; return null; }
+                    if (!Int(a, 160, out var w, MaxWindowSize)) { error = problem; return null; }
                     o.Width = w; o.SizeGiven = true; break;
                 case "--height":
-                    if (!Int(a, 160, out var h)) { error = problem; return null; }
+                    if (!Int(a, 160, out var h, MaxWindowSize)) { error = problem; return null; }
                     o.Height = h; o.SizeGiven = true; break;
                 case "--fps-cap":
-                    if (!Int(a, 0, out var c)) { error = problem; return null; }
+                    if (!Int(a, 0, out var c, MaxFpsCap)) { error = problem; return null; }
                     o.FpsCap = c; break;
                 case "--seed":
                     if (!Int(a, int.MinValue, out var sd)) { error = problem; return null; }
                     o.Seed = sd; break;
                 case "--screenshot":
-                    o.ScreenshotPath = Value();
-                    if (o.ScreenshotPath == null) { error = "--screenshot needs a file path."; return null; }
+                    o.ScreenshotPath = PathValue(a, "a file path");
+                    if (o.ScreenshotPath == null) { error = problem; return null; }
                     break;
                 case "--save-dir":
-                    o.SaveDir = Value();
-                    if (o.SaveDir == null) { error = "--save-dir needs a folder."; return null; }
+                    o.SaveDir = PathValue(a, "a folder");
+                    if (o.SaveDir == null) { error = problem; return null; }
                     break;
                 case "--quality":
                 {
                     var q = Value();
                     if (!RenderQualityNames.TryParse(q, out var quality))
                     {
-                        error = q == null ? "--quality needs low, medium or high." : $"--quality needs low, medium or high, not '{q}'.";
+                        error = q == null ? "--quality needs low, medium or high." : $"--quality needs low, medium or high, not '{Shown(q)}'.";
                         return null;
                     }
                     o.Quality = quality;
                     break;
                 }
                 case "--level":
-                    o.LevelFile = Value();
-                    if (o.LevelFile == null) { error = "--level needs a file path."; return null; }
+                    o.LevelFile = PathValue(a, "a file path");
+                    if (o.LevelFile == null) { error = problem; return null; }
                     break;
                 default:
-                    error = $"Unknown option '{a}'. Try --help.";
+                    error = $"Unknown option '{Shown(a)}'. Try --help.";
                     return null;
             }
         }
@@ -128,5 +138,53 @@ public static class CommandLine
             return null;
         }
         return o;
+    }
+
+    /// <summary>The largest window side accepted, in pixels.</summary>
+    public const int MaxWindowSize = 16384;
+
+    /// <summary>The highest frame-rate cap accepted.</summary>
+    public const int MaxFpsCap = 1000;
+
+    /// <summary>
+    /// Checks the paths of parsed options against the disk: the level file must be a regular file, the save
+    /// folder must not be a file, the screenshot must not name a folder or a device. Null when all is well,
+    /// else the message for the user (exit code 2).
+    /// </summary>
+    public static string? CheckPaths(LaunchOptions o)
+    {
+        if (o.LevelFile != null)
+        {
+            var kind = PathKinds.Of(o.LevelFile);
+            if (kind == PathKind.Missing) return $"--level: the file '{Shown(o.LevelFile)}' does not exist.";
+            if (kind != PathKind.RegularFile) return $"--level: '{Shown(o.LevelFile)}' is {PathKinds.Describe(kind)}, not a level layout file.";
+        }
+        if (o.SaveDir != null)
+        {
+            var kind = PathKinds.Of(o.SaveDir);
+            if (kind is not (PathKind.Missing or PathKind.Directory)) return $"--save-dir: '{Shown(o.SaveDir)}' is {PathKinds.Describe(kind)}, not a folder.";
+        }
+        if (o.ScreenshotPath != null)
+        {
+            var kind = PathKinds.Of(o.ScreenshotPath);
+            if (o.ScreenshotPath.EndsWith('/') || o.ScreenshotPath.EndsWith(Path.DirectorySeparatorChar) || kind == PathKind.Directory)
+                return $"--screenshot: '{Shown(o.ScreenshotPath)}' is a folder; give the path of a PNG file.";
+            if (kind is not (PathKind.Missing or PathKind.RegularFile)) return $"--screenshot: '{Shown(o.ScreenshotPath)}' is {PathKinds.Describe(kind)}, not a file.";
+        }
+        return null;
+    }
+
+    /// <summary>A value as messages show it: control characters escaped, long values cut.</summary>
+    public static string Shown(string value)
+    {
+        const int Max = 200;
+        var sb = new System.Text.StringBuilder();
+        foreach (char ch in value.Length > Max ? value[..Max] : value)
+        {
+            if (char.IsControl(ch)) sb.Append("\\x").Append(((int)ch).ToString("x2", CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        if (value.Length > Max) sb.Append("...");
+        return sb.ToString();
     }
 }

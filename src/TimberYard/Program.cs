@@ -21,6 +21,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (CommandLine.CheckPaths(options) is string bad)
+        {
+            Console.Error.WriteLine(bad);
+            return 2;
+        }
         var start = new GameStartOptions
         {
             SaveDir = options.SaveDir,
@@ -36,7 +41,13 @@ public static class Program
             start.ScreenWidth = view.Width;
             start.ScreenHeight = view.Height;
         }
-        var app = GameApp.Start(start, out var level);
+        var app = GameApp.Start(start, out var level, out var refused);
+        if (refused != null)
+        {
+            // The save folder cannot be used, or another game runs on it: nothing was written there.
+            Console.Error.WriteLine(refused);
+            return 1;
+        }
         if (app == null)
         {
             // A broken level layout: every problem, and nothing written to the save.

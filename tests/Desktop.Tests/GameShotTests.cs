@@ -55,6 +55,60 @@ public sealed class GameShotTests : IDisposable
         }
     }
 
+    private (int exit, Dictionary<string, int> figures, PngImage png) Shot(string scene, params string[] more)
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        string shot = Path.Combine(_dir, scene + ".png");
+        var args = new List<string> { "--scene", scene, "--out", shot, "--save-dir", Path.Combine(_dir, "save-" + scene) };
+        args.AddRange(more);
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll", args.ToArray());
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            var figures = new Dictionary<string, int>();
+            foreach (var line in child.Output)
+            {
+                var parts = line.Split(' ');
+                if (parts.Length == 2 && int.TryParse(parts[1], out int v)) figures[parts[0]] = v;
+            }
+            return (exit, figures, PngImage.Load(shot));
+        }
+    }
+
+    [DisplayFact]
+    public void The_character_carries_its_boxes_on_its_back_in_front_of_the_shop()
+    {
+        var (exit, figures, png) = Shot("shop");
+        Assert.Equal(0, exit);
+        Assert.Equal(8, figures["CARRIED"]);
+        Assert.Equal(8, figures["BOXMODELS"]);
+        Assert.True(png.DistinctColors() > 200, $"Only {png.DistinctColors()} colours.");
+        // The shop's red awning and the cardboard of the boxes stacked up the middle of the view.
+        int awning = 0, cardboard = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = png.Width / 3; x < 2 * png.Width / 3; x++)
+            {
+                var c = png.At(x, y);
+                if (c.R > 170 && c.G < 90 && c.B < 90) awning++;
+                if (c.R > 90 && c.R < 200 && c.R > c.G + 15 && c.G > c.B + 10 && c.B < 120) cardboard++;
+            }
+        _out.WriteLine($"awning pixels {awning}, cardboard pixels {cardboard}");
+        Assert.True(awning > 2000, "No shop in the picture.");
+        Assert.True(cardboard > 1500, "No boxes in the picture.");
+    }
+
+    [DisplayFact]
+    public void A_bought_saw_cuts_boards_into_tables_in_the_window()
+    {
+        var (exit, figures, png) = Shot("machine", "--frames", "600");
+        Assert.Equal(0, exit);
+        Assert.True(figures["TABLES"] >= 1, $"The saw made {figures["TABLES"]} tables.");
+        // The saw's yellow gantry and its steel blade are in the picture.
+        int yellow = png.Count(PngImage.Hex("#f5c542"), 40);
+        _out.WriteLine($"yellow pixels {yellow}");
+        Assert.True(yellow > 1500, "No saw in the picture.");
+    }
+
     [DisplayFact]
     public void The_reward_offer_and_the_ad_overlay_with_its_countdown_in_the_window()
     {

@@ -101,3 +101,51 @@ public sealed class RgbComparer : IEqualityComparer<Raylib_cs.Color>
 
     public int GetHashCode(Raylib_cs.Color c) => 0;
 }
+
+/// <summary>The window cannot open: the game says why and exits with code 1 instead of crashing in the window library.</summary>
+public sealed class NoDisplayTests
+{
+    /// <summary>A display number no X server serves on this machine.</summary>
+    private static string UnusedDisplay()
+    {
+        for (int n = 190; n < 400; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("no free display number");
+    }
+
+    // Columns: DISPLAY ("unused" for a display number no server runs on; empty for unset), the message's words.
+    [Theory]
+    [InlineData("", "no display to open the window on (DISPLAY is not set)")]
+    [InlineData("unused", "cannot be opened (is the X server running?)")]
+    public async Task Without_a_display_the_game_exits_with_code_1_and_says_why(string display, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display check is the X library's
+        string dir = Path.Combine(Path.GetTempPath(), "timberyard-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TimberYard.dll"), "--frames", "5", "--save-dir", dir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display.Length == 0) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display == "unused" ? UnusedDisplay() : display;
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            // The guard only keeps a hanging start from blocking the run; nothing here is timed.
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            string err = await errors;
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{await stdout}\n{err}");
+            Assert.Contains("Cannot start: ", err);
+            Assert.Contains(said, err);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

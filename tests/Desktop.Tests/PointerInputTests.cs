@@ -115,4 +115,44 @@ public sealed class PointerInputTests
         Assert.Equal(0, _world.Ui.HeldTouchCount);
         Assert.Equal(PointerEventType.Up, _events[^1].type);
     }
+
+    /// <summary>"D353,650 U353,650": presses (D) and releases (U) of one frame at window pixels.</summary>
+    private static List<MouseButtonEvent> Events(string spec)
+        => spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var xy = e[1..].Split(',');
+            return new MouseButtonEvent(e[0] == 'D', new Vector2(float.Parse(xy[0]), float.Parse(xy[1])));
+        }).ToList();
+
+    // Columns: the presses and releases of one frame, whether the button is down at the frame's poll, the mouse
+    // then, and the touches the UI gets ("Down 100,50" in view pixels), that frame and the next (mouse unmoved).
+    public static TheoryData<string, bool, string, string> OneFrameClicks => new()
+    {
+        { "D353,650 U353,650", false, "353,650", "Down 100,50|Up 100,50" },
+        { "D353,650 U353,650 D353,650 U353,650", false, "353,650", "Down 100,50|Up 100,50|Down 100,50|Up 100,50" },
+        { "D353,650 U353,650 D353,650", true, "400,600", "Down 100,50|Up 100,50|Down 100,50|Drag 147,100" },
+        { "D100,300 U100,300 D353,650 U353,650", false, "353,650", "Down 100,50|Up 100,50" },
+        { "D353,650 U880,-30", false, "880,-30", "Down 100,50|Up 394,700" },
+        { "", true, "353,650", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFrameClicks))]
+    public void Every_press_and_release_of_a_frame_reaches_the_ui_in_order(string events, bool downAtPoll, string mouse, string expected)
+    {
+        var at = mouse.Split(',');
+        var input = Mouse(float.Parse(at[0]), float.Parse(at[1]), downAtPoll);
+        _input.Update(input, _view, _world.Ui, Events(events));
+        _world.Step(1f / 60f);
+        _input.Update(input, _view, _world.Ui, new List<MouseButtonEvent>());
+        _world.Step(1f / 60f);
+        var want = expected.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var parts = e.Split(' ');
+            var xy = parts[1].Split(',');
+            return (Enum.Parse<PointerEventType>(parts[0]), PointerInput.MousePointerId, float.Parse(xy[0]), float.Parse(xy[1]));
+        }).ToArray();
+        AssertEvents(want);
+        Assert.Equal(downAtPoll && events.Length > 0, _input.MouseTouchHeld);
+    }
 }

@@ -136,4 +136,22 @@ public sealed class WindowInputTests
             Quit(probe);
         }
     }
+
+    [DisplayFact(needsXdotool: true)]
+    public void Clicks_whose_press_and_release_fall_in_one_frame_each_reach_the_ui_in_order()
+    {
+        var (probe, w) = StartProbe("TimberYard Probe clicks " + Guid.NewGuid().ToString("N")[..8]);
+        using (probe)
+        {
+            // xdotool's click sends the press and the release at once: one poll of the window sees both.
+            Xdo("mousemove", "--window", w, "200", "300", "sleep", "0.3", "click", "--repeat", "5", "--delay", "150", "1", "sleep", "0.3");
+            for (int i = 0; i < 5; i++)
+            {
+                AssertPointer(probe, "down", 0, 200, 660);
+                AssertPointer(probe, "up", 0, 200, 660);
+            }
+            Quit(probe);
+            Assert.DoesNotContain("click shorter than a frame may be missed", probe.Transcript);
+        }
+    }
 }

@@ -202,7 +202,7 @@ public class PrefsWriteFailureTests
         using var dir = new TempFolder();
         var log = new DebugLog { ToConsole = false };
         using var store = PlayerPrefsStore.Open(dir.Path, log);
-        store.WriteTimeoutSeconds = 1;
+        store.RetryDelayMilliseconds = 0;
         store.SetInt("Gold", 1);
 
         // Another process holds the write lock.

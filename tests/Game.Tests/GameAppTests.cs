@@ -67,4 +67,110 @@ public sealed class GameAppTests : IDisposable
         }
         Assert.Single(Directory.GetFiles(_dir, "prefs.db.reset-*"));
     }
+
+    /// <summary>Runs the program with these arguments; its exit code and what it wrote to standard error.</summary>
+    private static (int code, string err) RunMain(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (TimberYard.Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_exits_1_and_neither_writes_nor_resets_the_save()
+    {
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            CurrencyMgr.Instance.Gold = 77;
+            var files = Directory.GetFiles(_dir).Order().ToList();
+            string logBefore = File.ReadAllText(Path.Combine(_dir, "timberyard.log"));
+
+            // A second start in this process, and a second game in a process of its own.
+            var (code, err) = RunMain("--headless", "--frames", "1", "--save-dir", _dir, "--reset-save");
+            Assert.Equal(1, code);
+            Assert.Equal($"Cannot start: another TimberYard is running on the save folder '{_dir}'. Close it first, or give another folder with --save-dir.", err.Trim());
+            var (childCode, childErr) = RunChild("--headless", "--frames", "1", "--save-dir", _dir, "--reset-save");
+            Assert.Equal(1, childCode);
+            Assert.Contains("another TimberYard is running", childErr);
+
+            Assert.Equal(files, Directory.GetFiles(_dir).Order().ToList());
+            Assert.Equal(logBefore, File.ReadAllText(Path.Combine(_dir, "timberyard.log")));
+            CurrencyMgr.Instance.Gold = 78;
+            Assert.Equal(0, app.World.FailureCount);
+        }
+        // Once the first game has closed, the folder is free again.
+        using (var again = Start())
+        {
+            again.World.StepFrames(12);
+            Assert.Equal(78, CurrencyMgr.Instance.Gold);
+        }
+    }
+
+    [Fact]
+    public void A_given_save_folder_that_cannot_be_made_stops_the_start_with_exit_code_1()
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "where the save folder's parent should be");
+        string folder = Path.Combine(_dir, "a-file", "save");
+        var (code, err) = RunMain("--headless", "--frames", "1", "--save-dir", folder);
+        Assert.Equal(1, code);
+        Assert.StartsWith($"Cannot start: the save folder '{folder}' cannot be used (", err);
+    }
+
+    private static (int code, string err) RunChild(params string[] args)
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host))
+            host = Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TimberYard.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        // The guard only keeps a broken start from hanging the run; nothing here is timed.
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the second game did not end"); }
+        stdout.Wait();
+        return (p.ExitCode, err);
+    }
+
+    [Fact]
+    public void A_default_save_folder_that_cannot_be_written_runs_in_memory_and_shows_the_player_a_notice()
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "where the data folder should be");
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_dir, "a-file", "data"));
+        try
+        {
+            using var app = GameApp.Start(new GameStartOptions { LogToConsole = false, Seed = 1 });
+            app.World.StepFrames(12);
+            Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+            Assert.False(app.Prefs.IsPersistent);
+            var notice = UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName);
+            Assert.NotNull(notice);
+            Assert.True(notice!.ActiveInHierarchy);
+            Assert.Equal(SaveNotice.Title, notice.Find("Title")!.GetComponent<UiText>()!.Text);
+            Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("keeps its preferences in memory only"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+
+    [Fact]
+    public void A_usable_save_folder_shows_no_notice()
+    {
+        using var app = Start();
+        app.World.StepFrames(12);
+        Assert.Null(UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName));
+    }
 }

@@ -30,6 +30,7 @@ public sealed class ShippedYardTests : LevelFixture
         Assert.True(sjd3.ActiveSelf);
         Assert.True(sjd3.Find("Lock")!.ActiveSelf);
         Assert.False(sjd3.Find("UnLock")!.ActiveSelf);
+        Seconds(PayStation.jgUI + 0.05f);
         Assert.Equal("1500", sjd3.Find("UISum/Unlock peel/Image (1)/Text (TMP)")!.GetComponent<UiText>()!.Text);
         var sjd0 = level.SjdDic[0].Owner;
         Assert.False(sjd0.Find("Lock")!.ActiveSelf);
@@ -154,15 +155,14 @@ public sealed class ShippedYardTests : LevelFixture
         foreach (var last in new[] { 6, 12, 18, 24, 33 })
             Assert.True(Level.RoadDic[last].lookRoadTrigger!.wheel!.GoMove(Level.RoadDic[last].Owner, WheelMat.Zhouzi_gai));
         Assert.True(Level.RoadDic[25].lookRoadTrigger!.wheel!.GoMove(Level.RoadDic[25].Owner, WheelMat.Muban));
-        Seconds(12);
-        foreach (var mac in new[] { 0, 2, 4, 6, 8 })
-            Assert.Equal(MachineCdt.Working, Level.MacDic[mac].machineCdt);
-        foreach (var end in new[] { 2, 5, 8, 11, 14 })
-            Assert.Equal(1, Level.EndDic[end].EndStation!.BoxNum);
-        // Line four ends in front of the arm: the board waits at the end of segment 27 for the arm to lift it.
-        var cart = Level.JxbDic[0].wheel!;
-        Assert.Equal(WheelMoveCdt.Wait, cart.wheelMoveCdt);
-        Assert.Equal(WheelMat.Muban, cart.wheelMat);
+        // Line four ends in front of the arm, which lifts the board off segment 27.
+        Seconds(30);
+        Assert.Equal(WheelMoveCdt.None, Level.JxbDic[0].wheel!.wheelMoveCdt);
+        // Every board has gone through both machines of its line into the end station with the direct product;
+        // line four's arm adds its board to the saw line's.
+        Assert.All(Level.machineControls, m => Assert.Equal(MachineCdt.None, m.machineCdt));
+        foreach (var (end, boxes) in new[] { (2, 2), (5, 2), (8, 2), (11, 2), (14, 3) })
+            Assert.Equal(boxes, Level.EndDic[end].EndStation!.BoxNum);
     }
 
     [Fact]

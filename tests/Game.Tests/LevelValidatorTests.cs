@@ -69,11 +69,21 @@ public sealed class LevelValidatorTests : GameTestBase
         { "Tree", "", "mini.txt:2: Sjd 0: it has no forest plot Tree 0" },
         { "Shop", "Shop number=0 pos=15,-12 dir=Down sell=Muban", "mini.txt:8: Mac 0: it makes Zhouzi, which no shop takes" },
         { "End  number=0", "", "Mac 0: no conveyor segment lies next to its input (40,34); nothing would feed it" },
-        { "Shop", "Shop number=0 pos=3,-12 dir=Down sell=Muban,Zhouzi", "Shop 0: its ground overlaps the ground of Road 3 (line 6)" },
+        // Each marker is reported once, with the first marker its ground overlaps (here Road 1 to Road 3).
+        { "Shop", "Shop number=0 pos=3,-12 dir=Down sell=Muban,Zhouzi", "Shop 0: its ground overlaps the ground of Road 1 (line 4)" },
         { "@", "Road number=5 pos=0,-21 dir=Up", "mini.txt:13: Road 5: its cell (40,33) is taken by the output of Mac 0 (line 8)" },
         { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi direct=4 end=0 next=Road:4", "Mac 0: its direct segment Road 4 is also revealed by Mac 0 (line 8)" },
         { "Sjd", "Sjd number=0 pos=0,0 dir=Up cost=100 next=Mac:0", "Sjd 0: it is built at a fresh start, so its next= and direct= lists are never used" },
         { "Shop", "Jxb number=0 pos=30,-30 dir=Up", "Jxb 0: no Road segment lies behind its pick-up cell (50,30) at (50,31)" },
+        // a successor record keeps one station of each kind: the first would never be revealed
+        { "Road number=3", "Road number=3 pos=0,-12 dir=Up cost=30 next=End:0,Mac:0,Sjd:1,Sjd:2", "mini.txt:6: Road 3: it lists Sjd 1 and Sjd 2 as successors; a station keeps one successor of each kind" },
+        { "Road number=3", "Road number=3 pos=0,-12 dir=Up cost=30 next=End:0,Road:9,Mac:0", "mini.txt:6: Road 3: it lists End 0 and Road 9 as successors" },
+        { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi cost=100 direct=4 end=0 next=Sjd:1 maxnext=Sjd:2", "Mac 0: it lists Sjd 1 and Sjd 2 as successors" },
+        // bought-together segments are consecutive cells of one line
+        { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi cost=100 direct=4,5 end=0\nRoad number=5 pos=3,-27 dir=Up", "Mac 0: its direct segments Road 4 and Road 5 at (41,31) are not one step apart along the line (expected (40,31))" },
+        // a saw or paint machine retires the kind below its product, which must be what reaches it
+        { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=JuZi mat=YiZi cost=100 direct=4 end=0", "mini.txt:8: Mac 0: it is a saw making YiZi, so buying it marks Zhouzi_gai as no longer current, but Muban reaches it on its line (from Sjd 0)" },
+        { "Mac", "Mac number=0 pos=0,-18 dir=Up mac=YanLiao mat=Zhouzi_gai cost=100 direct=4 end=0", "Mac 0: it is a paint machine making Zhouzi_gai, so buying it marks Zhouzi as no longer current, but Muban reaches it" },
     };
 
     [Theory]
@@ -89,12 +99,12 @@ public sealed class LevelValidatorTests : GameTestBase
     public void EveryProblemIsReportedAtOnceInFileOrder()
     {
         string text = With("Mac", "Mac number=0 pos=0,-18 dir=Up mac=None mat=Zhouzi direct=4 end=0");
-        text = text.Replace("Tree number=0 pos=0,21", "Tree number=0 pos=1,21").Replace("next=End:0,Mac:0", "next=End:0,Mac:0,Mac:40")
+        text = text.Replace("Tree number=0 pos=0,21", "Tree number=0 pos=1,21").Replace("next=End:0,Mac:0", "next=End:0,Mac:0,Sjd:40")
             + "\nRoad number=4 pos=30,0 dir=Up";
         var lines = Problems(text);
         Assert.Equal(new[]
         {
-            "mini.txt:6: Road 3: its successor Mac 40 does not exist",
+            "mini.txt:6: Road 3: its successor Sjd 40 does not exist",
             "mini.txt:8: Mac 0: its machine kind is None; use mac=JuZi (saw), ZhuaZi (claw) or YanLiao (paint machine)",
             "mini.txt:11: Tree 0: its position (1, 21) is not on the 3-unit grid (x and z must be multiples of 3)",
             "mini.txt:13: Road 4: the number 4 is already used by the Road on line 9",
@@ -102,6 +112,34 @@ public sealed class LevelValidatorTests : GameTestBase
         var report = Check(text).Report();
         Assert.StartsWith("The level layout mini.txt cannot be used; 4 problems:", report);
         foreach (var l in lines) Assert.Contains("\n  " + l, report);
+    }
+
+    /// <summary>The small yard with a side line: Mac 0 reveals Road 5, and the arm lifts from Road 5 onto Road 6.</summary>
+    private static string WithArm(string mac, string road5) => With("Mac", mac)
+        + "\n" + road5
+        + "\nJxb  number=0 pos=30,-3 dir=Up cost=50 direct=6"
+        + "\nRoad number=6 pos=36,-6 dir=Up next=End:2"
+        + "\nEnd  number=2 pos=36,-9 dir=Up";
+
+    [Theory]
+    // Mac 0's line, Road 5's line, the problem ("" for none)
+    [InlineData("next=Road:5", "next=Jxb:0", "")]
+    [InlineData("next=Road:5,Jxb:0", "", "Jxb 0: it can be bought before its source segment Road 5 (revealed by Mac 0, line 8, while Road 5 may still be unbuilt)")]
+    public void AnArmIsRevealedOnlyOnceTheSegmentItLiftsFromIsBuilt(string macNext, string roadNext, string expected)
+    {
+        var r = Check(WithArm("Mac  number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi cost=100 direct=4 end=0 " + macNext,
+            "Road number=5 pos=30,0 dir=Up cost=10 " + roadNext));
+        if (expected.Length == 0) Assert.True(r.Ok, r.Report());
+        else Assert.Contains(r.Problems, p => p.ToString().Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("dir=Up,Down")]
+    [InlineData("dir=Up|Down")]
+    public void AnEnumFieldTakesOneNameOnly(string dir)
+    {
+        var r = Check(Mini + "\nRoad number=7 pos=30,0 " + dir);
+        Assert.Contains(r.Problems, p => p.ToString().Contains("is not a direction; use Down, Left, Up, Right", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> BadLines => new()
@@ -147,5 +185,81 @@ public sealed class LevelValidatorTests : GameTestBase
         var r = LevelLayout.Load("/nonexistent/level.txt");
         Assert.False(r.Ok);
         Assert.Equal("/nonexistent/level.txt: cannot read the level layout: the file does not exist", Assert.Single(r.Problems).ToString());
+    }
+}
+
+/// <summary>Level files that are no layout at all, huge or hostile: refused or reported briefly, never hanging the start.</summary>
+[Collection("Game")]
+public sealed class LevelFileFaultTests : GameTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "timberyard-levelfile-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Makes the path of one case; null when this machine cannot make it.</summary>
+    private string? Make(string what)
+    {
+        Directory.CreateDirectory(_dir);
+        string p = Path.Combine(_dir, "level");
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(p); return p;
+            case "device": return File.Exists("/dev/zero") ? "/dev/zero" : null;
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return null;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", p)) mk.WaitForExit();
+                return File.Exists(p) ? p : null;
+            case "too big":
+                using (var f = File.Create(p)) f.SetLength(LevelLayout.MaxFileBytes + 1);
+                return p;
+            default: throw new ArgumentException(what);
+        }
+    }
+
+    // Columns: the kind of path, what the one problem says after "cannot read the level layout: ".
+    [Theory]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    [InlineData("device", "it is a character device, not a regular file")]
+    [InlineData("pipe", "it is a named pipe, not a regular file")]
+    [InlineData("too big", "the file is 1048577 bytes or more; a level layout is at most 1048576 bytes (1 MiB)")]
+    public void APathThatIsNoLayoutFileIsOneClearProblem(string what, string said)
+    {
+        string? path = Make(what);
+        if (path == null) return; // this machine cannot make such a path
+        var r = LevelLayout.Load(path);
+        Assert.False(r.Ok);
+        Assert.Equal($"{path}: cannot read the level layout: {said}", Assert.Single(r.Problems).ToString());
+    }
+
+    [Fact]
+    public void PiledUpStationsAreEachReportedOnceAndTheReportIsCapped()
+    {
+        // 3000 collection points on one spot: every pair overlaps, yet each marker is named once.
+        var sb = new System.Text.StringBuilder(LevelValidatorTests.Mini);
+        for (int i = 0; i < 3000; i++) sb.Append("\nSjd number=").Append(100 + i).Append(" pos=60,60 dir=Up");
+        var r = LevelLayout.Parse(sb.ToString(), "pile.txt");
+        int overlaps = r.Problems.Count(p => p.Message.StartsWith("its ground overlaps", StringComparison.Ordinal));
+        Assert.Equal(2999, overlaps);
+        string report = r.Report();
+        var lines = report.Split('\n');
+        Assert.Equal(1 + LevelLoadResult.ReportLines + 1, lines.Length);
+        Assert.Equal($"  ... and {r.Problems.Count - LevelLoadResult.ReportLines} more problems.", lines[^1]);
+        Assert.StartsWith($"The level layout pile.txt cannot be used; {r.Problems.Count} problems:", report);
+    }
+
+    [Fact]
+    public void UnprintableBytesOfTheFileAreShownEscapedAndLongPiecesCut()
+    {
+        var r = LevelLayout.Parse(LevelValidatorTests.Mini + "\n\u001b]0;owned\u0007Belt number=1\nRoad number=7 pos=30,0 dir=" + new string('x', 5000), "evil.txt");
+        string report = r.Report();
+        Assert.DoesNotContain('\u001b', report);
+        Assert.DoesNotContain('\u0007', report);
+        Assert.Contains(@"unknown marker kind '\x1b]0;owned\x07Belt'", report);
+        Assert.Contains("dir '" + new string('x', 40) + "...' is not a direction", report);
+        Assert.True(report.Length < 4000, "a long line is not echoed whole");
     }
 }

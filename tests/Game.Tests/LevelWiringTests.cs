@@ -234,9 +234,15 @@ public sealed class LevelWiringTests : LevelFixture
 
         var cart = level.EndDic[0].lookRoadTrigger!.wheel!;
         Assert.True(cart.GoMove(level.EndDic[0].Owner, WheelMat.Muban));
-        Seconds(2);
+        Seconds(1.1f);
         Assert.Equal(MachineCdt.Working, mac.machineCdt);
         Assert.Equal(WheelMoveCdt.None, cart.wheelMoveCdt);
+        // The board leaves as the machine's product and rides on to the end station.
+        Seconds(4);
+        Assert.Equal(MachineCdt.None, mac.machineCdt);
+        var end = level.EndDic[1].EndStation!;
+        Assert.Equal(1, end.BoxNum);
+        Assert.Equal(WheelMat.Zhouzi_gai, end.wheelMat);
     }
 
     [Fact]

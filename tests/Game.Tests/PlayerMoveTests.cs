@@ -169,7 +169,14 @@ public sealed class PlayerMoveTests : YardTestBase
         Assert.False(guide.ActiveSelf);
         Release(Touch);
         World.StepFrames(30, Dt);
-        Assert.False(guide.ActiveSelf);                            // standing keeps its state
+        Assert.False(guide.ActiveSelf);                            // still no arrow
+
+        // An arrow placed while the character stands (a fresh game, the next step of the guide) is pointed at.
+        ArrowMgr.Instance.Arrow = arrow;
+        World.StepFrames(30, Dt);
+        Assert.True(guide.ActiveSelf);
+        want = Vector3.Normalize(new Vector3(arrow.Position.X - guide.Position.X, -guide.Position.Y, arrow.Position.Z - guide.Position.Z));
+        Assert.True(Vector3.Dot(guide.Forward, want) > 0.99f, $"guide looks along {guide.Forward}, wants {want}");
     }
 
     [Fact]

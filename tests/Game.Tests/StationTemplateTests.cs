@@ -148,6 +148,8 @@ public sealed class StationTemplateTests : LevelFixture
         Assert.True(sjd.Find("Lock/Ghost")!.ActiveInHierarchy);
         Assert.All(sjd.Find("Lock/Model")!.Children, c => Assert.False(c.ActiveSelf));
         Assert.True(sjd.Find("Lock/Collect/Square")!.ActiveInHierarchy);
+        // The price counts up to what is left in half a second.
+        Seconds(PayStation.jgUI + 0.05f);
         Assert.Equal("1500", sjd.Find("UISum/Unlock peel/Image (1)/Text (TMP)")!.GetComponent<UiText>()!.Text);
         var lockColliders = new List<BoxCollider>();
         sjd.Find("Lock")!.GetComponentsInChildren(lockColliders);

@@ -18,15 +18,23 @@ namespace TimberYard.GameShots;
 /// <item><c>labels</c>: the character beside the first collection point, its upgrade pads and the price
 /// of the next conveyor segment in view; prints "TEXT x y w h size text" (view pixels from the top-left,
 /// the font size in pixels) for every text drawn in the last frame, world texts first marked "W".</item>
+/// <item><c>shop</c>: the character with eight boxes of boards on its back, just in front of shop 0's
+/// sale square (the boards fly in from the end station of segment 3, the way the player collects them).</item>
+/// <item><c>machine</c>: segment 3 and the saw bought, collection point 0 stocked with logs; the saw cuts
+/// the boards into tables while the character stands beside it.</item>
+/// <item><c>works</c>: everything bought and every collection point stocked with logs; the character
+/// beside line 1, whose claw makes chairs and whose paint machine paints them.</item>
 /// <item><c>offer</c>: the balloon tapped: the free-cash offer over the yard.</item>
 /// <item><c>ad</c>: the offer's Collect pressed: the rewarded ad's overlay with its countdown.</item>
 /// <item><c>inter</c>: an interstitial on screen before it can be closed.</item>
 /// <item><c>cut</c>: the character at the tallest tree of plot 0, cutting it, with the logs of earlier
 /// blows stacked on its back (it starts with six).</item>
+/// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|settings|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
-/// "BOXES n" (the boxes waiting at segment 3's end station) before it quits, for the offer scenes
-/// "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
+/// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
+/// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
 /// "LOGS n STACK m CUTTING 0|1" (the log counter, the logs shown on the back, a tree in reach) and
 /// "AT x0 y0 x1 y1 cx cy" (the bottom and top of the stack and the crown of the tree, in view pixels).
 /// </summary>
@@ -47,8 +55,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "offer" or "ad" or "inter" or "cut")) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene == "line" ? 720 : scene == "cut" ? 190 : 150;
+        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var app = GameApp.Start(new GameStartOptions
@@ -95,6 +103,11 @@ public static class Program
                     {
                         if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
                         placed = true;
+                        return;
+                    }
+                    if (WorkerShots.Has(scene))
+                    {
+                        WorkerShots.Step(scene, ref placed);
                         return;
                     }
                     if (scene == "inter")
@@ -151,6 +164,42 @@ public static class Program
                         placed = true;
                         return;
                     }
+                    if (scene == "shop")
+                    {
+                        if (placed) return;
+                        var end = tree.RoadDic[3].EndStation!;
+                        for (int i = 0; i < 8; i++) end.AddOneBox(WheelMat.Muban);
+                        var shopSquare = tree.ShopDic[0].ArrowPos!.Position;
+                        var player = PlayerMgr.Instance.Player!;
+                        // Collect at the end station, then stand below the sale square, back to the camera.
+                        player.Position = new Vector3(end.PlayerTrigger!.Owner.Position.X, 0, end.PlayerTrigger.Owner.Position.Z);
+                        app.World.Step(1f / 60f);
+                        player.Position = new Vector3(shopSquare.X, 0, shopSquare.Z + 3.2f);
+                        player.LocalEulerAngles = new Vector3(0, 180, 0);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "works")
+                    {
+                        if (placed) return;
+                        YardBuyer.BuyEverything(tree);
+                        foreach (var s in tree.shoujidianControls) s.Sjdmt = 200;
+                        var player = PlayerMgr.Instance.Player!;
+                        player.Position = new Vector3(-19f, 0, -58f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "machine")
+                    {
+                        if (placed) return;
+                        tree.RoadDic[3].ToHave();
+                        YardBuyer.Buy(tree.MacDic[0]);
+                        tree.SjdDic[0].Sjdmt = 40;
+                        var player = PlayerMgr.Instance.Player!;
+                        player.Position = tree.MacDic[0].Owner.Position + new Vector3(-4f, 0, 2f);
+                        placed = true;
+                        return;
+                    }
                     if (scene != "line") return;
                     if (!tree.RoadDic.TryGetValue(0, out var first)) return;
                     if (!placed)
@@ -181,10 +230,16 @@ public static class Program
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
             Console.WriteLine($"BOXES {boxes}");
+            Console.WriteLine($"CARRIED {CurrencyMgr.Instance.GetAllMaterial()}");
+            Console.WriteLine($"BOXMODELS {PlayerMgr.Instance.playerControl?.BoxList.Count ?? 0}");
+            int tables = 0;
+            if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(5, out var r5) && r5.EndStation != null) tables = r5.EndStation.BoxNum;
+            Console.WriteLine($"TABLES {tables}");
             var offer = ADRewardWindow.Instance;
             if (offer != null && offer.hasOpen) Console.WriteLine($"OFFER {offer.txtTop?.Text} {offer.txtRewardMoney?.Text}");
             var overlay = LocalAdNetwork.Instance.Overlay;
             if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
+            WorkerShots.Report(scene);
             if (scene == "cut" && PlayerMgr.HasInstance && PlayerMgr.Instance.playerControl is { } cutter)
             {
                 Console.WriteLine($"LOGS {CurrencyMgr.Instance.Material[0]} STACK {cutter.MtList.Count} CUTTING {(cutter.CanAttack ? 1 : 0)}");

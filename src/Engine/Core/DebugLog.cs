@@ -30,7 +30,7 @@ public sealed class DebugLog : IDisposable
     /// <summary>Appends every later entry to <paramref name="path"/> (created if missing).</summary>
     public void OpenFile(string path)
     {
-        _file?.Dispose();
+        DropFile();
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
         FilePath = path;
@@ -59,9 +59,23 @@ public sealed class DebugLog : IDisposable
         if (_file != null)
         {
             try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (Exception x) when (x is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                // A full disk must not stop the game: the file is let go after one notice.
+                DropFile();
+                Write(LogLevel.Warning, $"The log file '{FilePath}' cannot be written ({x.Message}); later lines go to the console only.");
+            }
         }
         Written?.Invoke(e);
+    }
+
+    /// <summary>Closes the log file, dropping whatever of it cannot be written any more.</summary>
+    private void DropFile()
+    {
+        var f = _file;
+        _file = null;
+        try { f?.Dispose(); }
+        catch (Exception x) when (x is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     public bool Contains(string text) => _entries.Any(e => e.Text == text);
@@ -72,9 +86,6 @@ public sealed class DebugLog : IDisposable
 
     public void Clear() => _entries.Clear();
 
-    public void Dispose()
-    {
-        _file?.Dispose();
-        _file = null;
-    }
+    /// <summary>Closes the log file; lines it can no longer take (a full disk) are dropped, never thrown.</summary>
+    public void Dispose() => DropFile();
 }

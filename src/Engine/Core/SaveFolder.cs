@@ -106,6 +106,70 @@ public sealed class SaveFolder
         }
     }
 
+    /// <summary>The lock file that marks the folder as in use by a running game.</summary>
+    public const string LockFileName = "timberyard.lock";
+
+    /// <summary>The lock file in this folder.</summary>
+    public string LockFile => System.IO.Path.Combine(Path, LockFileName);
+
+    /// <summary>
+    /// Makes sure the folder exists and takes new files (creating it if needed). False with the reason when it
+    /// cannot be used: it is a file, cannot be created, or cannot be written.
+    /// </summary>
+    public bool CheckWritable(out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (File.Exists(Path)) { reason = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(Path);
+            string probe = System.IO.Path.Combine(Path, $".write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Marks the folder as in use for as long as the returned lock stays open: an operating-system lock on
+    /// <see cref="LockFile"/>, let go when the process ends in any way. Returns null and sets
+    /// <paramref name="inUse"/> when another running game holds it; returns null with <paramref name="inUse"/>
+    /// false when no lock file can be made (a folder that cannot be written keeps no save to protect).
+    /// </summary>
+    public IDisposable? TryLock(out bool inUse)
+    {
+        inUse = false;
+        try
+        {
+            Directory.CreateDirectory(Path);
+            // Unbuffered: nothing is left to write when the lock is let go (a full disk must not fail the close).
+            var f = new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            try
+            {
+                f.SetLength(0);
+                f.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            }
+            catch (IOException) { /* the lock holds without the note of the process number */ }
+            return new FolderLock(f);
+        }
+        catch (IOException e) when (IsLockConflict(e))
+        {
+            inUse = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The open failed on a lock another process holds (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows).</summary>
+    private static bool IsLockConflict(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+
     /// <summary>
     /// Sends the debug log to <see cref="LogFile"/> as well. When the file cannot be opened, one error line
     /// says so and the log goes on to the console only. Returns whether the file is open.
@@ -122,5 +186,21 @@ public sealed class SaveFolder
             log.Error($"The log file '{LogFile}' cannot be opened ({e.Message}); the log goes to the console only.");
             return false;
         }
+    }
+}
+
+/// <summary>The lock on a save folder; closing it never throws.</summary>
+internal sealed class FolderLock : IDisposable
+{
+    private FileStream? _file;
+
+    public FolderLock(FileStream file) => _file = file;
+
+    public void Dispose()
+    {
+        var f = _file;
+        _file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -243,6 +243,8 @@ public sealed class World
 
         RunDestroys();
         if (_listsDirty) Compact();
+        // Writes that failed (a locked or full disk) are tried again from time to time.
+        Prefs?.RetryPending();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>

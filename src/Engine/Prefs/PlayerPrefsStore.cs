@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace TimberYard.Engine;
 
@@ -19,10 +21,16 @@ namespace TimberYard.Engine;
 /// </para>
 /// <para>
 /// Opening never throws: a damaged database is moved aside as "&lt;name&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;" and the
-/// store starts empty; a save folder or file that cannot be used gives a store that lives in memory for this run.
-/// Either way one error line goes to the debug log. A write that fails later (a full disk, a lock held by another
-/// process) is logged once and the change is kept in memory; the first write that gets through again saves
-/// everything held in memory.
+/// store starts empty; a save folder or file that cannot be used (or a damaged file that cannot be moved aside)
+/// gives a store that lives in memory for this run, and <see cref="MemoryReason"/> says why. Either way one error
+/// line goes to the debug log. A row whose value is not of its kind (a text or a fraction where a whole number
+/// belongs) is logged and left out, so the reader's default applies; it is never read as another number.
+/// </para>
+/// <para>
+/// No write waits long for the disk: a write waits at most <see cref="BusyMilliseconds"/> for a lock held by
+/// another process. A write that fails (that lock, a full disk) is logged once and the change is kept pending in
+/// memory; pending changes are tried again, all in one transaction, on a later write or <see cref="RetryPending"/>
+/// (called once a frame) once <see cref="RetryDelayMilliseconds"/> have passed, and when the store is closed.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -57,19 +65,27 @@ public sealed class PlayerPrefsStore : IDisposable
         public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; }
     }
 
-    private static readonly object[] s_kindValues = { (long)Kind.Int, (long)Kind.Float, (long)Kind.String };
+    /// <summary>How long one write waits for a lock held by another process, in milliseconds.</summary>
+    public const int BusyMilliseconds = 4;
+
+    /// <summary>How long closing waits for such a lock before the pending changes are given up.</summary>
+    public const int CloseBusyMilliseconds = 2000;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
     private SqliteConnection? _db;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _deleteAll;
-    private SqliteParameter? _upsertKey;
-    private SqliteParameter? _upsertKind;
-    private SqliteParameter? _upsertValue;
-    private SqliteParameter? _deleteKey;
+    private sqlite3? _handle;
+    private sqlite3_stmt? _upsert;
+    private sqlite3_stmt? _delete;
+    private sqlite3_stmt? _deleteAll;
+    private byte[] _keyBytes = new byte[64];
+
+    // Keys whose value (or absence) in memory may differ from the file; with _pendingClear the file is to be
+    // emptied first and every value in memory written.
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    private bool _pendingClear;
     private bool _writeFailing;
+    private long _nextRetry;
 
     private PlayerPrefsStore(DebugLog? log, string? filePath)
     {
@@ -97,8 +113,9 @@ public sealed class PlayerPrefsStore : IDisposable
         }
         catch (Exception e)
         {
-            log.Error($"The save folder '{folder}' cannot be used ({e.Message}); this run keeps its preferences in memory only.");
-            return new PlayerPrefsStore(log, null);
+            string why = $"The save folder '{folder}' cannot be used ({OneLine(e.Message)}); this run keeps its preferences in memory only.";
+            log.Error(why);
+            return new PlayerPrefsStore(log, null) { MemoryReason = why };
         }
 
         var store = new PlayerPrefsStore(log, path);
@@ -119,8 +136,9 @@ public sealed class PlayerPrefsStore : IDisposable
             }
             catch (Exception me)
             {
-                log.Error($"The preferences file '{path}' is damaged ({reason}) and could not be moved aside ({me.Message}); this run keeps its preferences in memory only.");
-                return new PlayerPrefsStore(log, null);
+                string why = $"The preferences file '{path}' is damaged ({reason}) and could not be moved aside ({OneLine(me.Message)}); this run keeps its preferences in memory only.";
+                log.Error(why);
+                return new PlayerPrefsStore(log, null) { MemoryReason = why };
             }
             log.Error($"The preferences file '{path}' is damaged ({reason}); it was moved to '{moved}' and the game starts with empty preferences.");
             try
@@ -131,15 +149,17 @@ public sealed class PlayerPrefsStore : IDisposable
             catch (Exception e2)
             {
                 store.CloseDatabase();
-                log.Error($"A new preferences file '{path}' cannot be made ({Reason(e2)}); this run keeps its preferences in memory only.");
-                return new PlayerPrefsStore(log, null);
+                string why = $"A new preferences file '{path}' cannot be made ({Reason(e2)}); this run keeps its preferences in memory only.";
+                log.Error(why);
+                return new PlayerPrefsStore(log, null) { MemoryReason = why };
             }
         }
         catch (Exception e)
         {
             store.CloseDatabase();
-            log.Error($"The preferences file '{path}' cannot be opened ({Reason(e)}); this run keeps its preferences in memory only.");
-            return new PlayerPrefsStore(log, null);
+            string why = $"The preferences file '{path}' cannot be opened ({Reason(e)}); this run keeps its preferences in memory only.";
+            log.Error(why);
+            return new PlayerPrefsStore(log, null) { MemoryReason = why };
         }
     }
 
@@ -149,6 +169,12 @@ public sealed class PlayerPrefsStore : IDisposable
     /// <summary>True while writes go to a database file.</summary>
     public bool IsPersistent => _db != null;
 
+    /// <summary>Why a store made by <see cref="Open"/> keeps its values in memory only; null otherwise.</summary>
+    public string? MemoryReason { get; private set; }
+
+    /// <summary>How many changes wait to be written (after failed writes).</summary>
+    public int PendingCount => _pendingClear ? Math.Max(1, _values.Count) : _pending.Count;
+
     // ------------------------------------------------------------------ values
 
     public int GetInt(string key, int defaultValue = 0)
@@ -157,8 +183,9 @@ public sealed class PlayerPrefsStore : IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = new Entry(value);
-        Write(key, Kind.Int, (long)value);
+        var e = new Entry(value);
+        _values[key] = e;
+        Write(key, e);
     }
 
     public float GetFloat(string key, float defaultValue = 0)
@@ -167,9 +194,9 @@ public sealed class PlayerPrefsStore : IDisposable
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = new Entry(value);
-        // SQLite keeps no NaN in a REAL; NaN is stored as NULL under the float kind.
-        Write(key, Kind.Float, float.IsNaN(value) ? null : (double)value);
+        var e = new Entry(value);
+        _values[key] = e;
+        Write(key, e);
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -180,8 +207,9 @@ public sealed class PlayerPrefsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        _values[key] = new Entry(value);
-        Write(key, Kind.String, value);
+        var e = new Entry(value);
+        _values[key] = e;
+        Write(key, e);
     }
 
     /// <summary>True when the key holds a value of any type.</summary>
@@ -190,101 +218,186 @@ public sealed class PlayerPrefsStore : IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_values.Remove(key) || _delete == null) return;
-        _deleteKey!.Value = key;
-        Execute(_delete, key);
+        if (!_values.Remove(key) || _handle == null) return;
+        if (Blocked(key)) return;
+        BindKey(_delete!, key);
+        Finish(_delete!, key, raw.sqlite3_step(_delete!));
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        if (_deleteAll != null) Execute(_deleteAll, null);
+        if (_handle == null) return;
+        _pending.Clear();
+        _pendingClear = true;
+        if (_writeFailing && !RetryDue()) return;
+        Flush(BusyMilliseconds);
     }
 
-    /// <summary>How long a write waits for a lock held by another process before it fails (tests shorten it).</summary>
-    internal int WriteTimeoutSeconds
+    /// <summary>Milliseconds between tries of the pending changes (tests shorten it).</summary>
+    internal int RetryDelayMilliseconds { get; set; } = 250;
+
+    /// <summary>
+    /// Tries the pending changes again when the last try is <see cref="RetryDelayMilliseconds"/> ago; does
+    /// nothing when nothing is pending. Cheap; the frame loop calls it once a frame.
+    /// </summary>
+    public void RetryPending()
     {
-        set
-        {
-            if (_upsert != null) _upsert.CommandTimeout = value;
-            if (_delete != null) _delete.CommandTimeout = value;
-            if (_deleteAll != null) _deleteAll.CommandTimeout = value;
-        }
+        if (!_writeFailing || _handle == null || !RetryDue()) return;
+        Flush(BusyMilliseconds);
     }
 
-    /// <summary>Closes the database; later writes stay in memory.</summary>
-    public void Dispose() => CloseDatabase();
+    /// <summary>
+    /// Closes the database, after one last try (waiting up to <see cref="CloseBusyMilliseconds"/> for a lock) to
+    /// write the pending changes; what still cannot be written is named in an error line. Later writes stay in memory.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_handle != null && _writeFailing && !Flush(CloseBusyMilliseconds))
+            _log?.Error($"{PendingCount} changed preferences could not be written to '{FilePath}' before closing; they are lost.");
+        CloseDatabase();
+    }
 
     // ------------------------------------------------------------------ writing
 
-    private void Write(string key, Kind kind, object? value)
+    private void Write(string key, in Entry e)
     {
-        if (_upsert == null) return;
-        _upsertKey!.Value = key;
-        _upsertKind!.Value = s_kindValues[(int)kind];
-        _upsertValue!.Value = value ?? DBNull.Value;
-        Execute(_upsert, key);
+        if (_handle == null || Blocked(key)) return;
+        Bind(key, e);
+        Finish(_upsert!, key, raw.sqlite3_step(_upsert!));
     }
 
-    private void Execute(SqliteCommand command, string? key)
+    /// <summary>
+    /// While earlier writes failed: the change joins the pending ones, which are tried together when a retry is
+    /// due. True when the caller has nothing more to do.
+    /// </summary>
+    private bool Blocked(string key)
     {
-        try
-        {
-            command.ExecuteNonQuery();
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            // The change stays in memory and is saved with the next write that gets through. One line per run
-            // of failures (a full disk fails every write).
-            if (_writeFailing) return;
-            _writeFailing = true;
-            string what = key == null ? "the erasing of all preferences" : $"the preference '{key}'";
-            _log?.Error($"Could not write {what} to '{FilePath}' ({Reason(e)}); the change is kept in memory and saved once writing works again.");
-            return;
-        }
-        if (_writeFailing) SaveEverything();
+        if (!_writeFailing) return false;
+        if (!_pendingClear) _pending.Add(key);
+        if (RetryDue()) Flush(BusyMilliseconds);
+        return true;
     }
 
-    /// <summary>After failed writes: replaces the file's contents with the values in memory, in one transaction.</summary>
-    private void SaveEverything()
+    private bool RetryDue() => Environment.TickCount64 >= _nextRetry;
+
+    /// <summary>After one statement: resets it, and on failure keeps the change pending and logs once.</summary>
+    private void Finish(sqlite3_stmt stmt, string key, int rc)
     {
-        SqliteTransaction? tx = null;
+        raw.sqlite3_reset(stmt);
+        if (rc == raw.SQLITE_DONE) return;
+        _pending.Add(key);
+        Failed(rc, $"the preference '{key}'");
+    }
+
+    private void Failed(int rc, string what)
+    {
+        _nextRetry = Environment.TickCount64 + RetryDelayMilliseconds;
+        if (_writeFailing) return;
+        _writeFailing = true;
+        _log?.Error($"Could not write {what} to '{FilePath}' ({ErrorText(rc)}); the change is kept in memory and saved once writing works again.");
+    }
+
+    private string ErrorText(int rc)
+    {
+        string msg = _handle == null ? "" : raw.sqlite3_errmsg(_handle).utf8_to_string() ?? "";
+        string name = raw.sqlite3_errstr(rc).utf8_to_string() ?? rc.ToString(CultureInfo.InvariantCulture);
+        return OneLine(msg.Length == 0 || msg == name ? name : $"{name}: {msg}");
+    }
+
+    /// <summary>
+    /// Writes every pending change in one transaction, waiting at most <paramref name="busyMilliseconds"/> for a
+    /// lock. True when nothing is pending any more.
+    /// </summary>
+    private bool Flush(int busyMilliseconds)
+    {
+        var db = _handle!;
+        if (busyMilliseconds != BusyMilliseconds) raw.sqlite3_busy_timeout(db, busyMilliseconds);
         try
         {
-            tx = _db!.BeginTransaction();
-            _deleteAll!.Transaction = tx;
-            _upsert!.Transaction = tx;
-            _deleteAll.ExecuteNonQuery();
-            foreach (var kv in _values)
+            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc != raw.SQLITE_OK)
             {
-                var e = kv.Value;
-                _upsertKey!.Value = kv.Key;
-                _upsertKind!.Value = s_kindValues[(int)e.Kind];
-                _upsertValue!.Value = e.Kind switch
-                {
-                    Kind.Int => (long)e.Int,
-                    Kind.Float => float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float,
-                    _ => e.Text!,
-                };
-                _upsert.ExecuteNonQuery();
+                Failed(rc, _pendingClear ? "the erasing of all preferences" : $"{_pending.Count} changed preferences");
+                return false;
             }
-            tx.Commit();
-            _writeFailing = false;
-            _log?.Info($"Preferences are written to '{FilePath}' again; the changes kept in memory are saved.");
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            // Still failing: the next write tries again.
+            rc = raw.SQLITE_DONE;
+            if (_pendingClear)
+            {
+                rc = raw.sqlite3_step(_deleteAll!);
+                raw.sqlite3_reset(_deleteAll!);
+                if (rc == raw.SQLITE_DONE)
+                {
+                    foreach (var kv in _values)
+                    {
+                        Bind(kv.Key, kv.Value);
+                        rc = raw.sqlite3_step(_upsert!);
+                        raw.sqlite3_reset(_upsert!);
+                        if (rc != raw.SQLITE_DONE) break;
+                    }
+                }
+            }
+            else
+            {
+                foreach (var key in _pending)
+                {
+                    sqlite3_stmt stmt;
+                    if (_values.TryGetValue(key, out var e)) { Bind(key, e); stmt = _upsert!; }
+                    else { BindKey(_delete!, key); stmt = _delete!; }
+                    rc = raw.sqlite3_step(stmt);
+                    raw.sqlite3_reset(stmt);
+                    if (rc != raw.SQLITE_DONE) break;
+                }
+            }
+            if (rc == raw.SQLITE_DONE) rc = raw.sqlite3_exec(db, "COMMIT");
+            if (rc != raw.SQLITE_OK && rc != raw.SQLITE_DONE)
+            {
+                if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+                Failed(rc, $"{PendingCount} changed preferences");
+                return false;
+            }
+            _pending.Clear();
+            _pendingClear = false;
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                _log?.Info($"Preferences are written to '{FilePath}' again; the changes kept in memory are saved.");
+            }
+            return true;
         }
         finally
         {
-            _deleteAll!.Transaction = null;
-            _upsert!.Transaction = null;
-            tx?.Dispose();
+            if (busyMilliseconds != BusyMilliseconds) raw.sqlite3_busy_timeout(db, BusyMilliseconds);
         }
     }
 
-    private static bool IsWriteFailure(Exception e) => e is SqliteException or IOException or InvalidOperationException;
+    private void Bind(string key, in Entry e)
+    {
+        var stmt = _upsert!;
+        BindKey(stmt, key);
+        raw.sqlite3_bind_int64(stmt, 2, (long)e.Kind);
+        switch (e.Kind)
+        {
+            case Kind.Int: raw.sqlite3_bind_int64(stmt, 3, e.Int); break;
+            // SQLite keeps no NaN in a REAL; NaN is stored as NULL under the float kind.
+            case Kind.Float:
+                if (float.IsNaN(e.Float)) raw.sqlite3_bind_null(stmt, 3);
+                else raw.sqlite3_bind_double(stmt, 3, e.Float);
+                break;
+            default: BindText(stmt, 3, e.Text!); break;
+        }
+    }
+
+    private void BindKey(sqlite3_stmt stmt, string key) => BindText(stmt, 1, key);
+
+    /// <summary>Binds a text by its UTF-8 bytes and length (a NUL inside is kept), through a reused buffer.</summary>
+    private void BindText(sqlite3_stmt stmt, int index, string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max > _keyBytes.Length) _keyBytes = new byte[Math.Max(max, _keyBytes.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _keyBytes);
+        raw.sqlite3_bind_text(stmt, index, new ReadOnlySpan<byte>(_keyBytes, 0, n));
+    }
 
     // ------------------------------------------------------------------ opening
 
@@ -306,41 +419,97 @@ public sealed class PlayerPrefsStore : IDisposable
         Run(_db, "PRAGMA synchronous = NORMAL");
         if (!hasTable) CreateSchema(_db);
 
-        using (var select = Command(_db, "SELECT key, kind, value FROM prefs"))
-        using (var r = select.ExecuteReader())
-        {
-            while (r.Read())
-            {
-                string key = r.GetString(0);
-                var kind = (Kind)r.GetInt64(1);
-                _values[key] = kind switch
-                {
-                    Kind.Int => new Entry((int)r.GetInt64(2)),
-                    Kind.Float => new Entry(r.IsDBNull(2) ? float.NaN : (float)r.GetDouble(2)),
-                    Kind.String => new Entry(r.GetString(2)),
-                    _ => throw new DamagedException($"the key '{key}' has the unknown kind {(long)kind}"),
-                };
-            }
-        }
+        ReadValues(_db);
 
-        _upsert = Command(_db, UpsertSql);
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: each write binds the value as it is (integer, real, null or text).
-        _upsertValue = new SqliteParameter { ParameterName = "$value" };
-        _upsert.Parameters.Add(_upsertValue);
-        _delete = Command(_db, "DELETE FROM prefs WHERE key = $key");
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteAll = Command(_db, "DELETE FROM prefs");
-        // Prepare with placeholder values; later writes only rebind.
-        _upsertKey.Value = "";
-        _upsertKind.Value = s_kindValues[0];
-        _upsertValue.Value = 0L;
-        _deleteKey.Value = "";
-        _upsert.Prepare();
-        _delete.Prepare();
-        _deleteAll.Prepare();
+        _handle = _db.Handle!;
+        raw.sqlite3_busy_timeout(_handle, BusyMilliseconds);
+        _upsert = Prepare(_handle, UpsertSql);
+        _delete = Prepare(_handle, "DELETE FROM prefs WHERE key = $key");
+        _deleteAll = Prepare(_handle, "DELETE FROM prefs");
         FilePath = path;
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt stmt);
+        if (rc != raw.SQLITE_OK) throw new IOException($"cannot prepare a statement ({raw.sqlite3_errmsg(db).utf8_to_string()})");
+        return stmt;
+    }
+
+    /// <summary>The most rows whose bad values are named one by one in the log; the rest are counted.</summary>
+    private const int BadRowsNamed = 10;
+
+    /// <summary>
+    /// Reads every row into memory. A row whose key, kind or value is not of the right type is logged and left out
+    /// (its reader then gets the default); it is never read as another number.
+    /// </summary>
+    private void ReadValues(SqliteConnection db)
+    {
+        int bad = 0;
+        using var select = Command(db, "SELECT typeof(key), key, typeof(kind), kind, typeof(value), value FROM prefs");
+        using var r = select.ExecuteReader();
+        while (r.Read())
+        {
+            string? problem = null;
+            string key = r.GetString(0) == "text" ? r.GetString(1) : "";
+            string valueType = r.GetString(4);
+            if (r.GetString(0) != "text") problem = $"a key of the type {r.GetString(0)}";
+            else if (r.GetString(2) != "integer") problem = $"a kind of the type {r.GetString(2)}";
+            else
+            {
+                long kind = r.GetInt64(3);
+                switch (kind)
+                {
+                    case (long)Kind.Int:
+                        if (valueType != "integer") problem = $"{Describe(r, valueType)} where a whole number belongs";
+                        else if (r.GetInt64(5) is < int.MinValue or > int.MaxValue) problem = $"the number {r.GetInt64(5)}, beyond the range of a whole number";
+                        else _values[key] = new Entry((int)r.GetInt64(5));
+                        break;
+                    case (long)Kind.Float:
+                        if (valueType == "null") _values[key] = new Entry(float.NaN);
+                        else if (valueType == "real") _values[key] = new Entry((float)r.GetDouble(5));
+                        else problem = $"{Describe(r, valueType)} where a number belongs";
+                        break;
+                    case (long)Kind.String:
+                        if (valueType == "text") _values[key] = new Entry(r.GetString(5));
+                        else problem = $"{Describe(r, valueType)} where a text belongs";
+                        break;
+                    default:
+                        problem = $"the unknown kind {kind}";
+                        break;
+                }
+            }
+            if (problem == null) continue;
+            bad++;
+            if (bad <= BadRowsNamed)
+                _log?.Error($"The saved preference {Printable(key)} in '{FilePath}' holds {problem}; it is left out and its default is used.");
+        }
+        if (bad > BadRowsNamed)
+            _log?.Error($"{bad - BadRowsNamed} more saved preferences in '{FilePath}' hold values of the wrong type; they are left out and their defaults are used.");
+    }
+
+    private static string Describe(SqliteDataReader r, string type) => type switch
+    {
+        "text" => "the text " + Printable(r.GetString(5)),
+        "real" => "the fraction " + r.GetDouble(5).ToString("R", CultureInfo.InvariantCulture),
+        "integer" => "the whole number " + r.GetInt64(5).ToString(CultureInfo.InvariantCulture),
+        "blob" => "binary data",
+        _ => "no value",
+    };
+
+    /// <summary>A text quoted for a log line: control characters escaped, long texts cut.</summary>
+    private static string Printable(string text)
+    {
+        const int Max = 60;
+        var sb = new StringBuilder("'");
+        foreach (char ch in text.Length > Max ? text[..Max] : text)
+        {
+            if (ch == '\\') sb.Append("\\\\");
+            else if (char.IsControl(ch)) sb.Append("\\x").Append(((int)ch).ToString("x2", CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        if (text.Length > Max) sb.Append("...");
+        return sb.Append('\'').ToString();
     }
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
@@ -434,7 +603,7 @@ public sealed class PlayerPrefsStore : IDisposable
         _delete?.Dispose();
         _deleteAll?.Dispose();
         _upsert = _delete = _deleteAll = null;
-        _upsertKey = _upsertKind = _upsertValue = _deleteKey = null;
+        _handle = null;
         _db?.Dispose();
         _db = null;
     }
@@ -495,10 +664,10 @@ public sealed class PlayerPrefsStore : IDisposable
             foreach (var suffix in s_companions)
             {
                 if (!File.Exists(path + suffix)) continue;
-                File.Move(path + suffix, dest + suffix);
+                MoveFile(path + suffix, dest + suffix);
                 moved.Add(suffix);
             }
-            File.Move(path, dest);
+            MoveFile(path, dest);
             return dest;
         }
         catch (Exception) when (moved.Count > 0)
@@ -508,6 +677,25 @@ public sealed class PlayerPrefsStore : IDisposable
                 try { File.Move(dest + suffix, path + suffix); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves one file. When the move fails after a copy was made (the runtime copies a file it cannot rename, and
+    /// then cannot delete the original, e.g. an immutable file), the copy is removed: a failed move leaves nothing.
+    /// </summary>
+    private static void MoveFile(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to);
+        }
+        catch (Exception) when (File.Exists(from) && File.Exists(to))
+        {
+            // The destination was free before the move (see Taken), so what stands there now is the copy.
+            try { File.Delete(to); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
     }

@@ -19,6 +19,7 @@ public static class GameContent
         LevelTemplates.Register(assets);
         AdTemplates.Register(assets);
         ForestTemplates.Register(assets);
+        WorkerTemplates.Register(assets);
     }
 }
 

@@ -22,6 +22,10 @@ public static class StationTemplates
         assets.Register("Prefab/Machine/Jxb", () => Jxb());
         assets.Register("Prefab/Machine/Shop", () => Shop());
         assets.Register("Prefab/Tree/Tree", () => ForestPlot());
+        assets.Register("Prefab/Fx/BuildFx", () => BuildFx());
+        assets.Register("Prefab/Fx/levelUpFX_H", () => LevelUpFx("levelUpFX_H"));
+        assets.Register("Prefab/Fx/levelUpFX_S", () => LevelUpFx("levelUpFX_S"));
+        assets.Register("Prefab/UI/ShopOnce", () => ShopOnce());
     }
 
     // ------------------------------------------------------------------ collection point
@@ -47,8 +51,15 @@ public static class StationTemplates
         ModelKit.Box(bench, "Top", M("WoodLight"), new Vector3(0, 0.85f, 0), new Vector3(2.2f, 0.16f, 2.6f));
         ModelKit.Box(bench, "LegL", M("WoodDark"), new Vector3(0.9f, 0.4f, 0), new Vector3(0.2f, 0.8f, 2.2f));
         ModelKit.Box(bench, "LegR", M("WoodDark"), new Vector3(-0.9f, 0.4f, 0), new Vector3(0.2f, 0.8f, 2.2f));
-        ModelKit.Cylinder(bench, "Blade", M("Metal"), new Vector3(0, 1.25f, -0.2f), 0.6f, 0.06f, new Vector3(0, 0, 90));
-        ModelKit.Cylinder(bench, "Hub", M("Red"), new Vector3(0, 1.25f, -0.2f), 0.16f, 0.14f, new Vector3(0, 0, 90));
+        // The blade and its teeth turn together about the blade's axle, which points at the viewer.
+        var saw = ModelKit.Node(bench, "Saw", new Vector3(0, 1.25f, -0.2f));
+        ModelKit.Cylinder(saw, "Blade", M("Metal"), Vector3.Zero, 0.6f, 0.06f, new Vector3(90, 0, 0));
+        ModelKit.Cylinder(saw, "Hub", M("Red"), Vector3.Zero, 0.16f, 0.14f, new Vector3(90, 0, 0));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            ModelKit.Box(saw, "Tooth" + i, M("MetalDark"), new Vector3(MathF.Cos(a) * 0.62f, MathF.Sin(a) * 0.62f, 0), new Vector3(0.14f, 0.14f, 0.07f), new Vector3(0, 0, i * 45 + 45));
+        }
         ModelKit.Box(bench, "Guard", M("Yellow"), new Vector3(0, 1.72f, -0.2f), new Vector3(0.3f, 0.18f, 1.4f));
         ModelKit.Box(bench, "Plank", M("Wood"), new Vector3(0.45f, 0.98f, 0.3f), new Vector3(0.5f, 0.1f, 1.8f));
     }
@@ -81,6 +92,7 @@ public static class StationTemplates
         Hut(unlock, null);
         var bench = ModelKit.Node(unlock, "jichaung_maoliao (1)");
         SawBench(bench, null);
+        StationAnimations.Attach(bench, StationAnimations.Sjd());
         // The walls, the roof and the saw bench are one solid block.
         SolidAround(unlock, unlock.Children.ToArray());
         // A low log pile beside the drop zone, stepped over like the floor (a solid pile here would make a
@@ -133,13 +145,18 @@ public static class StationTemplates
         ModelKit.Box(m, "PostR", M("Yellow"), new Vector3(-1.45f, 1.35f, 1.5f), new Vector3(0.35f, 2.1f, 0.9f));
         ModelKit.Box(m, "Beam", M("Yellow"), new Vector3(0, 2.55f, 1.5f), new Vector3(3.3f, 0.45f, 1.0f));
         ModelKit.Box(m, "Motor", M("Red"), new Vector3(0.8f, 3.05f, 1.5f), new Vector3(0.9f, 0.6f, 0.8f));
-        ModelKit.Cylinder(m, "Blade", M("Metal"), new Vector3(0, 1.55f, 1.5f), 0.95f, 0.08f, new Vector3(0, 0, 90));
-        ModelKit.Cylinder(m, "Hub", M("MetalDark"), new Vector3(0, 1.55f, 1.5f), 0.22f, 0.2f, new Vector3(0, 0, 90));
-        for (int i = 0; i < 8; i++)
+        // The blade, its hub and its teeth turn together about the axle, which points at the viewer so the
+        // turning blade shows.
+        var wheel = ModelKit.Node(m, "Wheel", new Vector3(0, 1.55f, 1.5f));
+        ModelKit.Cylinder(wheel, "Blade", M("Metal"), Vector3.Zero, 0.95f, 0.08f, new Vector3(90, 0, 0));
+        ModelKit.Cylinder(wheel, "Hub", M("MetalDark"), Vector3.Zero, 0.22f, 0.2f, new Vector3(90, 0, 0));
+        // A red stripe on both faces, so the turning shows whichever way the machine faces.
+        ModelKit.Box(wheel, "Mark", M("Red"), new Vector3(0.45f, 0, 0), new Vector3(0.5f, 0.12f, 0.14f));
+        for (int i = 0; i < 10; i++)
         {
-            float a = i * MathF.PI / 4;
-            ModelKit.Box(m, "Tooth" + i, M("MetalDark"), new Vector3(0, 1.55f + MathF.Sin(a) * 0.95f, 1.5f + MathF.Cos(a) * 0.95f),
-                new Vector3(0.1f, 0.16f, 0.16f), new Vector3(i * 45, 0, 0));
+            float a = i * MathF.PI / 5;
+            ModelKit.Box(wheel, "Tooth" + i, M("MetalDark"), new Vector3(MathF.Cos(a) * 0.97f, MathF.Sin(a) * 0.97f, 0),
+                new Vector3(0.2f, 0.2f, 0.1f), new Vector3(0, 0, i * 36 + 45));
         }
     }
 
@@ -236,6 +253,12 @@ public static class StationTemplates
             Variants(work, "Model", new Vector3(0, 0.64f, 0.3f), painted: false, 0.7f);
             Variants(work, "Model_gai", new Vector3(0, 0.64f, 2.7f), painted: true, 0.7f);
         }
+        StationAnimations.Attach(work, kind switch
+        {
+            MacName.JuZi => StationAnimations.Saw(),
+            MacName.ZhuaZi => StationAnimations.Claw(),
+            _ => StationAnimations.Paint(),
+        });
         SolidAround(unlock, work);
         Zone(unlock, "TriggerShow", new Vector3(0, 0, 1.5f), 11f, 9f);
         Pad(unlock, "Q", new Vector3(-3.6f, 0, 1.5f), padTurned: true);
@@ -270,6 +293,11 @@ public static class StationTemplates
         ModelKit.Box(boom, "Beam", M("Orange"), new Vector3(1.5f, 0, 0), new Vector3(3.1f, 0.32f, 0.4f));
         ModelKit.Box(boom, "Drop", M("Metal"), new Vector3(3f, -0.5f, 0), new Vector3(0.18f, 0.9f, 0.18f));
         ModelKit.Box(boom, "Hand", M("MetalDark"), new Vector3(3f, -1.0f, 0), new Vector3(0.9f, 0.16f, 0.5f));
+        if (only != null) return;
+        // The board in the hand between lifting and setting down (its work animation shows it).
+        var carry = ModelKit.Node(boom, "Carry", new Vector3(3f, -1.25f, 0));
+        GoodsModels.Build(carry, WheelMat.Muban).LocalScale = new Vector3(0.8f);
+        carry.LocalScale = new Vector3(0.001f);
     }
 
     private static SceneObject Jxb()
@@ -294,6 +322,7 @@ public static class StationTemplates
         var unlock = ModelKit.Node(root, "UnLock");
         var arm = ModelKit.Node(unlock, "Jxb", pivot);
         Arm(arm, null);
+        StationAnimations.Attach(arm, StationAnimations.Arm());
         // The arm at rest reaches over the pick-up cell; it swings its load over the drop cell too.
         SolidAround(unlock, arm);
         Solid(unlock, new Vector3(StationCells.JxbGivePos.X, 1.25f, 0), new Vector3(2.2f, 2.5f, 2.2f));
@@ -350,6 +379,64 @@ public static class StationTemplates
         var bg = ModelKit.Node(list, "Shop_background");
         ModelKit.Box(bg, "Board", P("WoodDark"), Vector3.Zero, new Vector3(4f, 1.6f, 0.06f));
         ModelKit.Box(bg, "Face", P("WoodLight"), new Vector3(0, 0, 0.04f), new Vector3(3.8f, 1.4f, 0.02f));
+        return root;
+    }
+
+    /// <summary>
+    /// One price entry of a shop's board: under "Model" one picture per goods kind (in goods order), each
+    /// with the goods icon, a coin and the price in "Text (TMP)".
+    /// </summary>
+    private static SceneObject ShopOnce()
+    {
+        var root = new SceneObject("ShopOnce");
+        // Turned to face the camera across the board (the board itself faces +z).
+        var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(200, 110), new Vector3(0, 180, 0));
+        for (int k = 0; k < CurrencyMgr.MatKinds; k++)
+        {
+            var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(196, 106), Vector2.Zero, Cream);
+            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(84, 84), new Vector2(8, 0), UiKit.Left);
+            UiKit.Image(icon, Color.White, Sprites.Get("goods" + k));
+            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(30, 30), new Vector2(96, 0), UiKit.Left);
+            UiKit.Image(coin, Color.White, Sprites.Get("money"));
+            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(72, 60), new Vector2(-6, 0), 34, Brown, UiTextAlignment.MiddleRight, outline: false);
+            entry.SetActive(false);
+        }
+        return root;
+    }
+
+    /// <summary>The build puff: wood-coloured clouds and sparks that swell and rise.</summary>
+    private static SceneObject BuildFx()
+    {
+        var root = new SceneObject("BuildFx");
+        var rec = root.AddComponent<AutoRec>();
+        rec.Now.Add(root.AddComponent<ParticleEffect>());
+        root.AddComponent(new EffectMotion { Grow = 1.8f, Rise = 1.2f });
+        var dust = Own("BuildDust", Color.Hex("#f1e2c4").WithAlpha(0.75f), unlit: true);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            ModelKit.Sphere(root, "Cloud" + i, dust, new Vector3(MathF.Cos(a) * 1.6f, 0.4f + (i % 2) * 0.4f, MathF.Sin(a) * 1.6f), 0.5f + (i % 3) * 0.12f);
+        }
+        for (int i = 0; i < 5; i++)
+            ModelKit.Box(root, "Spark" + i, P("Gold"), new Vector3(MathF.Cos(i * 1.3f) * 1.1f, 1.4f + i * 0.2f, MathF.Sin(i * 1.3f) * 1.1f), new Vector3(0.18f), new Vector3(45, i * 30, 45));
+        return root;
+    }
+
+    /// <summary>The level-up effect: a ring of green arrows rising around the station (the two differ only by name).</summary>
+    private static SceneObject LevelUpFx(string name)
+    {
+        var root = new SceneObject(name);
+        var rec = root.AddComponent<AutoRec>();
+        rec.Now.Add(root.AddComponent<ParticleEffect>());
+        root.AddComponent(new EffectMotion { Grow = 0.3f, Rise = 3f });
+        var green = Own("LevelUpGreen", Color.Hex("#5fe36a"), unlit: true);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var at = new Vector3(MathF.Cos(a) * 2.6f, 0.6f, MathF.Sin(a) * 2.6f);
+            ModelKit.Box(root, "Stem" + i, green, at, new Vector3(0.22f, 0.7f, 0.22f));
+            ModelKit.Cone(root, "Head" + i, green, at + new Vector3(0, 0.55f, 0), 0.32f, 0.45f);
+        }
         return root;
     }
 

@@ -7,7 +7,8 @@ namespace TimberYard.Game;
 /// owned. It plants its saved number of trees on random free slots when it is shown, adds one tree every
 /// 7 s up to 16, forgets trees as they are felled, and keeps the count across runs (the trees' stages and
 /// places are drawn anew at each start). Its live trees are what the player and the workers cut; plot 0
-/// also holds the zone where workers are hired (hiring, the workers and their panel are not built yet).
+/// also holds the zone that opens the worker panel. A plot owns the workers hired for it: it re-creates the
+/// saved ones when the level is built and hires one more when the panel asks.
 /// </summary>
 public sealed class TreeControl : Component
 {
@@ -231,8 +232,36 @@ public sealed class TreeControl : Component
         treeOnceControls[r].AddArrow(progress);
     }
 
-    /// <summary>Re-creates the saved workers; nothing until workers exist.</summary>
-    public void SetNpc() { }
+    /// <summary>Re-creates the saved workers under "NpcPos" (hidden with the plot until it is shown).</summary>
+    public void SetNpc()
+    {
+        // A damaged count is brought into range: the plot has prices (and panel rows) for four workers.
+        int most = NpcMoney.Length;
+        if (m_NpcControlLv < 0 || m_NpcControlLv > most)
+        {
+            World.Log.Warning($"TreeControl: plot {bh} had {m_NpcControlLv} workers saved; it keeps {Math.Clamp(m_NpcControlLv, 0, most)}");
+            m_NpcControlLv = Math.Clamp(m_NpcControlLv, 0, most);
+        }
+        for (int k = npcControls.Count; k < m_NpcControlLv; k++) CreateNpc(k);
+    }
+
+    /// <summary>Hires one more worker; the plot hires at most as many as it has prices for.</summary>
+    public void AddOneNpc()
+    {
+        if (m_NpcControlLv >= NpcMoney.Length) return;
+        if (CreateNpc(m_NpcControlLv) == null) return;
+        NpcControlLv = m_NpcControlLv + 1;
+    }
+
+    private NpcControl? CreateNpc(int k)
+    {
+        var o = ObjectPool.Instance.Get("Character", "Npc", NpcPos ?? Owner, true);
+        var npc = o?.GetComponent<NpcControl>();
+        if (npc == null) return null;
+        npc.OnStart(bh, k, this);
+        npcControls.Add(npc);
+        return npc;
+    }
 
     /// <summary>All <paramref name="len"/> slots free.</summary>
     public void InitRandomBh(int len)
@@ -264,8 +293,17 @@ public sealed class TreeControl : Component
         canUseNum += 1;
     }
 
-    // The worker panel opens here once it exists.
-    private void WorkerZoneEnter(SceneObject other) { }
+    /// <summary>The player walks into the worker zone: the worker panel opens for this plot.</summary>
+    private void WorkerZoneEnter(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        WorkerWindow.Instance?.OpenWindow(bh, this);
+    }
 
-    private void WorkerZoneExit(SceneObject other) { }
+    /// <summary>The player walks out: the panel closes.</summary>
+    private void WorkerZoneExit(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        WorkerWindow.Instance?.CloseThis();
+    }
 }

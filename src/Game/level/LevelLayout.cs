@@ -49,11 +49,40 @@ public sealed class LayoutMarker
 /// <summary>One problem of a layout: where it is and what is wrong.</summary>
 public sealed record LevelProblem(string File, int Line, string? Marker, string Message)
 {
-    /// <summary>"file:line: Marker: message"; a problem of the whole file (line 0) has no line number.</summary>
+    /// <summary>
+    /// "file:line: Marker: message"; a problem of the whole file (line 0) has no line number. Characters that
+    /// cannot be printed (terminal controls read from the file) are shown escaped, as \x1b.
+    /// </summary>
     public override string ToString()
     {
         string where = Line > 0 ? File + ":" + Line.ToString(CultureInfo.InvariantCulture) : File;
-        return Marker == null ? $"{where}: {Message}" : $"{where}: {Marker}: {Message}";
+        return Escape(Marker == null ? $"{where}: {Message}" : $"{where}: {Marker}: {Message}");
+    }
+
+    /// <summary>The text with every control character (and a lone half of a surrogate pair) written as \xNN.</summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !Unprintable(text, i)) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (Unprintable(text, i)) sb.Append("\\x").Append(((int)ch).ToString(ch > 0xFF ? "x4" : "x2", CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private static bool Unprintable(string s, int i)
+    {
+        char ch = s[i];
+        if (char.IsControl(ch) || ch is '\u2028' or '\u2029' or '\ufeff') return true;
+        if (char.IsHighSurrogate(ch)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        if (char.IsLowSurrogate(ch)) return i == 0 || !char.IsHighSurrogate(s[i - 1]);
+        return false;
     }
 }
 
@@ -79,14 +108,23 @@ public sealed class LevelLoadResult
 
     public bool Ok => Layout != null && Problems.Count == 0;
 
-    /// <summary>A message for the player or the level author: every problem on its own line.</summary>
+    /// <summary>The most problems a report lists; the rest are counted.</summary>
+    public const int ReportLines = 40;
+
+    /// <summary>
+    /// A message for the player or the level author: each problem on its own line, the first
+    /// <see cref="ReportLines"/> of them, and a count of the rest.
+    /// </summary>
     public string Report()
     {
-        if (Ok) return $"The level layout {File} is fine ({Layout!.Markers.Count} markers).";
+        if (Ok) return $"The level layout {LevelProblem.Escape(File)} is fine ({Layout!.Markers.Count} markers).";
         var sb = new StringBuilder();
-        sb.Append("The level layout ").Append(File).Append(" cannot be used; ")
+        sb.Append("The level layout ").Append(LevelProblem.Escape(File)).Append(" cannot be used; ")
           .Append(Problems.Count == 1 ? "1 problem" : Problems.Count + " problems").Append(':');
-        foreach (var p in Problems) sb.Append('\n').Append("  ").Append(p);
+        int shown = Math.Min(Problems.Count, ReportLines);
+        for (int i = 0; i < shown; i++) sb.Append('\n').Append("  ").Append(Problems[i]);
+        int rest = Problems.Count - shown;
+        if (rest > 0) sb.Append('\n').Append("  ... and ").Append(rest == 1 ? "1 more problem" : rest + " more problems").Append('.');
         return sb.ToString();
     }
 }
@@ -128,15 +166,37 @@ public sealed class LevelLayout
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // Only a regular file: a named pipe would block the start, a device such as /dev/zero never ends.
+            var kind = TimberYard.Engine.PathKinds.Of(path);
+            if (kind == TimberYard.Engine.PathKind.Missing) return CannotRead(path, "the file does not exist");
+            if (kind != TimberYard.Engine.PathKind.RegularFile)
+                return CannotRead(path, $"it is {TimberYard.Engine.PathKinds.Describe(kind)}, not a regular file");
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (f.Length > MaxFileBytes) return TooBig(path, f.Length);
+            // Read no more than the limit allows, even if the file grows meanwhile.
+            var bytes = new byte[(int)Math.Min(f.Length, MaxFileBytes) + 1];
+            int n = 0, got;
+            while (n < bytes.Length && (got = f.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes) return TooBig(path, n);
+            text = new UTF8Encoding(false).GetString(bytes, 0, n);
+            if (text.Length > 0 && text[0] == '\ufeff') text = text[1..];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             string why = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
-            return new LevelLoadResult(path, null, new[] { new LevelProblem(path, 0, null, "cannot read the level layout: " + why) });
+            return CannotRead(path, why);
         }
         return Parse(text, path);
     }
+
+    /// <summary>The largest layout file read, in bytes: far beyond any real yard (the shipped one is about 8 KB).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private static LevelLoadResult CannotRead(string path, string why)
+        => new(path, null, new[] { new LevelProblem(path, 0, null, "cannot read the level layout: " + why) });
+
+    private static LevelLoadResult TooBig(string path, long bytes)
+        => CannotRead(path, $"the file is {bytes.ToString(CultureInfo.InvariantCulture)} bytes or more; a level layout is at most {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes (1 MiB)");
 
     /// <summary>Reads a layout from <paramref name="text"/> (problems name it <paramref name="file"/>) and checks it.</summary>
     public static LevelLoadResult Parse(string text, string file)
@@ -206,7 +266,7 @@ internal static class LayoutParser
         if (!s_kinds.TryGetValue(tokens[0], out var kind))
         {
             problems.Add(new LevelProblem(file, lineNo, null,
-                $"unknown marker kind '{tokens[0]}'; a line starts with one of {string.Join(", ", s_kinds.Keys)}"));
+                $"unknown marker kind '{Shown(tokens[0])}'; a line starts with one of {string.Join(", ", s_kinds.Keys)}"));
             return null;
         }
 
@@ -218,18 +278,18 @@ internal static class LayoutParser
             int eq = tok.IndexOf('=');
             if (eq <= 0)
             {
-                errors.Add($"'{tok}' is not a field; write name=value");
+                errors.Add($"'{Shown(tok)}' is not a field; write name=value");
                 continue;
             }
             string name = tok[..eq], value = tok[(eq + 1)..];
             if (!Enum.TryParse<F>(name, false, out var f) || !Enum.IsDefined(f) || int.TryParse(name, out _))
             {
-                errors.Add($"unknown field '{name}'; the fields of a {kind} marker are {string.Join(", ", allowed)}");
+                errors.Add($"unknown field '{Shown(name)}'; the fields of a {kind} marker are {string.Join(", ", allowed)}");
                 continue;
             }
             if (values.ContainsKey(f))
             {
-                errors.Add($"the field '{name}' is given twice");
+                errors.Add($"the field '{Shown(name)}' is given twice");
                 continue;
             }
             if (Array.IndexOf(allowed, f) < 0)
@@ -253,40 +313,40 @@ internal static class LayoutParser
             {
                 case F.number:
                     if (ReadInt(value, 0, out int n)) { m.Number = n; haveNumber = true; }
-                    else errors.Add($"number '{value}' is not a whole number of 0 or more");
+                    else errors.Add($"number '{Shown(value)}' is not a whole number of 0 or more");
                     break;
                 case F.pos:
                     var parts = value.Split(',');
                     if (parts.Length == 2 && ReadFloat(parts[0], out float x) && ReadFloat(parts[1], out float z)) { m.X = x; m.Z = z; }
-                    else errors.Add($"pos '{value}' is not two numbers x,z (the world position on the ground)");
+                    else errors.Add($"pos '{Shown(value)}' is not two numbers x,z (the world position on the ground)");
                     break;
                 case F.dir:
                     if (ReadEnum(value, out RoadDir d)) m.Dir = d;
-                    else errors.Add($"dir '{value}' is not a direction; use {Names<RoadDir>()}");
+                    else errors.Add($"dir '{Shown(value)}' is not a direction; use {Names<RoadDir>()}");
                     break;
                 case F.cost:
                     if (value.Length == 0) break;
                     if (ReadInt(value, 0, out int c)) m.LockCost = c;
-                    else errors.Add($"cost '{value}' is not a whole number of 0 or more");
+                    else errors.Add($"cost '{Shown(value)}' is not a whole number of 0 or more");
                     break;
                 case F.mat:
                     if (value.Length == 0) break;
                     if (ReadEnum(value, out WheelMat w)) m.WheelMat = w;
-                    else errors.Add($"mat '{value}' is not a goods kind; use {Names<WheelMat>()}");
+                    else errors.Add($"mat '{Shown(value)}' is not a goods kind; use {Names<WheelMat>()}");
                     break;
                 case F.main:
                     if (value.Length == 0) break;
                     if (ReadBool(value, out bool b)) m.IsMainRoad = b;
-                    else errors.Add($"main '{value}' is not true or false");
+                    else errors.Add($"main '{Shown(value)}' is not true or false");
                     break;
                 case F.triggerRight:
                     if (value.Length == 0) break;
                     if (ReadBool(value, out bool tr)) m.IsTriggerRight = tr;
-                    else errors.Add($"triggerRight '{value}' is not true or false");
+                    else errors.Add($"triggerRight '{Shown(value)}' is not true or false");
                     break;
                 case F.mac:
                     if (ReadEnum(value, out MacName mn)) m.MacName = mn;
-                    else errors.Add($"mac '{value}' is not a machine kind; use {Names<MacName>()}");
+                    else errors.Add($"mac '{Shown(value)}' is not a machine kind; use {Names<MacName>()}");
                     break;
                 case F.next:
                     ReadRefs(value, "next", m.Next, errors);
@@ -298,19 +358,19 @@ internal static class LayoutParser
                     foreach (var item in Items(value))
                     {
                         if (ReadInt(item, 0, out int r)) m.Direct.Add(r);
-                        else errors.Add($"direct '{item}' is not a Road number");
+                        else errors.Add($"direct '{Shown(item)}' is not a Road number");
                     }
                     break;
                 case F.end:
                     if (value.Length == 0) break;
                     if (ReadInt(value, 0, out int e)) m.DirectEnd = e;
-                    else errors.Add($"end '{value}' is not an End number");
+                    else errors.Add($"end '{Shown(value)}' is not an End number");
                     break;
                 case F.sell:
                     foreach (var item in Items(value))
                     {
                         if (ReadEnum(item, out WheelMat s)) m.SellMat.Add(s);
-                        else errors.Add($"sell '{item}' is not a goods kind; use {Names<WheelMat>()}");
+                        else errors.Add($"sell '{Shown(item)}' is not a goods kind; use {Names<WheelMat>()}");
                     }
                     break;
             }
@@ -322,6 +382,9 @@ internal static class LayoutParser
         m.Damaged = errors.Count > 0;
         return m;
     }
+
+    /// <summary>A piece of the file as problems quote it: cut after 40 characters (control characters are escaped by the report).</summary>
+    private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static IEnumerable<string> Items(string value)
     {
@@ -337,7 +400,7 @@ internal static class LayoutParser
             if (colon > 0 && s_kinds.TryGetValue(item[..colon], out var k) && ReadInt(item[(colon + 1)..], 0, out int n))
                 into.Add(new StationRef(k, n));
             else
-                errors.Add($"{field} '{item}' is not Kind:number (for example Road:4 or Mac:0)");
+                errors.Add($"{field} '{Shown(item)}' is not Kind:number (for example Road:4 or Mac:0)");
         }
     }
 
@@ -358,6 +421,9 @@ internal static class LayoutParser
     {
         v = default;
         if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-') return false;
+        // One name only: the enum reader would OR a comma list ("Up,Down") into one value.
+        foreach (char ch in s)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '_') return false;
         return Enum.TryParse(s, false, out v) && Enum.IsDefined(v);
     }
 

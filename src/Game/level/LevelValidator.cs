@@ -11,7 +11,7 @@ namespace TimberYard.Game;
 /// station outputs (a station keeps the node in front of its output for good, so that cell must be a
 /// conveyor segment that is built together with the station).
 /// </summary>
-internal static class LevelValidator
+internal static partial class LevelValidator
 {
     /// <summary>The movement bounds of the yard: positions within -120..120 on both axes.</summary>
     public const float Bound = 120f;
@@ -53,6 +53,9 @@ internal static class LevelValidator
         // Reveals are followed only through markers read completely; with a damaged line the list of
         // unreachable stations would be guesswork.
         if (intact) Reach(c);
+        OneSuccessorPerKind(c);
+        if (intact) ArmSources(c);
+        foreach (var m in layout.Markers) if (!m.Damaged) MachineReplaces(c, m);
     }
 
     private static string Cell((int x, int y) p) => $"({p.x},{p.y})";
@@ -186,25 +189,59 @@ internal static class LevelValidator
         c.Cells[cell] = (m, role);
     }
 
-    /// <summary>The ground of stations, plots and shops must not overlap (segments are checked cell by cell).</summary>
+    /// <summary>
+    /// The ground of stations, plots and shops must not overlap (segments are checked cell by cell). Each marker
+    /// is reported once, naming the first earlier marker its ground overlaps. The markers are sorted into
+    /// squares of <see cref="FootprintBucket"/> units, and a marker joins its squares only when it overlaps
+    /// nothing there, so each square holds a few markers and the check takes linear time however many
+    /// markers are piled up (one left out was itself reported, so no broken layout passes).
+    /// </summary>
     private static void Footprints(Ctx c)
     {
-        var list = c.Layout.Markers.Where(m => !m.Damaged && m.Kind <= DotType.Shop).ToList();
-        for (int i = 0; i < list.Count; i++)
+        const float eps = 0.01f;
+        var buckets = new Dictionary<(long, long), List<(LayoutMarker m, int index, (float x0, float z0, float x1, float z1) r)>>();
+        int index = 0;
+        foreach (var a in c.Layout.Markers)
         {
-            var a = list[i];
+            if (a.Damaged || a.Kind > DotType.Shop) continue;
             var ra = StationCells.WorldArea(a.Position, a.Dir, StationCells.Footprint(a.Kind));
-            for (int j = 0; j < i; j++)
+            long bx0 = BucketOf(ra.x0), bx1 = BucketOf(ra.x1), bz0 = BucketOf(ra.z0), bz1 = BucketOf(ra.z1);
+            LayoutMarker? first = null;
+            int firstIndex = int.MaxValue;
+            bool blocked = false;
+            for (long bx = bx0; bx <= bx1; bx++)
+                for (long bz = bz0; bz <= bz1; bz++)
+                {
+                    if (!buckets.TryGetValue((bx, bz), out var list)) continue;
+                    foreach (var (b, bi, rb) in list)
+                    {
+                        bool overlap = ra.x0 < rb.x1 - eps && rb.x0 < ra.x1 - eps && ra.z0 < rb.z1 - eps && rb.z0 < ra.z1 - eps;
+                        if (!overlap) continue;
+                        // Segments share ground with segments; one on top of another adds nothing to look at.
+                        blocked = true;
+                        if (IsSegment(a) && IsSegment(b)) continue;
+                        if (bi < firstIndex) { first = b; firstIndex = bi; }
+                    }
+                }
+            if (first != null) c.Add(a, $"its ground overlaps the ground of {first.Name} (line {first.Line}); leave room to walk between stations");
+            if (!blocked)
             {
-                var b = list[j];
-                if (IsSegment(a) && IsSegment(b)) continue;
-                var rb = StationCells.WorldArea(b.Position, b.Dir, StationCells.Footprint(b.Kind));
-                const float eps = 0.01f;
-                bool overlap = ra.x0 < rb.x1 - eps && rb.x0 < ra.x1 - eps && ra.z0 < rb.z1 - eps && rb.z0 < ra.z1 - eps;
-                if (overlap) c.Add(a, $"its ground overlaps the ground of {b.Name} (line {b.Line}); leave room to walk between stations");
+                for (long bx = bx0; bx <= bx1; bx++)
+                    for (long bz = bz0; bz <= bz1; bz++)
+                    {
+                        if (!buckets.TryGetValue((bx, bz), out var list)) buckets[(bx, bz)] = list = new();
+                        list.Add((a, index, ra));
+                    }
             }
+            index++;
         }
     }
+
+    /// <summary>The side of the squares the footprint check sorts markers into: more than the widest ground.</summary>
+    private const float FootprintBucket = 24f;
+
+    // Clamped so that a position far outside the yard (reported on its own) cannot overflow the square number.
+    private static long BucketOf(float v) => (long)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / FootprintBucket);
 
     private static bool IsSegment(LayoutMarker m) => m.Kind is DotType.Road or DotType.End;
 

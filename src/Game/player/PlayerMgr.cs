@@ -167,6 +167,14 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         {
             playerMoveCdt = PlayerMoveCdt.Idle;
             animator?.SetFloat("speed", 0f);
+            // The pointer also turns while the character stands, so a new player sees where to go
+            // before the first step and right after each step of the guide.
+            if (nowTime < maxTime) nowTime += dt;
+            else
+            {
+                nowTime = 0f;
+                PointGuide();
+            }
         }
 
         if (nowDirection.X == 0f && nowDirection.Y == 0f) return;

@@ -3,17 +3,17 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// A mechanical arm: lifts items off the end of one line and sets boards down on another. This part
-/// covers what the level needs: the saved look, the locked look with its preview, the built look, and
-/// the node of a built arm with its source line and cart.
+/// A mechanical arm: lifts the item off the last cart of one line (the first event of its work pass)
+/// and sets a board down at the start of another line (the second event), always a board whatever it
+/// lifted. It is bought by standing in its lock zone, which shows a preview of the built arm; it has no
+/// upgrades.
 /// </summary>
-public sealed class JxbControl : Component
+public sealed class JxbControl : PayStation
 {
     public const string JXBLOOK = "JXBLOOK";
     public const string JXBLOCKMONEY = "JXBLOCKMONEY";
     public const string JXBLV = "JXBLV";
     public const string NOWMONEY_ = "NOWMONEYJXB";
-    public const int LvMax = StationPattern.LvMax;
 
     public int bh;
     public RoadDir roadDir;
@@ -40,12 +40,34 @@ public sealed class JxbControl : Component
     [NonCopied] public Wheel? wheel;
 
     [NonCopied] public ObjNext objNext = new();
-    [NonCopied] public bool InLockTrigger;
-    [NonCopied] public bool InUnLockTrigger;
 
     [NonCopied] public string JXBLOOK_ = "", JXBLOCKMONEY_ = "", JXBLV_ = "", NOWMONEY = "";
 
     [NonCopied] private SceneObject? _lock, _unLock, _uiSum, _lockPanel, _preview, _givePos, _getPos;
+    [NonCopied] private Action? _pick, _drop;
+
+    public int JxbLockMoney
+    {
+        get => m_JxbLockMoney;
+        set
+        {
+            m_JxbLockMoney = value;
+            LocalSave.SetInt(JXBLOCKMONEY_, value);
+        }
+    }
+
+    public override ObjLook Look => m_JxbLook;
+    public override int UnlockPrice => JxbLockMoneyMax;
+    public override int LockMoney { get => JxbLockMoney; set => JxbLockMoney = value; }
+    public override int Level => m_JxbLv;
+
+    /// <summary>Only read and shown: the arm has no upgrade pads.</summary>
+    public override int NowMoney { get => m_nowmoney; set { } }
+    public override int[] PriceTable => moneyMax;
+    protected override bool HasUpgrades => false;
+    protected override string EffectCaption => "speed:\n";
+    protected override float EffectFactor => 0.1f * m_JxbLv + 1f;
+    protected override void UpLv() { }
 
     public ObjLook JxbLook
     {
@@ -83,6 +105,9 @@ public sealed class JxbControl : Component
         _unLock = StationPattern.Child(this, "UnLock");
         _uiSum = StationPattern.Child(this, "UISum");
         _lockPanel = StationPattern.Child(this, "UISum/lock");
+        upgradeMoneyTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image (1)/Text (TMP)");
+        levelTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (2)");
+        effectTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (3)");
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
         wheelbh = StationPattern.CellOf(_givePos, this);
@@ -91,47 +116,28 @@ public sealed class JxbControl : Component
         // The preview of the built arm shows while the player stands in the lock zone.
         _preview = StationPattern.Child(this, "Lock/JxbModel");
         StationPattern.Show(_preview, false);
-        var zone = StationPattern.Child<TriggerProxy>(this, "Lock/Jxb");
-        if (zone != null)
-        {
-            zone.EnterAction.Add(LockEnter);
-            zone.ExitAction.Add(LockExit);
-        }
+        ConnectLockZone(StationPattern.Child<TriggerProxy>(this, "Lock/Jxb"));
 
+        lockMoneyTxt = StationPattern.Child<UiText>(this, "UISum/lock/Image/Text");
+        FindWorkModel("UnLock/Jxb", 1f, _pick ??= OnceWorking, _drop ??= OnceWorking2);
         StationPattern.TurnWorld(_uiSum, 0, 90, 0);
+        lockFill = StationPattern.Child<UiImage>(this, "Lock/Jxb/Unlock/Image");
         if (m_JxbLv >= LvMax)
         {
             StationPattern.Show(_uiSum, false);
             InUnLockTrigger = false;
         }
         ReSetView();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
         EndUI();
+        AutoUI();
     }
 
-    private void LockEnter(SceneObject other)
-    {
-        if (other.Tag != "Player") return;
-        InLockTrigger = true;
-        StationPattern.Show(_preview, true);
-    }
-
-    private void LockExit(SceneObject other)
-    {
-        if (other.Tag != "Player") return;
-        InLockTrigger = false;
-        StationPattern.Show(_preview, false);
-    }
+    /// <summary>The preview of the built arm shows while the player stands in the lock zone.</summary>
+    protected override void OnLockZone(bool inside) => StationPattern.Show(_preview, inside);
 
     /// <summary>Shows the look: built, locked with its price, or the whole arm hidden.</summary>
     public void ReSetView() => StationPattern.ApplyLook(this, m_JxbLook, _lock, _unLock, _lockPanel);
-
-    /// <summary>Writes the panel at once: remaining unlock price, upgrade price, level and speed.</summary>
-    public void EndUI()
-    {
-        StationPattern.SetText(this, "UISum/lock/Image/Text", m_JxbLockMoney);
-        StationPattern.EndUpgradeUI(this, m_nowmoney, m_JxbLv, "speed:\n", 0.1f * m_JxbLv + 1f, pads: false);
-        StationPattern.SetFill(this, "Lock/Jxb/Unlock/Image", 0);
-    }
 
     /// <summary>Once the level is complete: a built arm registers its node and finds its source.</summary>
     public void ShowTree()
@@ -156,5 +162,55 @@ public sealed class JxbControl : Component
             _ => null,
         };
         wheel = now2 != null ? grid.WheelSum[now2.bh[0], now2.bh[1]] : null;
+    }
+
+    // ------------------------------------------------------------------ work
+
+    protected override void Update()
+    {
+        StepClock(World.Time.DeltaTime);
+        if (ThisDot == null || wheel == null) return;
+        now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
+        if (now == null)
+        {
+            SetWorking(false);
+            return;
+        }
+        if (now2 != null)
+        {
+            if (now2.dotType == DotType.End) SetWorking(false);
+            else if (now2.dotType == DotType.Road) SetWorking(wheel.wheelMoveCdt != WheelMoveCdt.None);
+        }
+        if (now.dotType == DotType.Road && now.wheel != null && now.wheel.wheelFullCdt == WheelFullCdt.Full) SetWorking(false);
+    }
+
+    /// <summary>The first event of a pass: the source cart gives up its item; with none, the pass starts over without a drop.</summary>
+    public void OnceWorking()
+    {
+        if (wheel != null && wheel.EndMove()) return;
+        var a = workAnimator;
+        if (a != null) a.Play(a.GetCurrentState().Name, 0f);
+    }
+
+    /// <summary>The second event of a pass: a board goes onto the next cart or into the end station.</summary>
+    public void OnceWorking2()
+    {
+        if (now == null) return;
+        ReSetView();
+        if (_givePos != null) Give(now, WheelMat.Muban, _givePos, noStartSide: true);
+    }
+
+    // ------------------------------------------------------------------ purchase
+
+    protected override void ToHave()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        SDKBundle.TrackCustomEvent(string.Format(inv, "UnLockArm:Number_{0}", bh.ToString("0000", inv)), (Dictionary<string, object>?)null);
+        JxbLook = ObjLook.Have;
+        objNext.Show();
+        objNext.Direct();
+        SetDot();
+        ReSetView();
+        SpawnFx("BuildFx");
     }
 }

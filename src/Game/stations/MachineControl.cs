@@ -5,17 +5,20 @@ namespace TimberYard.Game;
 public enum MachineCdt { None = 0, Working = 1 }
 
 /// <summary>
-/// A processing machine: turns the item a cart brings into its own product. This part covers what the
-/// level needs: the saved look, the locked and built looks with the product shown, the pads of its
-/// direction, the two conveyor nodes of a built machine and taking an item in.
+/// A processing machine: turns the item a cart brings into its own product, one at a time, and puts it
+/// on the cart in front of its output. It is bought and upgraded by standing in its pay zones; its level
+/// speeds the work up a little and raises the sale price of its product. Buying it opens the unlock
+/// notice with its product; a saw or a paint machine replaces the goods kind just below its product.
 /// </summary>
-public sealed class MachineControl : Component, IMachineLevel
+public sealed class MachineControl : PayStation, IMachineLevel
 {
+    /// <summary>Speed factor of the work animation per level (1.0 × at level 0, 1.5 × at level 5).</summary>
+    public const float SpeedPerLevel = 0.1f;
+
     public const string MACLOOK = "MACLOOK";
     public const string MACLOCKMONEY = "MACLOCKMONEY";
     public const string MACLV = "MACLV";
     public const string NOWMONEY_ = "NOWMONEYMAC";
-    public const int LvMax = StationPattern.LvMax;
 
     public int bh;
     public RoadDir roadDir;
@@ -39,13 +42,11 @@ public sealed class MachineControl : Component, IMachineLevel
     [NonCopied] public OnceDot? ThisDot2;
     [NonCopied] public OnceDot? now;
     [NonCopied] public ObjNext objNext = new();
-    [NonCopied] public bool InUnLockTrigger;
 
     [NonCopied] public string MACLOOK_ = "", MACLOCKMONEY_ = "", MACLV_ = "", NOWMONEY = "";
 
-    [NonCopied] private SceneObject? _lock, _unLock, _givePos, _getPos, _unlockPanel, _upgradePanel;
-    [NonCopied] private readonly List<SceneObject> ModelList = new();
-    [NonCopied] private readonly List<SceneObject> ModelTmList = new();
+    [NonCopied] private SceneObject? _lock, _unLock, _givePos, _getPos, _unlockPanel;
+    [NonCopied] private Action? _work;
 
     int IMachineLevel.m_MacLv => m_MacLv;
     bool IMachineLevel.IsHave => m_MacLook == ObjLook.Have;
@@ -60,6 +61,58 @@ public sealed class MachineControl : Component, IMachineLevel
             LocalSave.SetInt(MACLOOK_, (int)value);
         }
     }
+
+    public int MacLockMoney
+    {
+        get => m_MacLockMoney;
+        set
+        {
+            m_MacLockMoney = value;
+            LocalSave.SetInt(MACLOCKMONEY_, value);
+        }
+    }
+
+    /// <summary>
+    /// The level. A value above the top level only hides the upgrade interface; the top level hides it
+    /// (and reveals the top-level successors) and goes on: the next price is set and stored, the work
+    /// animation runs at 1 + 0.1 × level, and the level is stored.
+    /// </summary>
+    public int MacLv
+    {
+        get => m_MacLv;
+        set
+        {
+            if (value > LvMax)
+            {
+                LvMaxView();
+                return;
+            }
+            if (value == LvMax) LvMaxView();
+            nowmoney = moneyMax[Math.Max(0, value)];
+            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
+            m_MacLv = value;
+            LocalSave.SetInt(MACLV_, value);
+        }
+    }
+
+    public int nowmoney
+    {
+        get => m_nowmoney;
+        set
+        {
+            m_nowmoney = value;
+            LocalSave.SetInt(NOWMONEY, value);
+        }
+    }
+
+    public override ObjLook Look => m_MacLook;
+    public override int UnlockPrice => MacLockMoneyMax;
+    public override int LockMoney { get => MacLockMoney; set => MacLockMoney = value; }
+    public override int Level => m_MacLv;
+    public override int NowMoney { get => nowmoney; set => nowmoney = value; }
+    public override int[] PriceTable => moneyMax;
+    protected override string EffectCaption => "Price:\n";
+    protected override float EffectFactor => 0.5f * m_MacLv + 1f;
 
     /// <summary>"GivePos": products enter the next cart from here.</summary>
     public SceneObject? GivePos => _givePos;
@@ -100,8 +153,13 @@ public sealed class MachineControl : Component, IMachineLevel
 
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
+        lockFill = StationPattern.Child<UiImage>(this, "Lock/Collect/Canvas/Image");
         _unlockPanel = StationPattern.Child(this, UnlockPanel(macName));
-        _upgradePanel = StationPattern.Child(this, "UISum/upgrade");
+        lockMoneyTxt = StationPattern.Child<UiText>(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)");
+        upgradePanel = StationPattern.Child(this, "UISum/upgrade");
+        upgradeMoneyTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image (1)/Text (TMP)");
+        levelTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (2)");
+        effectTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (3)");
         wheelbh = StationPattern.CellOf(_givePos, this);
         wheelbh2 = StationPattern.CellOf(_getPos, this);
 
@@ -120,17 +178,27 @@ public sealed class MachineControl : Component, IMachineLevel
             bool second = roadDir is RoadDir.Down or RoadDir.Right;
             StationPattern.Show(padA, !second);
             StationPattern.Show(padB, second);
+            var pad = second ? padB : padA;
+            padMoneyTxt = pad?.Find("Canvas/Text (TMP) (1)")?.GetComponent<UiText>();
+            padFill = pad?.Find("Canvas/upgrade")?.GetComponent<UiImage>();
         }
+        ConnectLockZone(StationPattern.Child<TriggerProxy>(this, "Lock/Trigger"));
+        ConnectPadZone(padA?.Find("Trigger")?.GetComponent<TriggerProxy>());
+        ConnectPadZone(padB?.Find("Trigger")?.GetComponent<TriggerProxy>());
+        ConnectPanelZone(StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerShow"));
         StationPattern.TurnWorld(padA?.Find("Canvas"), 90, 0, 0);
         StationPattern.TurnWorld(padB?.Find("Canvas"), 90, 0, 0);
-        StationPattern.Show(_upgradePanel, false);
+        FindWorkModel("UnLock/Machine", 1f + SpeedPerLevel * Math.Clamp(m_MacLv, 0, LvMax), _work ??= OnceWorking);
+        StationPattern.Show(upgradePanel, false);
         // Only this kind's unlock panel is used.
         foreach (var kind in new[] { MacName.JuZi, MacName.ZhuaZi, MacName.YanLiao })
             if (kind != macName) StationPattern.Show(Owner.Find(UnlockPanel(kind)), false);
 
-        StationPattern.SortModel(StationPattern.Child(this, "Lock/Model"), ModelList, ModelTmList);
+        SortModel(StationPattern.Child(this, "Lock/Model"));
         if (m_MacLv >= LvMax) LvMaxView();
         SetModel();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
+        EndUI();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
     }
@@ -190,16 +258,8 @@ public sealed class MachineControl : Component, IMachineLevel
     /// <summary>Shows the look: built, locked with its price, or the whole machine hidden; the panel first.</summary>
     public void ReSetView()
     {
-        EndUI();
+        AutoUI();
         StationPattern.ApplyLook(this, m_MacLook, _lock, _unLock, _unlockPanel);
-    }
-
-    /// <summary>Writes the panel at once: remaining unlock price, upgrade price, level and price factor.</summary>
-    public void EndUI()
-    {
-        StationPattern.SetText(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)", m_MacLockMoney);
-        StationPattern.EndUpgradeUI(this, m_nowmoney, m_MacLv, "Price:\n", 0.5f * m_MacLv + 1f, pads: true);
-        StationPattern.SetFill(this, "Lock/Collect/Canvas/Image", 0);
     }
 
     /// <summary>Once the level is complete: a built machine registers its two nodes.</summary>
@@ -237,5 +297,61 @@ public sealed class MachineControl : Component, IMachineLevel
     {
         machineCdt = MachineCdt.Working;
         ReSetView();
+    }
+
+    // ------------------------------------------------------------------ work
+
+    protected override void Update()
+    {
+        StepClock(World.Time.DeltaTime);
+        if (ThisDot == null) return;
+        now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
+        if (!CanGive(now)) SetWorking(false);
+        else SetWorking(machineCdt == MachineCdt.Working);
+    }
+
+    /// <summary>One pass of the work animation: the item inside leaves as the machine's product.</summary>
+    public void OnceWorking()
+    {
+        if (machineCdt != MachineCdt.Working || now == null) return;
+        machineCdt = MachineCdt.None;
+        ReSetView();
+        if (_givePos != null) Give(now, wheelMat, _givePos);
+    }
+
+    // ------------------------------------------------------------------ purchase
+
+    protected override void ToHave()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        SDKBundle.TrackCustomEvent(string.Format(inv, "UnLockMachine:Number_{0}", bh.ToString("0000", inv)), (Dictionary<string, object>?)null);
+        MacLook = ObjLook.Have;
+        objNext.Direct();
+        objNext.Show();
+        SetDot();
+        ReSetView();
+        SpawnFx("BuildFx");
+        var notice = UnlockingWindow.Instance;
+        if (notice != null)
+        {
+            notice.SetModel((int)wheelMat + 1);
+            notice.OpenThis();
+        }
+        // A saw or a paint machine replaces the kind just below its product on the boards.
+        if (macName != MacName.ZhuaZi)
+        {
+            int below = (int)wheelMat - 1;
+            var have = CurrencyMgr.Instance.MatHave;
+            if ((uint)below < (uint)have.Length) have[below] = false;
+        }
+    }
+
+    protected override void UpLv()
+    {
+        MacLv = m_MacLv + 1;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        SDKBundle.TrackCustomEvent(string.Format(inv, "UpgradeMachine:Number_{0}:Level_{1}", bh.ToString("0000", inv), m_MacLv), (Dictionary<string, object>?)null);
+        LevelUpFx(roadDir);
+        EndUI();
     }
 }

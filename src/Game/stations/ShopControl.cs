@@ -4,19 +4,27 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// A shop: buys the boxes of the goods kinds it takes. This part covers what the level needs: the
-/// shop's number, its goods, its sale zone and its price board, set up and turned; selling comes with
-/// the stations' own behaviour.
+/// A shop: buys the boxes of the goods kinds it takes. Its price board shows every kind it takes that is
+/// still a current product or that the player carries, with the price of one box. Walking into its zone
+/// sells every carried box of those kinds at once: the goods fly to the gold counter and the gold is
+/// paid when they arrive. Shops are always open and keep nothing of their own.
 /// </summary>
 public sealed class ShopControl : Component
 {
     /// <summary>Height of the entries on the board.</summary>
     public const float yOffset = -0.55f;
 
+    /// <summary>Scale of the board while nobody stands at the shop, and while the player does.</summary>
+    public const float ListSmall = 0.5f;
+    public const float ListLarge = 1f;
+
     public int bh;
 
     /// <summary>The goods kinds this shop takes, in board order; set by the level builder before <see cref="OnStart"/>.</summary>
     public List<WheelMat> MaterialMat = new();
+
+    /// <summary>The price entries now on the board.</summary>
+    [NonCopied] public List<ShopModel> shopModels = new();
 
     [NonCopied] public TriggerProxy? triggerProxy;
 
@@ -34,18 +42,180 @@ public sealed class ShopControl : Component
 
     [NonCopied] public bool IsArrow;
 
+    /// <summary>How many times this shop has asked for an interstitial advertisement.</summary>
+    [NonCopied] public int AdRequests;
+
+    [NonCopied] private Action<SceneObject>? _enter, _exit;
+
+    /// <summary>The entry positions and the background width of boards of 2 to 5 entries.</summary>
+    private static readonly float[][] s_layoutX =
+    {
+        new[] { 1.1f, -1.1f },
+        new[] { 2.2f, 0f, -2.2f },
+        new[] { 3.3f, 1.1f, -1.1f, -3.3f },
+        new[] { 4.4f, 2.2f, 0f, -2.2f, -4.4f },
+    };
+    private static readonly float[] s_layoutW = { 1.0f, 1.4f, 1.8f, 2.4f };
+
     public void OnStart(int bh)
     {
         this.bh = bh;
         ArrowPos = StationPattern.Child(this, "Square");
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "Square");
+        if (triggerProxy != null)
+        {
+            triggerProxy.EnterAction.Add(_enter ??= OnSaleEnter);
+            triggerProxy.ExitAction.Add(_exit ??= OnSaleExit);
+        }
         SumF = StationPattern.Child(this, "List/Sum");
         ListF = StationPattern.Child(this, "List");
         if (ListF != null)
         {
             ListF.EulerAngles = new Vector3(-40, 0, 0);
-            ListF.LocalScale = new Vector3(0.5f);
+            ListF.LocalScale = new Vector3(ListSmall);
         }
         BackGround = StationPattern.Child(this, "List/Shop_background");
+        SetView();
+    }
+
+    /// <summary>
+    /// Rebuilds the board: one entry per kind it takes that is still current or carried, in order, laid
+    /// out for 2 to 5 entries (other counts are left where they are), each with its price.
+    /// </summary>
+    public void SetView()
+    {
+        for (int i = 0; i < shopModels.Count; i++) shopModels[i].ClearThis();
+        shopModels.Clear();
+        var currency = CurrencyMgr.Instance;
+        for (int i = 0; i < MaterialMat.Count; i++)
+        {
+            int m = (int)MaterialMat[i];
+            if ((uint)m >= CurrencyMgr.MatKinds) continue;
+            if (currency.MatHave[m] || currency.Material[m + 1] > 0)
+                shopModels.Add(new ShopModel(shopModels.Count, SumF, m));
+        }
+        int n = shopModels.Count;
+        if (n is >= 2 and <= 5)
+        {
+            var xs = s_layoutX[n - 2];
+            for (int i = 0; i < n; i++)
+                if (shopModels[i].ThisObj is { } o) o.LocalPosition = new Vector3(xs[i], yOffset, 0f);
+            if (BackGround != null) BackGround.LocalScale = new Vector3(s_layoutW[n - 2], 1.2f, 2f);
+        }
+        for (int i = 0; i < n; i++) shopModels[i].SetView();
+    }
+
+    private void OnSaleEnter(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        SetView();
+        if (ListF != null) ListF.LocalScale = new Vector3(ListLarge);
+        var currency = CurrencyMgr.Instance;
+        bool sold = false;
+        for (int i = 0; i < MaterialMat.Count; i++)
+        {
+            int m = (int)MaterialMat[i];
+            if ((uint)m >= CurrencyMgr.MatKinds) continue;
+            int c = currency.Material[m + 1];
+            if (c <= 0) continue;
+            int money = currency.GetPrice(m) * c;
+            var hud = MainWindow.Instance;
+            if (hud != null) hud.ShowFlyModel2(m + 1, money, triggerProxy?.Owner, c);
+            else PlayerMgr.Instance.SetRandomMoney(1f, money);
+            currency.SetMaterial(m + 1, 0);
+            PlayerMgr.Instance.playerControl?.SetBoxView();
+            AdRequests++;
+            AdManager.Instance.ShowInterstitialAD();
+            sold = true;
+        }
+        if (sold) GameSounds.Play(GameSounds.Sale);
+        MainWindow.Instance?.ReSetMat();
+        if (IsArrow) ClearArrow();
+    }
+
+    private void OnSaleExit(SceneObject other)
+    {
+        if (other.Tag != "Player") return;
+        if (ListF != null) ListF.LocalScale = new Vector3(ListSmall);
+    }
+
+    // ------------------------------------------------------------------ guide arrow
+
+    /// <summary>A step of the guide chain: above 0 it goes on to segment 3's pay zone one lower; at 0 the arrow points here.</summary>
+    public void AddArrow(int ArrowPro)
+    {
+        if (ArrowPro > 0)
+        {
+            if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow2(ArrowPro - 1);
+            return;
+        }
+        AddArrow();
+    }
+
+    public void AddArrow()
+    {
+        if (ArrowPos != null) ArrowMgr.Instance.SetOneArrow(ArrowPos, 0);
+        IsArrow = true;
+    }
+
+    /// <summary>The player sold here: the arrow moves on to segment 3's pay zone.</summary>
+    public void ClearArrow()
+    {
+        ArrowMgr.Instance.ClearArrow();
+        if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow2();
+        IsArrow = false;
+    }
+}
+
+/// <summary>One price entry of a shop's board: the picture of a goods kind and the price of one box.</summary>
+public sealed class ShopModel
+{
+    /// <summary>Position of the entry on the board.</summary>
+    public int bh;
+
+    /// <summary>The goods kind shown.</summary>
+    public int nowlx;
+
+    /// <summary>The entry's scene object ("ShopOnce" of pool path "UI"), or null when the pool had none.</summary>
+    public SceneObject? ThisObj;
+
+    /// <summary>The pictures under the entry's "Model", one per goods kind.</summary>
+    public readonly List<SceneObject> Model = new();
+
+    public UiText? txtCost;
+
+    public ShopModel(int bh, SceneObject? ListF, int lx)
+    {
+        this.bh = bh;
+        nowlx = lx;
+        ThisObj = ObjectPool.Instance.Get("UI", "ShopOnce", ListF, false);
+        if (ThisObj == null) return;
+        ThisObj.LocalScale = Vector3.One;
+        ThisObj.LocalRotation = Quaternion.Identity;
+        var models = ThisObj.Find("Model");
+        if (models != null)
+            for (int i = 0; i < models.ChildCount; i++)
+            {
+                var c = models.GetChild(i);
+                Model.Add(c);
+                c.SetActive(false);
+            }
+        if ((uint)lx < (uint)Model.Count)
+        {
+            Model[lx].SetActive(true);
+            txtCost = Model[lx].Find("Text (TMP)")?.GetComponent<UiText>();
+        }
+        SetView();
+    }
+
+    public void SetView()
+    {
+        if (txtCost != null) txtCost.Text = NumberText.Of(CurrencyMgr.Instance.GetPrice(nowlx));
+    }
+
+    public void ClearThis()
+    {
+        if (ThisObj != null) ObjectPool.Instance.Recycle(ThisObj, false);
+        ThisObj = null;
     }
 }

@@ -1,20 +1,27 @@
+using System.Numerics;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
 /// <summary>
-/// A collection point: where logs enter the production line as boards. This part covers what the level
-/// needs: the saved look with its defaults, the locked and built looks, the pads of its direction, and
-/// the conveyor node of a built station with its forest plot.
+/// A collection point: where logs enter the production line as boards. The player drops every carried
+/// log in its drop zone (a worker hands its load over); each pass of the work animation turns one stored
+/// log into a board on the cart in front of it, while that cart can take one. It is bought and upgraded
+/// by standing in its pay zones; a level makes the work animation faster.
 /// </summary>
-public sealed class ShoujidianControl : Component
+public sealed class ShoujidianControl : PayStation
 {
     public const string SJDLOOK = "SJDLOOK";
     public const string SJDMT = "SJDMT";
     public const string SJDLOCKMONEY = "SJDLOCKMONEY";
     public const string SJDLV = "SJDLV";
     public const string NOWMONEY_ = "NOWMONEYSJD";
-    public const int LvMax = StationPattern.LvMax;
+
+    /// <summary>Speed factor of the work animation per level (1.0 × at level 0, 3.0 × at level 5).</summary>
+    public const float SpeedPerLevel = 0.4f;
+
+    /// <summary>At most this many logs fly in per drop; the count takes them all.</summary>
+    public const int MaxFlyingLogs = 8;
 
     /// <summary>Station number, from the layout marker.</summary>
     public int bh;
@@ -36,16 +43,18 @@ public sealed class ShoujidianControl : Component
     [NonCopied] public OnceDot? ThisDot;
     [NonCopied] public OnceDot? now;
     [NonCopied] public ObjNext objNext = new();
-    public bool IsArrow;
+    [NonCopied] public bool IsArrow;
     public float RandOffset = 2f;
-    [NonCopied] public bool InUnLockTrigger;
+
+    /// <summary>The drop zone "UnLock/TriggerEnter"; workers walk to it.</summary>
+    [NonCopied] public TriggerProxy? triggerProxy;
 
     // Keys, built once in OnStart.
     [NonCopied] public string SJDLOOK_ = "", SJDMT_ = "", SJDLOCKMONEY_ = "", SJDLV_ = "", NOWMONEY = "";
 
-    [NonCopied] private SceneObject? _lock, _unLock, _createDot, _unlockPanel, _upgradePanel, _arrowAnchor;
-    [NonCopied] private readonly List<SceneObject> ModelList = new();
-    [NonCopied] private readonly List<SceneObject> ModelTmList = new();
+    [NonCopied] private SceneObject? _lock, _unLock, _createDot, _unlockPanel, _arrowAnchor, _woodCollect;
+    [NonCopied] private readonly CountingNumber _count = new();
+    [NonCopied] private Action? _work;
 
     public ObjLook SjdLook
     {
@@ -57,6 +66,7 @@ public sealed class ShoujidianControl : Component
         }
     }
 
+    /// <summary>Stored logs; setting stores them.</summary>
     public int Sjdmt
     {
         get => m_Sjdmt;
@@ -66,6 +76,58 @@ public sealed class ShoujidianControl : Component
             LocalSave.SetInt(SJDMT_, value);
         }
     }
+
+    /// <summary>The unlock price still to pay; setting stores it.</summary>
+    public int SjdLockMoney
+    {
+        get => m_SjdLockMoney;
+        set
+        {
+            m_SjdLockMoney = value;
+            LocalSave.SetInt(SJDLOCKMONEY_, value);
+        }
+    }
+
+    /// <summary>
+    /// The level. A value above the top level only hides the upgrade interface; the top level hides it
+    /// and is stored; the work animation runs at 1 + 0.4 × level.
+    /// </summary>
+    public int SjdLv
+    {
+        get => m_SjdLv;
+        set
+        {
+            if (value > LvMax)
+            {
+                LvMaxView();
+                return;
+            }
+            if (value == LvMax) LvMaxView();
+            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
+            m_SjdLv = value;
+            LocalSave.SetInt(SJDLV_, value);
+        }
+    }
+
+    public int nowmoney
+    {
+        get => m_nowmoney;
+        set
+        {
+            m_nowmoney = value;
+            LocalSave.SetInt(NOWMONEY, value);
+        }
+    }
+
+    public override ObjLook Look => m_SjdLook;
+    public override int UnlockPrice => SjdLockMoneyMax;
+    public override int LockMoney { get => SjdLockMoney; set => SjdLockMoney = value; }
+    public override int Level => m_SjdLv;
+    public override int NowMoney { get => nowmoney; set => nowmoney = value; }
+    public override int[] PriceTable => moneyMax;
+    protected override bool PadTextCounts => true;
+    protected override string EffectCaption => "Speed:\n";
+    protected override float EffectFactor => 0.1f * m_SjdLv + 1f;
 
     /// <summary>The arrow anchor "UnLock/Square".</summary>
     public SceneObject? ArrowPos => _arrowAnchor;
@@ -88,15 +150,22 @@ public sealed class ShoujidianControl : Component
 
         var padA = StationPattern.Child(this, "UnLock/Q");
         var padB = StationPattern.Child(this, "UnLock/Q (1)");
+        lockFill = StationPattern.Child<UiImage>(this, "Lock/Collect/Canvas/Image");
         // Down and Right use the first pad, Left and Up the second.
         if ((int)roadDir is >= 0 and <= 3)
         {
             bool first = roadDir is RoadDir.Down or RoadDir.Right;
             StationPattern.Show(padA, first);
             StationPattern.Show(padB, !first);
+            var pad = first ? padA : padB;
+            padMoneyTxt = pad?.Find("Canvas/Text (TMP) (1)")?.GetComponent<UiText>();
+            padFill = pad?.Find("Canvas/upgrade")?.GetComponent<UiImage>();
         }
         StationPattern.TurnWorld(padA?.Find("Canvas"), 90, 0, 0);
         StationPattern.TurnWorld(padB?.Find("Canvas"), 90, 0, 0);
+        ConnectPadZone(padA?.Find("Trigger")?.GetComponent<TriggerProxy>());
+        ConnectPadZone(padB?.Find("Trigger")?.GetComponent<TriggerProxy>());
+        ConnectPanelZone(StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerShow"));
 
         m_SjdLv = LocalSave.GetInt(SJDLV_, 0);
         m_Sjdmt = LocalSave.GetInt(SJDMT_, 0);
@@ -107,18 +176,31 @@ public sealed class ShoujidianControl : Component
 
         _lock = StationPattern.Child(this, "Lock");
         _unLock = StationPattern.Child(this, "UnLock");
+        FindWorkModel("UnLock/jichaung_maoliao (1)", 1f + SpeedPerLevel * Math.Clamp(m_SjdLv, 0, LvMax), _work ??= OnceWorking);
+
+        _count.Text = StationPattern.Child<UiText>(this, "UnLock/Square/Canvas/Text (TMP)");
+        _woodCollect = StationPattern.Child(this, "UnLock/WoodCollect");
+        triggerProxy = StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerEnter");
+        triggerProxy?.EnterAction.Add(OnDropEnter);
         _createDot = StationPattern.Child(this, "UnLock/CreateDot");
+        ConnectLockZone(StationPattern.Child<TriggerProxy>(this, "Lock/Trigger"));
         _unlockPanel = StationPattern.Child(this, "UISum/Unlock peel");
-        _upgradePanel = StationPattern.Child(this, "UISum/upgrade");
-        _arrowAnchor = StationPattern.Child(this, "UnLock/Square");
+        lockMoneyTxt = StationPattern.Child<UiText>(this, "UISum/Unlock peel/Image (1)/Text (TMP)");
+        upgradePanel = StationPattern.Child(this, "UISum/upgrade");
+        upgradeMoneyTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image (1)/Text (TMP)");
+        levelTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (2)");
+        effectTxt = StationPattern.Child<UiText>(this, "UISum/upgrade/Image/Text (TMP) (3)");
 
         wheelbh = StationPattern.CellOf(_createDot, this);
         StationPattern.TurnWorld(StationPattern.Child(this, "UISum"), 0, 90, 0);
         StationPattern.TurnWorld(StationPattern.Child(this, "Lock/Collect/Square"), -90, 0, 0);
-        StationPattern.Show(_upgradePanel, false);
+        _arrowAnchor = StationPattern.Child(this, "UnLock/Square");
+        StationPattern.Show(upgradePanel, false);
 
-        StationPattern.SortModel(StationPattern.Child(this, "Lock/Model"), ModelList, ModelTmList);
+        SortModel(StationPattern.Child(this, "Lock/Model"));
         if (m_SjdLv >= LvMax) LvMaxView();
+        // The texts start at their values, so nothing counts up from the template's placeholder.
+        EndUI();
         ReSetView();
         StationPattern.AllModel(ModelList, false);
     }
@@ -137,17 +219,22 @@ public sealed class ShoujidianControl : Component
     /// <summary>Shows the look: built, locked with its price, or the whole station hidden; the panel first.</summary>
     public void ReSetView()
     {
-        EndUI();
+        AutoUIAll();
         StationPattern.ApplyLook(this, m_SjdLook, _lock, _unLock, _unlockPanel);
     }
 
-    /// <summary>Writes the panel at once: stored logs, remaining unlock price, upgrade price, level and speed.</summary>
-    public void EndUI()
+    /// <summary>The panel with the stored-log count, which counts first.</summary>
+    private void AutoUIAll()
     {
-        StationPattern.SetText(this, "UnLock/Square/Canvas/Text (TMP)", m_Sjdmt);
-        StationPattern.SetText(this, "UISum/Unlock peel/Image (1)/Text (TMP)", m_SjdLockMoney);
-        StationPattern.EndUpgradeUI(this, m_nowmoney, m_SjdLv, "Speed:\n", 0.1f * m_SjdLv + 1f, pads: true);
-        StationPattern.SetFill(this, "Lock/Collect/Canvas/Image", 0);
+        _count.CountTo(m_Sjdmt, jgUI);
+        AutoUI();
+    }
+
+    /// <summary>Writes the panel at once, the stored-log count too.</summary>
+    public override void EndUI()
+    {
+        _count.SetNow(m_Sjdmt);
+        base.EndUI();
     }
 
     /// <summary>Once the level is complete: a built station registers its node and shows its forest plot.</summary>
@@ -168,5 +255,117 @@ public sealed class ShoujidianControl : Component
         if (!level.InitEnd) return;
         if (level.TreeDic.TryGetValue(bh, out var plot)) plot.Show();
         else World.Log.Error($"ShoujidianControl: collection point {bh} has no forest plot {bh}");
+    }
+
+    // ------------------------------------------------------------------ logs in
+
+    private void OnDropEnter(SceneObject other)
+    {
+        if (!IsPlayer(other)) return;
+        var pc = other.Parent?.GetComponent<PlayerControl>() ?? other.GetComponent<PlayerControl>() ?? PlayerMgr.Instance.playerControl;
+        int n = pc?.RemoveMt() ?? 0;
+        if (IsArrow) ClearArrow();
+        if (n <= 0) return;
+        var from = other.Position;
+        for (int i = 0; i < Math.Min(n, MaxFlyingLogs); i++) OnceMtGet(from, 0.5f + 0.05f * i);
+        Sjdmt = m_Sjdmt + n;
+        ReSetView();
+    }
+
+    /// <summary>A worker hands over <paramref name="num"/> logs from where <paramref name="trans"/> stands.</summary>
+    public void GetWood(SceneObject trans, int num)
+    {
+        if (num <= 0) return;
+        var from = trans.Position;
+        for (int i = 0; i < Math.Min(num, MaxFlyingLogs); i++) OnceMtGet(from, 0.5f + 0.05f * i);
+        Sjdmt = m_Sjdmt + num;
+        ReSetView();
+    }
+
+    /// <summary>One log flies in an arc from near <paramref name="from"/> to the log pile (decoration: the count is already taken).</summary>
+    private void OnceMtGet(Vector3 from, float duration)
+    {
+        var log = ObjectPool.Instance.Get("Tree", "Mt", false);
+        if (log == null) return;
+        var r = World.Random;
+        var start = from + new Vector3(r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset), r.Range(-RandOffset, RandOffset));
+        var end = _woodCollect?.Position ?? Owner.Position;
+        log.Position = start;
+        World.Tweens.Float(0f, 1f, duration, t => log.Position = EMath.Parabola(start, end, 1f, t), log)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => ObjectPool.Instance.Recycle(log, false));
+    }
+
+    // ------------------------------------------------------------------ work
+
+    protected override void Update()
+    {
+        float dt = World.Time.DeltaTime;
+        _count.Step(dt);
+        StepClock(dt);
+        if (ThisDot == null) return;
+        now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
+        if (!CanGive(now)) SetWorking(false);
+        else SetWorking(m_Sjdmt > 0);
+    }
+
+    /// <summary>One pass of the work animation: a stored log becomes a board in front of the station.</summary>
+    public void OnceWorking()
+    {
+        if (m_Sjdmt <= 0 || now == null) return;
+        Sjdmt = m_Sjdmt - 1;
+        ReSetView();
+        if (_createDot != null) Give(now, WheelMat.Muban, _createDot);
+    }
+
+    // ------------------------------------------------------------------ purchase
+
+    protected override void ToHave()
+    {
+        SDKBundle.TrackCustomEvent(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UnLockForest:Number_{0}",
+            bh.ToString("0000", System.Globalization.CultureInfo.InvariantCulture)), (Dictionary<string, object>?)null);
+        SjdLook = ObjLook.Have;
+        objNext.Show();
+        objNext.Direct();
+        SetDot();
+        ReSetView();
+        SpawnFx("BuildFx");
+    }
+
+    protected override void UpLv()
+    {
+        SjdLv = m_SjdLv + 1;
+        SDKBundle.TrackCustomEvent(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UpgradeForest:Number_{0}:Level_{1}",
+            bh.ToString("0000", System.Globalization.CultureInfo.InvariantCulture), m_SjdLv), (Dictionary<string, object>?)null);
+        nowmoney = moneyMax[Math.Clamp(m_SjdLv, 0, LvMax)];
+        LevelUpFx(roadDir);
+        EndUI();
+    }
+
+    // ------------------------------------------------------------------ guide arrow
+
+    /// <summary>A step of the guide chain: above 0 it goes on to segment 3 one lower; at 0 the arrow points here.</summary>
+    public void AddArrow(int ArrowPro)
+    {
+        if (ArrowPro > 0)
+        {
+            if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow(ArrowPro - 1);
+            return;
+        }
+        AddArrow();
+    }
+
+    public void AddArrow()
+    {
+        if (_arrowAnchor != null) ArrowMgr.Instance.SetOneArrow(_arrowAnchor, 0);
+        IsArrow = true;
+    }
+
+    /// <summary>Logs were dropped here: the arrow moves on to segment 3.</summary>
+    public void ClearArrow()
+    {
+        ArrowMgr.Instance.ClearArrow();
+        IsArrow = false;
+        if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow();
     }
 }

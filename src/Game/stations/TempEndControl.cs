@@ -141,6 +141,7 @@ public sealed class TempEndControl : Component
         AdRequests++;
         AdManager.Instance.ShowInterstitialAD();
         CurrencyMgr.Instance.AddMaterial((int)wheelMat + 1, BoxNum);
+        GameSounds.Play(GameSounds.BoxCollect);
         ClearMat();
         SetNum();
     }
