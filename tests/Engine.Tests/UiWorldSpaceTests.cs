@@ -111,7 +111,8 @@ public class UiWorldSpaceTests
     [InlineData(60f, 30f, 17f, 2.5781f)]   // 6.6 px: grown to 17 px
     [InlineData(60f, 30f, 0f, 1f)]         // no minimum: as laid out
     [InlineData(200f, 30f, 17f, 3f)]       // 2 px: grown at most three times
-    public void A_small_world_text_is_drawn_at_the_minimum_size_grown_around_its_anchor(float depth, float font, float minimum, float grow)
+    [InlineData(11f, 2f, 17f, 1.6214f)]    // a wide label: grown no wider than 36 % of the view
+    public void A_small_world_text_is_drawn_at_the_minimum_size_grown_upward_from_its_bottom(float depth, float font, float minimum, float grow)
     {
         _s.Ui.WorldTextMinimum = minimum;
         var t = Label(new Vector3(0, 0, depth - 10f), new Vector2(40, 20));
@@ -122,9 +123,12 @@ public class UiWorldSpaceTests
         float ppu = PixelsPerWorldUnit(depth) / 100f;
         Assert.Equal(font * ppu * grow, item.FontSize, 1);
         Assert.Equal(100f * ppu * grow, item.Rect.Width, 1);
-        // The element keeps its place on the label: its offset from the anchor grows with it.
+        // The element keeps its place on the label: its offset from the anchor grows with it, upward from
+        // the label's bottom edge.
+        float bottom = H / 2f + 20f * ppu - 25f * ppu;
         Assert.Equal(W / 2f + 40f * ppu * grow, item.Rect.Center.X, 1);
-        Assert.Equal(H / 2f + 20f * ppu * grow, item.Rect.Center.Y, 1);
+        Assert.Equal(bottom, item.Rect.Y, 1);
+        Assert.Equal(bottom + 25f * ppu * grow, item.Rect.Center.Y, 1);
     }
 
     [Theory]

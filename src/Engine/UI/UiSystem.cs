@@ -57,7 +57,7 @@ public sealed class UiSystem
     /// <summary>
     /// The smallest font size, in pixels of a 960-pixel-high view (in proportion on other views), at which
     /// world-space texts are drawn: a label whose smallest text would be drawn smaller is drawn larger
-    /// as a whole, around its anchor (at most <see cref="WorldLabels.MaxGrowth"/> times); and labels
+    /// as a whole, upward from its bottom edge (at most <see cref="WorldLabels.MaxGrowth"/> times); and labels
     /// with texts that would overlap on screen are moved apart. 0 (the default) leaves them as laid out.
     /// </summary>
     public float WorldTextMinimum;
@@ -310,7 +310,7 @@ public sealed class UiSystem
                     DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam), into);
                     if (into.Count > first) _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(c.Owner.Position, s.Width, s.Height) });
                 }
-                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight);
+                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width);
                 if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)
                 {
                     var feet = cam.WorldToScreenPoint(SeeThroughAround.Position, s.Width, s.Height);

@@ -15,8 +15,9 @@ internal struct WorldLabel
 /// <summary>
 /// Keeps the texts of world-space canvases (prices, levels, counts, captions on the stations) legible:
 /// <list type="number">
-/// <item>A label whose smallest text would be drawn below the minimum font size grows as a whole around
-/// its anchor until it reaches it (at most <see cref="MaxGrowth"/> times), so its own layout is kept.</item>
+/// <item>A label whose smallest text would be drawn below the minimum font size grows as a whole until it
+/// reaches it (at most <see cref="MaxGrowth"/> times, and no wider than <see cref="MaxWidth"/> of the view),
+/// upward from its bottom edge so the station under it stays in sight; its own layout is kept.</item>
 /// <item>Labels with text are then looked at from the bottom of the view up (the nearest first): one that
 /// would overlap a label already placed moves up until it sits clear of it, by <see cref="Gap"/> pixels.</item>
 /// </list>
@@ -31,12 +32,15 @@ internal static class WorldLabels
     /// <summary>The most a label is grown.</summary>
     public const float MaxGrowth = 3f;
 
+    /// <summary>The widest a label is grown to, as a share of the view's width.</summary>
+    public const float MaxWidth = 0.36f;
+
     /// <summary>Pixels kept between labels moved apart.</summary>
     public const float Gap = 3f;
 
     private const int MaxMoves = 8;
 
-    public static void Arrange(List<UiDrawItem> items, List<WorldLabel> labels, float minFontPixels)
+    public static void Arrange(List<UiDrawItem> items, List<WorldLabel> labels, float minFontPixels, float viewWidth)
     {
         if (labels.Count == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
@@ -49,8 +53,12 @@ internal static class WorldLabels
             label.HasText = smallest < float.MaxValue;
             if (label.HasText && minFontPixels > 0f && smallest < minFontPixels)
             {
+                var before = Bounds(span, label.First, label.End);
                 float k = MathF.Min(minFontPixels / smallest, MaxGrowth);
-                var a = new Vector2(label.Anchor.X, label.Anchor.Y);
+                // A large panel grows no wider than a share of the view.
+                if (before.Width > 0f) k = MathF.Max(1f, MathF.Min(k, MaxWidth * viewWidth / before.Width));
+                // It grows upward from its bottom edge, away from the station it stands on.
+                var a = new Vector2(label.Anchor.X, before.Y);
                 for (int i = label.First; i < label.End; i++)
                 {
                     ref var it = ref span[i];

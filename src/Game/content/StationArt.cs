@@ -124,7 +124,7 @@ internal static class StationArt
         var canvas = Canvas(uiSum, "upgrade", pos, new Vector2(280, 190), PanelTurn);
         var info = UiKit.Panel(canvas, "Image", UiKit.Top, new Vector2(280, 110), Vector2.Zero, Cream);
         UiKit.Label(info, "Text (TMP) (2)", "Lv1", UiKit.TopLeft, new Vector2(120, 44), new Vector2(14, -8), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
-        UiKit.Label(info, "Text (TMP) (3)", "Speed:\n100%", UiKit.Right, new Vector2(150, 100), new Vector2(-12, 0), 26, Brown, UiTextAlignment.MiddleRight, outline: false);
+        UiKit.Label(info, "Text (TMP) (3)", "Speed:\n100%", UiKit.Right, new Vector2(150, 100), new Vector2(-12, 0), 30, Brown, UiTextAlignment.MiddleRight, outline: false);
         var price = UiKit.Panel(canvas, "Image (1)", UiKit.Bottom, new Vector2(200, 66), Vector2.Zero, FrameworkTemplates.Green);
         var coin = UiKit.Rect(price, "Coin", UiKit.Left, new Vector2(50, 50), new Vector2(8, 0), UiKit.Left);
         UiKit.Image(coin, Color.White, Sprites.Get("money"));
@@ -150,10 +150,11 @@ internal static class StationArt
         // The pad's canvas is turned to the world rotation (90, 0, 0) at start, which lays canvas +y along
         // world +z (down the screen): the price sits at -y so it reads above the fill bar.
         var canvas = Canvas(pad, "Canvas", new Vector3(0, 0.6f, 0), new Vector2(200, 60));
-        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 40), new Vector2(0, -14), 30, Color.White);
-        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(160, 14), new Vector2(0, 22));
+        // Text and bar sized for the pad: the labels' minimum size grows them together.
+        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 44), new Vector2(0, -14), 38, Color.White);
+        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(100, 10), new Vector2(0, 22));
         UiKit.Image(track, PanelDark, Sprites.Get("bar"));
-        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(156, 10), new Vector2(0, 22));
+        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(96, 7), new Vector2(0, 22));
         var img = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         img.FillMethod = UiFillMethod.Horizontal;
         img.FillAmount = 0;
