@@ -377,7 +377,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The bars, then the view: background, scene, UI. Leaves the view's 2D setup active.</summary>
     private void DrawFrame(in ViewLayout view)
     {
-        Raylib.ClearBackground(BarColor);
+        // The bars only where there are any: a view that fills the window is cleared (or covered) below,
+        // and every full-window clear is a pass over all its pixels for a software rasteriser.
+        if (view.X != 0 || view.Y != 0 || view.Width != view.WindowWidth || view.Height != view.WindowHeight)
+            Raylib.ClearBackground(BarColor);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.GlY, view.Width, view.Height);
         Rlgl.EnableScissorTest();

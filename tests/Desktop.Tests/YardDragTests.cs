@@ -116,9 +116,9 @@ public sealed class YardDragTests : IDisposable
         var c2 = FindCharacter(s2);
         _out.WriteLine($"pictures in {ShotDir}");
         _out.WriteLine($"character (blue trousers, px from top-left): before {c0}, walking {c1}, after {c2}");
-        Assert.True(c0.Pixels >= 12, $"The character was not found before the drag ({c0}).");
-        Assert.True(c1.Pixels >= 12, $"The character was not found while walking ({c1}).");
-        Assert.True(c2.Pixels >= 12, $"The character was not found after the drag ({c2}).");
+        Assert.True(c0.Pixels >= 8, $"The character was not found before the drag ({c0}).");
+        Assert.True(c1.Pixels >= 8, $"The character was not found while walking ({c1}).");
+        Assert.True(c2.Pixels >= 8, $"The character was not found after the drag ({c2}).");
 
         // (1) While walking right the character moves across the view only, and the camera keeps it well
         // inside the view (it first trails the walk, then runs ahead of it to open the way).
@@ -141,7 +141,11 @@ public sealed class YardDragTests : IDisposable
             $"The shift is ambiguous: {shift.Best:F2} at {shift.Shift} px, {shift.RunnerUpFit:F2} at {shift.RunnerUp} px.");
     }
 
-    /// <summary>Where the character stands: the centre of its blue trousers, which nothing else in the yard shows.</summary>
+    /// <summary>
+    /// Where the character stands: the centre of its blue trousers, which nothing else in the yard shows. Seen
+    /// from the side at the default camera distance they are a few dozen pixels, fewer where a see-through
+    /// label lies over them, so a handful is enough to place the character.
+    /// </summary>
     public readonly record struct Spot(double X, double Y, int Pixels)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:F1}, {Y:F1}) from {Pixels} px");
