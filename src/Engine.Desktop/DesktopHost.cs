@@ -299,7 +299,7 @@ public sealed class DesktopHost : IDisposable
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 _audio?.Update();
                 _frame++;
-                last = _options.Frames is int n && _frame >= n;
+                last = (_options.Frames is int n && _frame >= n) || (_options.QuitWhen?.Invoke() ?? false);
             }
 
             Raylib.BeginDrawing();

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
     /// <summary>Quit after this many drawn frames; null runs until the window is closed or Esc.</summary>
     public int? Frames { get; set; }
 
+    /// <summary>Quit after the frame in which this answers true (a scripted player that is done).</summary>
+    public Func<bool>? QuitWhen { get; set; }
+
     /// <summary>Write a PNG of the view of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; set; }
 

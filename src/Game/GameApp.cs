@@ -85,6 +85,8 @@ public sealed class GameApp : IDisposable
         folder.OpenLog(log);
         if (folder.ResetRequested) folder.ResetSave(log);
         var prefs = PlayerPrefsStore.Open(folder.Path, log);
+        // A frame's changes are saved together: a game stopped at any moment never leaves half a purchase.
+        prefs.GroupWritesByFrame = true;
         Singletons.ResetAll();
         AnalyticsSink.Configure(folder.Path);
         var world = new World(new WorldOptions

@@ -20,6 +20,16 @@ public sealed class LaunchOptions
     public bool SizeGiven { get; set; }
     public RenderQuality? Quality { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Let the scripted player play.</summary>
+    public bool Bot { get; set; }
+    /// <summary>Game minutes without progress before the bot gives up.</summary>
+    public int BotStallMinutes { get; set; } = 15;
+    /// <summary>Write the bot's report from the save folder's history and quit.</summary>
+    public bool BotReport { get; set; }
+    /// <summary>Game hours of the soak (a fully built yard worked on by the bot), or null for no soak.</summary>
+    public int? SoakHours { get; set; }
+    /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
+    public int? KillTest { get; set; }
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -43,6 +53,16 @@ public static class CommandLine
                               also in the settings window)
           --level FILE        start on another level layout file
           --seed N            seed of the game's random draws
+          --bot               a scripted player plays until the whole yard is owned (headless: as fast
+                              as the machine allows, exit code 0; in the window: at normal speed);
+                              its report goes into the save folder
+          --bot-stall M       the bot stops with exit code 4 after M minutes of play without a
+                              purchase (default 15)
+          --bot-report        write the bot's report from the save folder's history and quit
+          --soak [H]          headless: the bot builds the whole yard, then works it for H game hours
+                              (default 10), printing memory, pool, listener and timer figures each hour
+          --kill-test [N]     kill a headless bot run at N random moments (default 50), check the save
+                              after each kill and restart it, until the yard is owned
           --help              show this help
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
@@ -83,10 +103,31 @@ public static class CommandLine
                 return s;
             }
             bool Fail(string msg) { problem = msg; return false; }
+            int? OptionalInt(int fallback, int max)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return fallback;
+                var s = args[++i];
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= max) return v;
+                problem = $"{a} needs a whole number from 1 to {max}, not '{Shown(s)}'.";
+                return null;
+            }
 
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--bot": o.Bot = true; break;
+                case "--bot-report": o.BotReport = true; break;
+                case "--bot-stall":
+                    if (!Int(a, 1, out var st, 10000)) { error = problem; return null; }
+                    o.BotStallMinutes = st; break;
+                case "--soak":
+                    o.SoakHours = OptionalInt(10, 1000);
+                    if (o.SoakHours == null) { error = problem; return null; }
+                    break;
+                case "--kill-test":
+                    o.KillTest = OptionalInt(50, 1000);
+                    if (o.KillTest == null) { error = problem; return null; }
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--reset-save": o.ResetSave = true; break;
                 case "--frames":
@@ -131,6 +172,12 @@ public static class CommandLine
                     error = $"Unknown option '{Shown(a)}'. Try --help.";
                     return null;
             }
+        }
+        if ((o.SoakHours != null || o.KillTest != null) && !o.Headless) o.Headless = true;
+        if ((o.SoakHours != null || o.KillTest != null) && o.ScreenshotPath != null)
+        {
+            error = "--soak and --kill-test run without a window; they cannot take a --screenshot.";
+            return null;
         }
         if (o.Headless && o.ScreenshotPath != null)
         {

@@ -1,3 +1,4 @@
+using TimberYard.Bot;
 using TimberYard.Engine.Desktop;
 using TimberYard.Game;
 
@@ -26,6 +27,9 @@ public static class Program
             Console.Error.WriteLine(bad);
             return 2;
         }
+        if (options.BotReport) return BotCommands.Report(options.SaveDir, options.LevelFile);
+        if (options.KillTest is int kills) return KillTest.Run(options, kills);
+        if (options.SoakHours is int hours) return Soak.Run(options, hours);
         var start = new GameStartOptions
         {
             SaveDir = options.SaveDir,
@@ -56,9 +60,11 @@ public static class Program
         }
         using (app)
         {
-            if (options.Headless) return HeadlessHost.Run(app, options.Frames);
-            return DesktopHost.Run(app.World, new DesktopOptions
+            var bot = options.Bot ? BotCommands.Attach(app, options, level) : null;
+            if (options.Headless) return HeadlessHost.Run(app, options.Frames, bot);
+            int code = DesktopHost.Run(app.World, new DesktopOptions
             {
+                QuitWhen = bot == null ? null : () => bot.Finished,
                 Width = options.Width,
                 Height = options.Height,
                 SizeGiven = options.SizeGiven,
@@ -68,6 +74,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
                 SaveFolder = app.SavePath,
             });
+            return bot == null ? code : BotCommands.End(bot, code);
         }
     }
 }
@@ -77,11 +84,19 @@ public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameApp app, int? frames)
+    /// <summary>
+    /// Steps the game <paramref name="frames"/> times (or for ever); with a bot, until the bot is done.
+    /// Returns the process exit code: 0, or the bot's.
+    /// </summary>
+    public static int Run(GameApp app, int? frames, BotPlayer? bot = null)
     {
-        int n = frames ?? int.MaxValue;
-        for (int i = 0; i < n; i++) app.World.Step(FrameTime);
+        long n = frames ?? long.MaxValue;
+        for (long i = 0; i < n; i++)
+        {
+            app.World.Step(FrameTime);
+            if (bot != null && bot.Finished) break;
+        }
         app.World.ReportQuit();
-        return 0;
+        return bot == null ? 0 : BotCommands.End(bot, 0);
     }
 }

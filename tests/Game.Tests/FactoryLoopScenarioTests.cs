@@ -121,8 +121,8 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         var saw = level.MacDic[0];
         Assert.Equal(ObjLook.Landmark, saw.MacLook);
 
-        // Enough gold for the saw (100): standing in its lock zone buys it 0.5 s after the last tick.
-        currency.Gold = 140; // more than a short first round earns
+        // Enough gold for the saw: standing in its lock zone buys it 0.5 s after the last tick.
+        currency.Gold = saw.MacLockMoneyMax + 40; // more than a short first round earns
         WalkTo(Ground(saw.Owner.Find("Lock/Trigger")!));
         StepSeconds(1.8f);
         Assert.Equal(ObjLook.Have, saw.MacLook);

@@ -31,7 +31,7 @@ public sealed class ShippedYardTests : LevelFixture
         Assert.True(sjd3.Find("Lock")!.ActiveSelf);
         Assert.False(sjd3.Find("UnLock")!.ActiveSelf);
         Seconds(PayStation.jgUI + 0.05f);
-        Assert.Equal("1500", sjd3.Find("UISum/Unlock peel/Image (1)/Text (TMP)")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(NumberText.Of(level.SjdDic[3].SjdLockMoneyMax), sjd3.Find("UISum/Unlock peel/Image (1)/Text (TMP)")!.GetComponent<UiText>()!.Text);
         var sjd0 = level.SjdDic[0].Owner;
         Assert.False(sjd0.Find("Lock")!.ActiveSelf);
         Assert.True(sjd0.Find("UnLock")!.ActiveSelf);

@@ -245,6 +245,8 @@ public sealed class World
         if (_listsDirty) Compact();
         // Writes that failed (a locked or full disk) are tried again from time to time.
         Prefs?.RetryPending();
+        // What this frame changed in the save is committed together.
+        Prefs?.EndFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>

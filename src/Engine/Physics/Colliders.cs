@@ -37,6 +37,9 @@ public abstract class Collider : Component
 
     /// <summary>The shape's world-space bounding box (for the broad phase).</summary>
     internal abstract void WorldBounds(out Vector3 min, out Vector3 max);
+
+    /// <summary>The shape's world-space bounding box, for code outside the engine that plans around shapes.</summary>
+    public void GetWorldBounds(out Vector3 min, out Vector3 max) => WorldBounds(out min, out max);
 }
 
 /// <summary>A box; <see cref="Size"/> is its full extent in local units, scaled and turned with the object.</summary>

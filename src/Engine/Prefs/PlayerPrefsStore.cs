@@ -86,6 +86,19 @@ public sealed class PlayerPrefsStore : IDisposable
     private bool _pendingClear;
     private bool _writeFailing;
     private long _nextRetry;
+    private bool _frameDirty;
+
+    /// <summary>
+    /// Changes made between two calls of <see cref="EndFrame"/> go to the file together, in one transaction
+    /// at <see cref="EndFrame"/>: what one frame changes (a purchase writes its look, its successors and its
+    /// segments) is saved whole or not at all, so a game stopped at any moment leaves the state of the end of
+    /// a frame. Off: every change is written at once. The game's run turns it on; its world ends each frame
+    /// with <see cref="EndFrame"/>.
+    /// </summary>
+    public bool GroupWritesByFrame { get; set; }
+
+    /// <summary>True while changes of this frame wait for <see cref="EndFrame"/>.</summary>
+    public bool HasPendingFrame => _frameDirty;
 
     private PlayerPrefsStore(DebugLog? log, string? filePath)
     {
@@ -219,7 +232,7 @@ public sealed class PlayerPrefsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_values.Remove(key) || _handle == null) return;
-        if (Blocked(key)) return;
+        if (Grouped(key) || Blocked(key)) return;
         BindKey(_delete!, key);
         Finish(_delete!, key, raw.sqlite3_step(_delete!));
     }
@@ -230,8 +243,34 @@ public sealed class PlayerPrefsStore : IDisposable
         if (_handle == null) return;
         _pending.Clear();
         _pendingClear = true;
+        if (GroupWritesByFrame)
+        {
+            _frameDirty = true;
+            return;
+        }
         if (_writeFailing && !RetryDue()) return;
         Flush(BusyMilliseconds);
+    }
+
+    /// <summary>
+    /// Writes the changes of this frame (with <see cref="GroupWritesByFrame"/>) in one transaction; nothing to
+    /// do when there were none. While writing fails they stay pending and are tried again when a retry is due.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!_frameDirty || _handle == null) return;
+        _frameDirty = false;
+        if (_writeFailing && !RetryDue()) return;
+        Flush(BusyMilliseconds);
+    }
+
+    /// <summary>With grouping by frame, a change only joins the pending ones until the frame ends.</summary>
+    private bool Grouped(string key)
+    {
+        if (!GroupWritesByFrame) return false;
+        if (!_pendingClear) _pending.Add(key);
+        _frameDirty = true;
+        return true;
     }
 
     /// <summary>Milliseconds between tries of the pending changes (tests shorten it).</summary>
@@ -253,7 +292,7 @@ public sealed class PlayerPrefsStore : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (_handle != null && _writeFailing && !Flush(CloseBusyMilliseconds))
+        if (_handle != null && (_writeFailing || _frameDirty) && !Flush(CloseBusyMilliseconds))
             _log?.Error($"{PendingCount} changed preferences could not be written to '{FilePath}' before closing; they are lost.");
         CloseDatabase();
     }
@@ -262,7 +301,7 @@ public sealed class PlayerPrefsStore : IDisposable
 
     private void Write(string key, in Entry e)
     {
-        if (_handle == null || Blocked(key)) return;
+        if (_handle == null || Grouped(key) || Blocked(key)) return;
         Bind(key, e);
         Finish(_upsert!, key, raw.sqlite3_step(_upsert!));
     }

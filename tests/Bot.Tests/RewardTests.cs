@@ -1,0 +1,28 @@
+using TimberYard.Engine;
+using TimberYard.Game;
+
+namespace TimberYard.Bot.Tests;
+
+/// <summary>The bot takes the reward offers by tapping them and watching the advertisement to its end.</summary>
+public sealed class RewardTests
+{
+    [Fact]
+    public void The_bot_boosts_its_income_and_collects_the_balloons_free_cash()
+    {
+        using var run = new GameRun();
+        run.Boot();
+        var bot = BotPlayer.Attach(run.World, new BotOptions());
+        var hud = MainWindow.Instance!;
+        // The first offer may find no advertisement loaded yet; the bot closes the offer and tries again.
+        Assert.True(run.RunUntil(() => hud.IsDouble_income, 45), "no double income after 45 s; task " + bot.CurrentTask);
+        // The balloon comes after a minute; the bot taps it and collects.
+        Assert.True(run.RunUntil(() => bot.History!.Entries.Any(e => e.Kind == HistoryKind.Reward && e.What == "free cash"), 120),
+            "no free cash; task " + bot.CurrentTask);
+        var kinds = bot.History!.Entries.Where(e => e.Kind == HistoryKind.Reward).Select(e => e.What).ToList();
+        Assert.Contains("double income", kinds);
+        // Each offer was an advertisement watched to the end and closed by a tap.
+        Assert.Contains(run.App.Log.Entries, e => e.Text.StartsWith("Ad closed: watched to the end", StringComparison.Ordinal));
+        Assert.False(LocalAdNetwork.Instance.Overlay!.IsOpen);
+        Assert.False(ADRewardWindow.Instance!.hasOpen);
+    }
+}
