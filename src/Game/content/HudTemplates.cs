@@ -75,8 +75,9 @@ public static class HudTemplates
         var money = UiKit.Rect(jinbi, "Text", UiKit.Left, new Vector2(200, 70), new Vector2(96, 0));
         UiKit.Text(money, CurrencyMgr.DefaultGold.ToString(), 50, GoldText, UiTextAlignment.MiddleLeft);
 
-        // The settings button in the top-right corner: three bars on a button.
-        var settings = UiKit.Button(root, "btnSetting", UiKit.TopRight, new Vector2(84, 84), new Vector2(-18, -36), Shade);
+        // The settings button in the top-left corner (the close buttons of the ads sit in the top-right
+        // one, where a second click must not open the settings): three bars on a button.
+        var settings = UiKit.Button(root, "btnSetting", UiKit.TopLeft, new Vector2(84, 84), new Vector2(18, -36), Shade);
         for (int i = 0; i < 3; i++)
             UiKit.Image(UiKit.Rect(settings, "Bar" + i, UiKit.Center, new Vector2(46, 8), new Vector2(0, 16 - 16 * i)), Color.White, Sprites.Get("bar"));
         settings.AddComponent(new OpenWindowButton { WindowName = nameof(SettingWindow) });
