@@ -8,19 +8,22 @@ namespace TimberYard.Engine.Desktop;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a desktop window (raylib): a resizable window with the portrait game
-/// view letterboxed in it (<see cref="ViewLayout"/>), MSAA when the display offers it, vertical sync
-/// off and the frame rate capped by <see cref="DesktopOptions.FpsCap"/> (what the game asks through
-/// <see cref="ScreenInfo.VSyncCount"/> does not lift the cap).
+/// view letterboxed in it (<see cref="ViewLayout"/>), vertical sync off and the frame rate capped by
+/// <see cref="DesktopOptions.FpsCap"/> (what the game asks through <see cref="ScreenInfo.VSyncCount"/>
+/// does not lift the cap). The window remembers its size and place (<see cref="WindowPlace"/>) and F11
+/// switches it to fullscreen and back.
 /// <para>
 /// Each frame: the view size goes to <see cref="World.Screen"/>; the mouse and keys become touches
 /// (<see cref="PointerInput"/>); the world steps by the real frame time, at most
 /// <see cref="MaxFrameTime"/>; the scene is drawn through <see cref="World.MainCamera"/> and the UI's
-/// draw list over it. Without working multisampling (a software rasteriser on a virtual display), the
-/// scene is drawn at twice the view's size and filtered down, so edges stay smooth; the UI is always
-/// drawn at the view's own size. While the window is minimised or hidden nothing is drawn or stepped; the world
-/// hears <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
+/// draw list over it. The scene's edges are smoothed by the method <see cref="EdgeSmoothingChoice"/> picks
+/// for <see cref="ScreenInfo.Quality"/> from what the renderer offers (checked every frame, so a change
+/// in the settings shows at once); the UI is always drawn at the view's own size, unfiltered. While the
+/// window is minimised or hidden nothing is drawn or stepped; the world hears
+/// <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
 /// </para>
-/// Keys: Esc quits, F3 shows the frame rate, F12 saves a PNG of the view into the save folder.
+/// Sound: the world's audio players are heard through <see cref="AudioPlayer"/> (silent without a device).
+/// Keys: Esc quits, F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of the view into the save folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -43,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly PauseReport _pause = new();
     private readonly FrameOverlay _overlay = new();
     private TextureCache? _textures;
+    private AudioPlayer? _audio;
     private LitShader? _shader;
     private SceneRenderer? _scene;
     private TextRenderer? _text;
@@ -51,9 +55,15 @@ public sealed class DesktopHost : IDisposable
     private DirectionalLight? _light;
     private int _frame;
 
-    /// <summary>1 when the window's multisampling works; else 2: the scene is drawn at 2× and filtered down.</summary>
-    private int _supersample = 1;
+    /// <summary>How the scene's edges are smoothed now, and for which quality it was chosen.</summary>
+    private EdgeSmoothing _smoothing = EdgeSmoothing.None;
+    private RenderQuality? _chosenFor;
+    private bool _multisampleWorks;
+    private int? _samples;
+    private Shader _filter;
+    private int _filterTexel = -1;
     private RenderTexture2D _target;
+    private WindowPlace? _place;
 
     private DesktopHost(World world, DesktopOptions options, DesktopAssets assets)
     {
@@ -107,7 +117,8 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            var size = WindowPlace.StartSize(world.Prefs, options);
+            Raylib.InitWindow(Math.Max(1, size.X), Math.Max(1, size.Y), options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -187,25 +198,61 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, _options.FpsCap));
+        _appliedCap = _options.FpsCap;
+        Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
         _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
         if (_shader == null) return false;
         _text = TextRenderer.Load(_assets.Font, out error);
         if (_text == null) return false;
+        _filter = Raylib.LoadShader(null, _assets.SmoothShader);
+        if (!Raylib.IsShaderValid(_filter) || _filter.Id == Rlgl.GetShaderIdDefault())
+        {
+            error = $"The edge filter shader did not compile: {_assets.SmoothShader} (see the OpenGL messages above).";
+            return false;
+        }
+        _filterTexel = Raylib.GetShaderLocation(_filter, "texel");
         _textures = new TextureCache();
         _scene = new SceneRenderer(_shader, _textures);
         _ui = new UiRenderer(_textures, _text);
-        int? samples = GlQuery.Samples();
-        string? renderer = GlQuery.Renderer();
-        _supersample = GlQuery.MultisamplingWorks(samples, renderer) ? 1 : 2;
-        _world.Log.Info($"Window: {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, renderer {renderer ?? "unknown"}, "
-            + (_supersample > 1 ? "no working multisampling: the scene is drawn at twice the size and filtered down." : $"{samples} samples per pixel."));
+        _samples = GlQuery.Samples();
+        _renderer = GlQuery.Renderer();
+        _multisampleWorks = GlQuery.MultisamplingWorks(_samples, _renderer);
+        if (_options.RememberWindow && _world.Prefs != null)
+        {
+            _place = new WindowPlace(_world.Prefs);
+            _place.RestorePosition();
+        }
+        ChooseSmoothing();
         unsafe
         {
             if (!MouseButtonQueue.TryInstall((IntPtr)Raylib.GetWindowHandle(), out var why))
                 _world.Log.Warning($"Mouse clicks are read from the button's state once a frame ({why}); a click shorter than a frame may be missed.");
         }
+        _audio = new AudioPlayer(_world);
         return true;
+    }
+
+    private string? _renderer;
+    private int _appliedCap;
+
+    /// <summary>Picks the edge smoothing for the quality the game asks now; logs the choice when it changes.</summary>
+    private void ChooseSmoothing()
+    {
+        var quality = _world.Screen.Quality;
+        if (_chosenFor == quality) return;
+        bool first = _chosenFor == null;
+        _chosenFor = quality;
+        _smoothing = EdgeSmoothingChoice.Choose(quality, _multisampleWorks);
+        // Where the window's multisampling works it is on unless the quality turns smoothing off.
+        if (_multisampleWorks) GlQuery.SetMultisample(_smoothing == EdgeSmoothing.Multisample);
+        if (_smoothing != EdgeSmoothing.FilterPass && _smoothing != EdgeSmoothing.Supersample && Raylib.IsRenderTextureValid(_target))
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _target = default;
+        }
+        string what = $"quality {RenderQualityNames.Name(quality)}, {EdgeSmoothingChoice.Describe(_smoothing, _samples)}.";
+        if (first) _world.Log.Info($"Window: {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, renderer {_renderer ?? "unknown"}, " + what);
+        else _world.Log.Info("Picture: " + what);
     }
 
     private int Loop()
@@ -213,8 +260,15 @@ public sealed class DesktopHost : IDisposable
         int exit = 0;
         while (true)
         {
-            ReadKeys(out bool escape, out bool f3, out bool shot);
-            bool quit = Raylib.WindowShouldClose() || escape;
+            if (_options.FpsCap != _appliedCap)
+            {
+                _appliedCap = _options.FpsCap;
+                Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
+            }
+            ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);
+            if (f11) ToggleFullscreen();
+            _place?.Track(Raylib.GetTime());
+            bool quit = Raylib.WindowShouldClose() || escape || (_options.ShouldQuit?.Invoke() ?? false);
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (away)
             {
@@ -223,6 +277,7 @@ public sealed class DesktopHost : IDisposable
                     _input.ReleaseAll(_world.Ui);
                     _world.ReportPause(true);
                 }
+                _audio?.Pause();
                 if (quit) break;
                 // Nothing is seen: keep the events flowing and wait a little.
                 Raylib.PollInputEvents();
@@ -242,6 +297,7 @@ public sealed class DesktopHost : IDisposable
                 _input.Update(ReadInput(), view, _world.Ui, ReadButtons());
                 if (f3) _overlay.Visible = !_overlay.Visible;
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+                _audio?.Update();
                 _frame++;
                 last = (_options.Frames is int n && _frame >= n) || (_options.QuitWhen?.Invoke() ?? false);
             }
@@ -251,7 +307,7 @@ public sealed class DesktopHost : IDisposable
             if (shot) SaveScreenshot(view, AutoScreenshotPath());
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(view, _options.ScreenshotPath)) exit = 1;
             _overlay.Tick(Raylib.GetTime(), _scene!.DrawCalls, _scene.DrawnRenderers, _ui!.LastItemCount);
-            _overlay.Draw(_text!, view.Width);
+            _overlay.Draw(_text!, view.Width, view.Height);
             EndView(view);
             Raylib.EndDrawing();
             if (shot) RemoveLibraryScreenshots();
@@ -260,6 +316,7 @@ public sealed class DesktopHost : IDisposable
             if (last) break;
         }
         _input.ReleaseAll(_world.Ui);
+        _place?.Track(Raylib.GetTime(), closing: true);
         _world.ReportQuit();
         return exit;
     }
@@ -268,9 +325,9 @@ public sealed class DesktopHost : IDisposable
     /// The command keys pressed since the last frame. They are read from raylib's queue of presses, so a
     /// tap shorter than a frame (pressed and released between two polls) still counts.
     /// </summary>
-    private static void ReadKeys(out bool escape, out bool f3, out bool f12)
+    private static void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12)
     {
-        escape = f3 = f12 = false;
+        escape = f3 = f11 = f12 = false;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -278,6 +335,7 @@ public sealed class DesktopHost : IDisposable
             {
                 case KeyboardKey.Escape: escape = true; break;
                 case KeyboardKey.F3: f3 = true; break;
+                case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
@@ -319,17 +377,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The bars, then the view: background, scene, UI. Leaves the view's 2D setup active.</summary>
     private void DrawFrame(in ViewLayout view)
     {
-        Raylib.ClearBackground(BarColor);
+        // The bars only where there are any: a view that fills the window is cleared (or covered) below,
+        // and every full-window clear is a pass over all its pixels for a software rasteriser.
+        if (view.X != 0 || view.Y != 0 || view.Width != view.WindowWidth || view.Height != view.WindowHeight)
+            Raylib.ClearBackground(BarColor);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.GlY, view.Width, view.Height);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
 
+        ChooseSmoothing();
         var camera = FindCamera();
         var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
-        if (camera != null && _supersample > 1)
+        if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass))
         {
-            DrawSupersampled(view, camera, bg);
+            DrawOffscreen(view, camera, bg);
         }
         else
         {
@@ -342,17 +404,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The scene at <see cref="_supersample"/> times the view's size in a render texture, filtered down
-    /// onto the view (each view pixel the mean of its samples). Leaves the view's 2D setup active.
+    /// The scene in a render texture, then onto the view: at twice the view's size filtered down (each
+    /// view pixel the mean of its samples), or at the view's size through the edge filter. Leaves the
+    /// view's 2D setup active.
     /// </summary>
-    private void DrawSupersampled(in ViewLayout view, Camera camera, RlColor background)
+    private void DrawOffscreen(in ViewLayout view, Camera camera, RlColor background)
     {
-        int w = view.Width * _supersample, h = view.Height * _supersample;
+        int scale = EdgeSmoothingChoice.Scale(_smoothing);
+        bool filter = _smoothing == EdgeSmoothing.FilterPass;
+        int w = view.Width * scale, h = view.Height * scale;
         if (!Raylib.IsRenderTextureValid(_target) || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_target.Texture, filter ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         }
         // The scissor box is in window coordinates; it must not clip the texture.
@@ -366,9 +431,24 @@ public sealed class DesktopHost : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
         Ortho(view.Width, view.Height);
+        if (filter)
+        {
+            Raylib.SetShaderValue(_filter, _filterTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_filter);
+        }
         // Render textures are stored bottom row first: a negative source height turns the picture upright.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, view.Width, view.Height),
             Vector2.Zero, 0f, RlColor.White);
+        if (filter) Raylib.EndShaderMode();
+    }
+
+    /// <summary>F11: fullscreen (a borderless window over the whole monitor) and back to the window as it was.</summary>
+    private void ToggleFullscreen()
+    {
+        bool going = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_place != null) _place.Fullscreen = going;
+        Raylib.ToggleBorderlessWindowed();
+        _world.Log.Info(going ? "Window: fullscreen." : "Window: back to the window.");
     }
 
     /// <summary>Back to raylib's own whole-window 2D setup.</summary>
@@ -435,6 +515,10 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.IsRenderTextureValid(_target)) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        _audio?.Dispose();
+        _audio = null;
+        if (Raylib.IsShaderValid(_filter)) Raylib.UnloadShader(_filter);
+        _filter = default;
         _scene?.Dispose();
         _textures?.Dispose();
         _text?.Dispose();

@@ -13,7 +13,13 @@ public sealed class DesktopOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
 
-    /// <summary>Frames per second at most; 0 for no cap. Vertical sync stays off.</summary>
+    /// <summary>True when the size was asked for (on the command line): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>Open at the size and place kept in the save, and keep them there as the player changes them.</summary>
+    public bool RememberWindow { get; set; }
+
+    /// <summary>Frames per second at most; 0 for no cap. Vertical sync stays off. A change while the window runs applies from the next frame.</summary>
     public int FpsCap { get; set; } = DefaultFpsCap;
 
     /// <summary>Quit after this many drawn frames; null runs until the window is closed or Esc.</summary>
@@ -36,6 +42,9 @@ public sealed class DesktopOptions
 
     /// <summary>Where start-up failures are written; null: standard error.</summary>
     public TextWriter? Errors { get; set; }
+
+    /// <summary>Asked before each frame; true quits as if the window were closed (benchmarks and probes).</summary>
+    public Func<bool>? ShouldQuit { get; set; }
 
     /// <summary>Called after each drawn frame (tests and probes look at the frame here).</summary>
     public Action<DesktopFrame>? AfterFrame { get; set; }

@@ -13,6 +13,8 @@ public sealed class GameStartOptions
     public int ScreenHeight { get; set; } = 960;
     /// <summary>Another level layout file instead of the shipped one.</summary>
     public string? LevelFile { get; set; }
+    /// <summary>The picture quality to use and store (the command line's choice); null: the stored one.</summary>
+    public RenderQuality? Quality { get; set; }
     /// <summary>Write the log to the console as well as to the log file.</summary>
     public bool LogToConsole { get; set; } = true;
 }
@@ -95,6 +97,9 @@ public sealed class GameApp : IDisposable
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
         });
+        if (o.Quality is { } quality) prefs.SetString(SettingsMgr.QUALITY_KEY, RenderQualityNames.Name(quality));
+        // The window's first frame is drawn at the stored quality, before the boot reaches the settings.
+        world.Screen.Quality = SettingsMgr.ReadQuality(prefs);
         GameContent.Register(world.Assets);
         world.Assets.Register(LevelTemplates.LayoutAsset, level.Layout!);
         log.Info($"Level layout {level.File}: {level.Layout!.Markers.Count} markers");

@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public int FpsCap { get; set; } = 60;
     public string? LevelFile { get; set; }
     public int? Seed { get; set; }
+    /// <summary>True when --width or --height was given.</summary>
+    public bool SizeGiven { get; set; }
+    public RenderQuality? Quality { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>Let the scripted player play.</summary>
     public bool Bot { get; set; }
@@ -46,6 +49,8 @@ public static class CommandLine
           --width W           window width in pixels (default 540)
           --height H          window height in pixels (default 960)
           --fps-cap N         frame-rate cap, 0 for none (default 60)
+          --quality Q         picture quality low, medium or high (kept for the next runs;
+                              also in the settings window)
           --level FILE        start on another level layout file
           --seed N            seed of the game's random draws
           --bot               a scripted player plays until the whole yard is owned (headless: as fast
@@ -60,7 +65,8 @@ public static class CommandLine
                               after each kill and restart it, until the yard is owned
           --help              show this help
 
-        Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F12 screenshot.
+        Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
+        F12 screenshot. The window opens at the size and place it had when it was last closed.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>
@@ -129,10 +135,10 @@ public static class CommandLine
                     o.Frames = f; break;
                 case "--width":
                     if (!Int(a, 160, out var w, MaxWindowSize)) { error = problem; return null; }
-                    o.Width = w; break;
+                    o.Width = w; o.SizeGiven = true; break;
                 case "--height":
                     if (!Int(a, 160, out var h, MaxWindowSize)) { error = problem; return null; }
-                    o.Height = h; break;
+                    o.Height = h; o.SizeGiven = true; break;
                 case "--fps-cap":
                     if (!Int(a, 0, out var c, MaxFpsCap)) { error = problem; return null; }
                     o.FpsCap = c; break;
@@ -147,6 +153,17 @@ public static class CommandLine
                     o.SaveDir = PathValue(a, "a folder");
                     if (o.SaveDir == null) { error = problem; return null; }
                     break;
+                case "--quality":
+                {
+                    var q = Value();
+                    if (!RenderQualityNames.TryParse(q, out var quality))
+                    {
+                        error = q == null ? "--quality needs low, medium or high." : $"--quality needs low, medium or high, not '{Shown(q)}'.";
+                        return null;
+                    }
+                    o.Quality = quality;
+                    break;
+                }
                 case "--level":
                     o.LevelFile = PathValue(a, "a file path");
                     if (o.LevelFile == null) { error = problem; return null; }

@@ -36,6 +36,7 @@ public static class Program
             ResetSave = options.ResetSave,
             Seed = options.Seed ?? Environment.TickCount,
             LevelFile = options.LevelFile,
+            Quality = options.Quality,
         };
         if (!options.Headless)
         {
@@ -66,6 +67,8 @@ public static class Program
                 QuitWhen = bot == null ? null : () => bot.Finished,
                 Width = options.Width,
                 Height = options.Height,
+                SizeGiven = options.SizeGiven,
+                RememberWindow = true,
                 FpsCap = options.FpsCap,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),

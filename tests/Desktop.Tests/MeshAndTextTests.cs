@@ -143,11 +143,12 @@ public sealed class StartupFailureTests : IDisposable
     [InlineData(DesktopAssets.FontFile)]
     [InlineData(DesktopAssets.VertexShaderFile)]
     [InlineData(DesktopAssets.FragmentShaderFile)]
+    [InlineData(DesktopAssets.SmoothShaderFile)]
     public void A_missing_font_or_shader_stops_the_start_with_a_message_naming_the_file(string missing)
     {
         // A copy of the shipped files without one of them.
         var shipped = new DesktopAssets();
-        foreach (var f in new[] { DesktopAssets.FontFile, DesktopAssets.VertexShaderFile, DesktopAssets.FragmentShaderFile })
+        foreach (var f in new[] { DesktopAssets.FontFile, DesktopAssets.VertexShaderFile, DesktopAssets.FragmentShaderFile, DesktopAssets.SmoothShaderFile })
         {
             if (f == missing) continue;
             var to = Path.Combine(_dir, f);

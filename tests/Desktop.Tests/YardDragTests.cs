@@ -5,8 +5,8 @@ using Xunit.Abstractions;
 namespace TimberYard.Desktop.Tests;
 
 /// <summary>
-/// The game in its window, steered with a real mouse drag: the character walks right on screen while the
-/// camera trails it, and once the drag ends the camera catches up and the yard has slid past.
+/// The game in its window, steered with a real mouse drag: the character walks right while the camera
+/// follows it, and once the drag ends the camera settles back on it and the yard has slid past.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class YardDragTests : IDisposable
@@ -116,16 +116,15 @@ public sealed class YardDragTests : IDisposable
         var c2 = FindCharacter(s2);
         _out.WriteLine($"pictures in {ShotDir}");
         _out.WriteLine($"character (blue trousers, px from top-left): before {c0}, walking {c1}, after {c2}");
-        Assert.True(c0.Pixels >= 40, $"The character was not found before the drag ({c0}).");
-        Assert.True(c1.Pixels >= 40, $"The character was not found while walking ({c1}).");
-        Assert.True(c2.Pixels >= 40, $"The character was not found after the drag ({c2}).");
+        Assert.True(c0.Pixels >= 8, $"The character was not found before the drag ({c0}).");
+        Assert.True(c1.Pixels >= 8, $"The character was not found while walking ({c1}).");
+        Assert.True(c2.Pixels >= 8, $"The character was not found after the drag ({c2}).");
 
-        // (1) While walking right the camera trails: the character stands right of its resting spot (measured
-        // against the picture after the walk too, where it faces the same way as while walking).
-        double lag = c1.X - c0.X, lagSameFacing = c1.X - c2.X;
-        _out.WriteLine($"walking: character {lag:F1} px right of its resting spot before the walk, {lagSameFacing:F1} px right of it after, {c1.Y - c0.Y:F1} px down");
-        Assert.True(lag >= 25 && lagSameFacing >= 25,
-            $"While walking right the character is only {lag:F1} / {lagSameFacing:F1} px right of its resting spot: the camera does not trail it.");
+        // (1) While walking right the character moves across the view only, and the camera keeps it well
+        // inside the view (it first trails the walk, then runs ahead of it to open the way).
+        double walkedOnScreen = c1.X - c0.X;
+        _out.WriteLine($"walking: character {walkedOnScreen:F1} px right of its resting spot, {c1.Y - c0.Y:F1} px down");
+        Assert.InRange(c1.X, 60, 480);
         Assert.True(Math.Abs(c1.Y - c0.Y) <= 15, $"The character moved {c1.Y - c0.Y:F1} px up or down on a drag to the right.");
 
         // (2) After the release the camera has caught up: the character is back at its spot...
@@ -142,7 +141,11 @@ public sealed class YardDragTests : IDisposable
             $"The shift is ambiguous: {shift.Best:F2} at {shift.Shift} px, {shift.RunnerUpFit:F2} at {shift.RunnerUp} px.");
     }
 
-    /// <summary>Where the character stands: the centre of its blue trousers, which nothing else in the yard shows.</summary>
+    /// <summary>
+    /// Where the character stands: the centre of its blue trousers, which nothing else in the yard shows. Seen
+    /// from the side at the default camera distance they are a few dozen pixels, fewer where a see-through
+    /// label lies over them, so a handful is enough to place the character.
+    /// </summary>
     public readonly record struct Spot(double X, double Y, int Pixels)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:F1}, {Y:F1}) from {Pixels} px");

@@ -84,8 +84,8 @@ public sealed class CameraTests : YardTestBase
         _out.WriteLine($"feet {feet}, head {head}, camera at {camera.Owner.Position}, angles {camera.Owner.LocalEulerAngles}");
         Assert.InRange(feet.X, 269f, 271f);
         Assert.InRange(feet.Y, 0.3f * 960, 0.46f * 960);
-        Assert.InRange(head.Y - feet.Y, 50f, 160f);       // a character of a readable size
-        Assert.InRange(feet.Z, 20f, 45f);                  // in front of the camera
+        Assert.InRange(head.Y - feet.Y, 36f, 160f);       // a character of a readable size
+        Assert.InRange(feet.Z, 20f, 60f);                  // in front of the camera
         // Seen from behind and above: up the screen is away from the camera (-z), screen right is -x.
         var ahead = camera.WorldToScreenPoint(new Vector3(8, 0, -70));
         var right = camera.WorldToScreenPoint(new Vector3(7, 0, -60));
@@ -103,8 +103,55 @@ public sealed class CameraTests : YardTestBase
         Assert.InRange(start.Y - feetCanvas.Y, 0f, 120f);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
+    [Theory]
+    // joystick direction on screen (x right, y up)
+    [InlineData(1, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(0, -1)]
+    [InlineData(1, 1)]
+    [InlineData(-1, -1)]
+    [InlineData(1, -1)]
+    [InlineData(-1, 1)]
+    public void A_walking_player_sees_about_a_second_ahead_with_the_character_in_view(float dx, float dy)
     {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        Boot();
+        // An open stretch of grass, far from the stations, with room to walk for two seconds.
+        Player.Position = new Vector3(-60f, 0f, 40f);
+        World.StepFrames(60, Dt);
+        var stick = Vector2.Normalize(new Vector2(dx, dy)) * 80f;
+        Press(Touch);
+        DragTo(Touch + stick);
+        var start = Player.Position;
+        StepSeconds(2f);
+        var camera = CameraMgr.Instance.camera!;
+        var walked = Player.Position - start;
+        Assert.True(walked.Length() > 30f, $"the character walked only {walked.Length()}");
+        var velocity = walked / (2f + 1f / 60f);
+        float ahead = 0f;
+        for (float t = 0f; t <= 3f; t += 0.05f)
+        {
+            var p = camera.WorldToScreenPoint(Player.Position + velocity * t);
+            if (p.X < 0 || p.X > 540 || p.Y < 0 || p.Y > 960) break;
+            ahead = t;
+        }
+        var feet = camera.WorldToScreenPoint(Player.Position);
+        var head = camera.WorldToScreenPoint(Player.Position + new Vector3(0, 2.4f, 0));
+        _out.WriteLine($"direction ({dx}, {dy}): {ahead:0.00} s ahead in view, feet at {feet.X:0}, {feet.Y:0}, character {head.Y - feet.Y:0} px high");
+        // The portrait view is narrowest sideways: 0.8 s there, more in every other direction.
+        Assert.True(ahead >= 0.75f, $"only {ahead:0.00} s of the way ahead is in view");
+        // The character stays well inside the view, at a readable size.
+        Assert.InRange(feet.X, 40f, 500f);
+        Assert.InRange(feet.Y, 60f, 900f);
+        Assert.InRange(head.Y - feet.Y, 36f, 160f);
+        Release(Touch + stick);
+        // Let go, the lead fades and the camera settles on its fixed offset again.
+        StepSeconds(4f);
+        AssertNear(Player.Position - CameraMgr.Instance.Dir, CameraMgr.Instance.Camera!.Position, 0.05f);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within = 1e-3f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
     }
 }

@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("--save-dir", "--save-dir needs a folder")]
     [InlineData("--frames --headless", "--frames needs a number")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--quality", "--quality needs low, medium or high")]
+    [InlineData("--quality ultra", "--quality needs low, medium or high, not 'ultra'")]
     [InlineData("--save-dir|", "--save-dir needs a folder, not an empty text.")]
     [InlineData("--save-dir|  ", "--save-dir needs a folder, not an empty text.")]
     [InlineData("--level|", "--level needs a file path, not an empty text.")]
@@ -85,7 +87,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = TimberYard.CommandLine.Parse(
-            "--headless --frames 5 --save-dir /tmp/s --reset-save --width 600 --height 1000 --fps-cap 0 --level l.txt --seed 9".Split(' '),
+            "--headless --frames 5 --save-dir /tmp/s --reset-save --width 600 --height 1000 --fps-cap 0 --level l.txt --seed 9 --quality HIGH".Split(' '),
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -95,7 +97,10 @@ public class CommandLineTests
         Assert.Equal((600, 1000, 0), (o.Width, o.Height, o.FpsCap));
         Assert.Equal("l.txt", o.LevelFile);
         Assert.Equal(9, o.Seed);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--save-dir", "--reset-save", "--width", "--height", "--fps-cap", "--level", "--seed", "--help" })
+        Assert.Equal(TimberYard.Engine.RenderQuality.High, o.Quality);
+        Assert.True(o.SizeGiven);
+        Assert.False(TimberYard.CommandLine.Parse(new[] { "--headless" }, out _)!.SizeGiven);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--save-dir", "--reset-save", "--width", "--height", "--fps-cap", "--quality", "--level", "--seed", "--help" })
             Assert.Contains(option, TimberYard.CommandLine.Usage);
     }
 }

@@ -56,16 +56,16 @@ public sealed class HeadlessYardTests : IDisposable
         Assert.Equal(0f, moved.Z, 2);
         var camMoved = rig.Position - startCam;
         Assert.True(camMoved.X < -10f, $"the camera should follow, moved {camMoved}");
-        // On screen the character went right; the camera keeps it near its place.
         var before = camera.WorldToScreenPoint(startWorld);
         Assert.True(before.X < startScreen.X - 50f);            // the old spot slid left as the camera followed
         var now = camera.WorldToScreenPoint(player.Position);
-        // Walking at full speed the camera trails by speed / smoothing = 4 units.
-        Assert.InRange(now.X, startScreen.X + 50f, startScreen.X + 220f);
+        // After a second at full speed the camera runs ahead of the walk (its lead outgrows the trailing by
+        // speed / smoothing = 4 units): the character stands left of the middle, the way ahead opens on the right.
+        Assert.InRange(now.X, startScreen.X - 220f, startScreen.X - 50f);
 
         w.Ui.PointerUp(350, 300);
-        for (int i = 0; i < 120; i++) w.Step(1f / 60f);
-        Assert.Equal(camera.WorldToScreenPoint(player.Position).X, startScreen.X, 0);
+        for (int i = 0; i < 240; i++) w.Step(1f / 60f);
+        Assert.InRange(camera.WorldToScreenPoint(player.Position).X, startScreen.X - 3f, startScreen.X + 3f);
         Assert.Equal(0, w.FailureCount);
         Assert.DoesNotContain(app.Log.Entries, e => e.Level != LogLevel.Info);
     }

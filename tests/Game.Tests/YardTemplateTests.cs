@@ -147,7 +147,7 @@ public sealed class YardTemplateTests : GameTestBase
         var rig = Make(PlayerTemplates.CameraPath);
         var cam = rig.GetComponent<Camera>()!;
         Assert.InRange(cam.FieldOfView, 35f, 45f);
-        Assert.InRange(Vector3.Distance(rig.Position, PlayerMgr.StartPos), 25f, 40f);
+        Assert.InRange(Vector3.Distance(rig.Position, PlayerMgr.StartPos), 25f, 55f);
     }
 
     [Fact]

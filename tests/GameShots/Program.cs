@@ -14,6 +14,10 @@ namespace TimberYard.GameShots;
 /// <item><c>line</c>: the character beside the first line while boards ride it to the end station of
 /// segment 3 (a board is put on the cart of segment 0 whenever that cart is empty).</item>
 /// <item><c>built</c>: every station and segment bought, the character among the machines.</item>
+/// <item><c>settings</c>: the settings window open over the yard.</item>
+/// <item><c>labels</c>: the character beside the first collection point, its upgrade pads and the price
+/// of the next conveyor segment in view; prints "TEXT x y w h size text" (view pixels from the top-left,
+/// the font size in pixels) for every text drawn in the last frame, world texts first marked "W".</item>
 /// <item><c>shop</c>: the character with eight boxes of boards on its back, just in front of shop 0's
 /// sale square (the boards fly in from the end station of segment 3, the way the player collects them).</item>
 /// <item><c>machine</c>: segment 3 and the saw bought, collection point 0 stocked with logs; the saw cuts
@@ -27,7 +31,7 @@ namespace TimberYard.GameShots;
 /// blows stacked on its back (it starts with six).</item>
 /// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -51,7 +55,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
         if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -84,6 +88,23 @@ public static class Program
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
                     var tree = TreeMgr.Instance;
+                    if (scene == "labels")
+                    {
+                        if (placed) return;
+                        placed = true;
+                        var sjd = tree.shoujidianControls[0];
+                        var player = PlayerMgr.Instance.Player;
+                        if (player != null) player.Position = sjd.Owner.TransformPoint(new Vector3(0, 0, -8.5f));
+                        // The guide's last step shows the pay zone and the price of segment 3.
+                        if (tree.RoadDic.TryGetValue(3, out var road3)) road3.AddArrow2();
+                        return;
+                    }
+                    if (scene == "settings")
+                    {
+                        if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
+                        placed = true;
+                        return;
+                    }
                     if (WorkerShots.Has(scene))
                     {
                         WorkerShots.Step(scene, ref placed);
@@ -193,6 +214,18 @@ public static class Program
                         cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
                 },
             });
+            if (scene == "labels")
+            {
+                var items = new List<UiDrawItem>();
+                app.World.Ui.BuildDrawList(items);
+                int h = app.World.Screen.Height;
+                foreach (var it in items)
+                {
+                    if (it.Kind != UiDrawKind.Text || string.IsNullOrEmpty(it.Text)) continue;
+                    var r = it.Rect;
+                    Console.WriteLine(FormattableString.Invariant($"TEXT {(it.WorldSpace ? "W" : "S")} {r.X:0} {h - r.YMax:0} {r.Width:0} {r.Height:0} {it.FontSize:0.0} {it.Text.Replace('\n', ' ')}"));
+                }
+            }
             int boxes = 0;
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;

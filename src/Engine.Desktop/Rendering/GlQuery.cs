@@ -48,6 +48,15 @@ internal static unsafe class GlQuery
         return true;
     }
 
+    private const int GL_MULTISAMPLE = 0x809D;
+
+    /// <summary>Turns the window's multisampling on or off (when the library can be asked).</summary>
+    public static void SetMultisample(bool on)
+    {
+        var fn = Export(on ? "glEnable" : "glDisable");
+        if (fn != IntPtr.Zero) ((delegate* unmanaged<int, void>)fn)(GL_MULTISAMPLE);
+    }
+
     private static IntPtr Export(string function)
     {
         foreach (var name in Libraries)

@@ -12,10 +12,13 @@ namespace TimberYard.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D scene: every enabled <see cref="MeshRenderer"/> on an active object, at its object's
 /// <see cref="SceneObject.LocalToWorld"/>, through the main camera and the first directional light
-/// (a material with no alpha at all is skipped, blob included).
+/// (a material with no alpha at all is skipped, blob included). A renderer whose bounding sphere lies
+/// outside the camera's view (<see cref="ViewFrustum"/>) is skipped with its blob.
 /// <list type="bullet">
 /// <item>Opaque renderers are gathered into batches of one shape and one material and drawn instanced
-/// (one draw call per batch).</item>
+/// (one draw call per batch), nearest first: the copies in a batch by their distance along the view,
+/// the batches by their nearest copy, so that hidden pixels fail the depth test before they are
+/// shaded.</item>
 /// <item>Then the blob shadows: a soft dark disc on the ground (y = 0.02) under every renderer that casts
 /// one, as wide as the renderer's footprint; drawn without writing depth.</item>
 /// <item>Then the transparent renderers (material alpha below 1, or a texture with see-through pixels),
@@ -48,7 +51,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
     private readonly Batch _shadows;
     private readonly EngineTexture _shadowTexture;
-    private readonly TransparentComparer _byDepth = new();
 
     public int DrawCalls { get; private set; }
     public int DrawnRenderers { get; private set; }
@@ -77,15 +79,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly MaterialSlot? Slot;
         public readonly int Shape;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public float[] Depths = new float[16];
         public int Count;
         public bool Listed;
+        public float Nearest;
 
-        public void Add(in Matrix4x4 raylibLayout)
+        public void Add(in Matrix4x4 raylibLayout, float depth = 0f)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+                Array.Resize(ref Depths, Count * 2);
+            }
+            if (Count == 0 || depth < Nearest) Nearest = depth;
+            Depths[Count] = depth;
             Transforms[Count++] = raylibLayout;
         }
+
+        /// <summary>Puts the copies nearest first.</summary>
+        public void SortNearFirst()
+        {
+            if (Count > 1) Array.Sort(Depths, Transforms, 0, Count);
+        }
     }
+
+    // Sorting with a comparison delegate made once: a comparer object would be wrapped in a new delegate per sort.
+    private static readonly Comparison<Batch> s_nearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
+    private static readonly Comparison<TransparentItem> s_farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    /// <summary>Renderers left out of the last frame because the camera could not see them.</summary>
+    public int CulledRenderers { get; private set; }
 
     private struct TransparentItem
     {
@@ -95,10 +118,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private sealed class TransparentComparer : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
 
     /// <summary>
     /// Draws the scene into the current viewport. The caller has set the viewport to the view; on return
@@ -106,10 +125,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(World world, Camera camera, DirectionalLight? light, float aspect)
     {
-        Gather(world, camera);
-
         var view = camera.ViewMatrix;
         var proj = ViewProjection.Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        Gather(world, camera, ViewFrustum.FromWorldToClip(view * proj));
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -145,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             calls++;
         }
 
-        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, _byDepth);
+        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(s_farthestFirst);
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var t = ref _transparent[i];
@@ -161,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = calls;
     }
 
-    private void Gather(World world, Camera camera)
+    private void Gather(World world, Camera camera, in ViewFrustum frustum)
     {
         for (int i = 0; i < _active.Count; i++)
         {
@@ -175,7 +194,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = camera.Owner.Position;
         var camForward = camera.Owner.Forward;
         var list = world.Rendering.Renderers;
-        int drawn = 0;
+        int drawn = 0, culled = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -185,8 +204,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int shape = (int)mesh.Shape;
             if ((uint)shape >= ShapeCount) continue;
             var m = r.Owner.LocalToWorld;
+            ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(mesh.Shape), out var centre, out float radius);
+            if (!frustum.Sees(centre, radius))
+            {
+                culled++;
+                continue;
+            }
             var slot = Slot(mat);
             drawn++;
+            float depth = Vector3.Dot(centre - camPos, camForward);
             if (IsTransparent(mat))
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
@@ -194,7 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 t.Slot = slot;
                 t.Shape = shape;
                 t.Transform = Matrix4x4.Transpose(m);
-                t.Depth = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - camPos, camForward);
+                t.Depth = depth;
             }
             else
             {
@@ -204,11 +230,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     b.Listed = true;
                     _active.Add(b);
                 }
-                b.Add(Matrix4x4.Transpose(m));
+                b.Add(Matrix4x4.Transpose(m), depth);
             }
             if (r.CastShadow) _shadows.Add(ShadowMatrix(m));
         }
         DrawnRenderers = drawn;
+        CulledRenderers = culled;
+        for (int i = 0; i < _active.Count; i++) _active[i].SortNearFirst();
+        if (_active.Count > 1) _active.Sort(s_nearestFirst);
     }
 
     /// <summary>The blob under an object: centred below its origin, as wide as its footprint on the ground.</summary>
@@ -278,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
-    private static RlMesh Upload(MeshData d)
+    internal static RlMesh Upload(MeshData d)
     {
         int n = d.VertexCount;
         var mesh = new RlMesh { VertexCount = n, TriangleCount = n / 3 };

@@ -4,7 +4,8 @@ using RlColor = Raylib_cs.Color;
 namespace TimberYard.Engine.Desktop.Ui;
 
 /// <summary>
-/// The small frame-rate panel in the view's top-left corner (F3): frames per second and the mean
+/// The small frame-rate panel in the view's bottom-left corner (F3), where the game shows nothing (the
+/// counters and offers sit along the top and the right): frames per second and the mean
 /// frame time over the last half second, the draw calls and the UI items. The text is written into a
 /// reused buffer, so showing it allocates nothing.
 /// </summary>
@@ -39,15 +40,23 @@ internal sealed class FrameOverlay
         _len2 = w.Length;
     }
 
-    public void Draw(TextRenderer text, int viewWidth)
+    public void Draw(TextRenderer text, int viewWidth, int viewHeight)
     {
         if (!Visible || _len1 == 0) return;
-        float size = Math.Clamp(viewWidth / 28f, 12f, 30f);
-        var panel = new Rectangle(6, 6, size * 13f, size * 2.6f);
+        var panel = Panel(viewWidth, viewHeight);
+        float size = panel.Height / 2.6f;
         Raylib.DrawRectangleRec(panel, new RlColor(0, 0, 0, 160));
         var c = new RlColor(200, 255, 200, 255);
         text.Draw(_line1.AsSpan(0, _len1), new Rectangle(panel.X + size * 0.4f, panel.Y + size * 0.2f, panel.Width, size), size, UiTextAlignment.UpperLeft, c);
         text.Draw(_line2.AsSpan(0, _len2), new Rectangle(panel.X + size * 0.4f, panel.Y + size * 1.35f, panel.Width, size), size * 0.8f, UiTextAlignment.UpperLeft, c);
+    }
+
+    /// <summary>Where the panel is drawn in a view of that size (pixels, origin top-left).</summary>
+    public static Rectangle Panel(int viewWidth, int viewHeight)
+    {
+        float size = Math.Clamp(viewWidth / 28f, 12f, 30f);
+        float h = size * 2.6f;
+        return new Rectangle(6, viewHeight - h - 6, size * 13f, h);
     }
 
     private ref struct Writer

@@ -24,6 +24,9 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public TextLayout Layout { get; }
 
+    /// <summary>Text at least this many pixels high gets its outline from eight copies, smaller text from four.</summary>
+    public const float OutlineFullSize = 32f;
+
     /// <summary>The codepoints rasterised: printable ASCII, Latin-1 and a few common signs.</summary>
     public static int[] Codepoints()
     {
@@ -74,6 +77,12 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (effect == UiTextEffect.Shadow)
             {
                 DrawLines(text, rect, top, size, alignment, effectColor, new Vector2(d, d));
+            }
+            else if (size < OutlineFullSize)
+            {
+                // Small text: four diagonal copies make the outline; each copy is a pass over the glyphs' pixels.
+                for (int k = 0; k < 4; k++)
+                    DrawLines(text, rect, top, size, alignment, effectColor, new Vector2((k & 1) == 0 ? -d : d, (k & 2) == 0 ? -d : d));
             }
             else
             {

@@ -1,13 +1,29 @@
 namespace TimberYard.Engine;
 
-/// <summary>A sound: a name, a length and, when it was loaded from a file, its samples' source path.</summary>
+/// <summary>
+/// A sound: a name, a length and its samples (16-bit mono at <see cref="SampleRate"/>), made on first
+/// use by the clip's maker so that a run without a speaker never pays for them. A clip loaded from a
+/// file names its source path instead.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly Func<short[]>? _make;
+    private short[]? _samples;
+
     public AudioClip(string name, float length, string? sourcePath = null)
     {
         Name = name;
         Length = length;
         SourcePath = sourcePath;
+    }
+
+    /// <summary>A clip whose samples <paramref name="make"/> computes when they are first asked for.</summary>
+    public AudioClip(string name, float length, int sampleRate, Func<short[]> make)
+    {
+        Name = name;
+        Length = length;
+        SampleRate = sampleRate;
+        _make = make;
     }
 
     public string Name { get; }
@@ -16,37 +32,48 @@ public sealed class AudioClip
     public float Length { get; }
 
     public string? SourcePath { get; }
+
+    /// <summary>Samples per second of <see cref="Samples"/>; 0 when the clip has none.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>The samples (made on first use), or null for a clip without any.</summary>
+    public short[]? Samples => _samples ??= _make?.Invoke();
 }
 
 /// <summary>
-/// A player of sounds on an object. The desktop host plays what it can of the clips; headless runs keep
-/// the state only (what plays, at which volume), which tests can read.
+/// A player of sounds on an object. The desktop host plays its clips (<see cref="AudioRegistry"/>);
+/// headless runs keep the state only (what plays, at which volume), which tests can read.
 /// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>One-shot clips kept for a host that never takes them (a headless run): the oldest go first.</summary>
+    public const int MaxWaiting = 64;
+
     public AudioClip? Clip;
     public bool Loop;
     public float Volume = 1f;
 
-    [NonCopied] private readonly List<AudioClip> _oneShots = new(OneShotsKept);
+    [NonCopied] private readonly List<AudioClip> _oneShots = new(MaxWaiting);
+    [NonCopied] private int _started;
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>Clips started with <see cref="PlayOneShot"/> and not yet taken, oldest first (at most <see cref="OneShotsKept"/>), for the host to play and tests to read.</summary>
+    /// <summary>Clips started with <see cref="PlayOneShot"/> and not yet taken by the host, oldest first.</summary>
     public IReadOnlyList<AudioClip> OneShots => _oneShots;
+
+    /// <summary>How many one-shot clips were started on this source in all.</summary>
+    public int OneShotsStarted => _started;
 
     public void Play() => IsPlaying = Clip != null;
 
     public void Stop() => IsPlaying = false;
 
-    /// <summary>How many started one-shot clips are kept until the host takes them (a headless run has no host: the oldest go).</summary>
-    public const int OneShotsKept = 256;
-
     /// <summary>Plays a clip once, overlapping whatever plays on this source.</summary>
     public void PlayOneShot(AudioClip clip)
     {
-        if (_oneShots.Count >= OneShotsKept) _oneShots.RemoveAt(0);
+        if (_oneShots.Count >= MaxWaiting) _oneShots.RemoveAt(0);
         _oneShots.Add(clip);
+        _started++;
     }
 
     /// <summary>The host takes the one-shot clips it has started.</summary>
@@ -55,4 +82,23 @@ public sealed class AudioSource : Component
         into.AddRange(_oneShots);
         _oneShots.Clear();
     }
+
+    protected internal override void OnEnable() => World.Audio.Add(this);
+    protected internal override void OnDisable() => World.Audio.Remove(this);
+    protected internal override void OnDestroy() => World.Audio.Remove(this);
+}
+
+/// <summary>The enabled audio players of a world, in the order they were enabled.</summary>
+public sealed class AudioRegistry
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Add(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s) => _sources.Remove(s);
 }

@@ -48,6 +48,7 @@ public sealed class World
         Tweens = new TweenSystem(this);
         Ui = new UiSystem(this);
         Rendering = new RenderRegistry();
+        Audio = new AudioRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Prefs = options.Prefs;
         s_current = this;
@@ -62,6 +63,9 @@ public sealed class World
     public TweenSystem Tweens { get; }
     public UiSystem Ui { get; }
     public RenderRegistry Rendering { get; }
+
+    /// <summary>The audio players on active objects, for the host that makes them heard.</summary>
+    public AudioRegistry Audio { get; }
     public ScreenInfo Screen { get; }
 
     /// <summary>The player preferences store, when one was opened.</summary>
@@ -509,5 +513,44 @@ public sealed class ScreenInfo
     /// <summary>Frames of the display per game frame; 0 unties the frame rate from the display.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>How much the picture may cost: the window host smooths edges by what this allows.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Medium;
+
     public void Set(int width, int height) { Width = Math.Max(1, width); Height = Math.Max(1, height); }
+}
+
+/// <summary>
+/// The picture quality a player picks. <see cref="Low"/>: no edge smoothing; <see cref="Medium"/>:
+/// smoothing that costs little (the display's multisampling, else one filter pass over the finished
+/// picture); <see cref="High"/>: the best smoothing (multisampling, else the scene drawn at twice the size
+/// and filtered down).
+/// </summary>
+public enum RenderQuality
+{
+    Low = 0,
+    Medium = 1,
+    High = 2,
+}
+
+/// <summary>Names of the quality levels as the command line and the save spell them.</summary>
+public static class RenderQualityNames
+{
+    public static string Name(RenderQuality q) => q switch
+    {
+        RenderQuality.Low => "low",
+        RenderQuality.High => "high",
+        _ => "medium",
+    };
+
+    /// <summary>Reads "low", "medium" or "high" (any case); false for anything else.</summary>
+    public static bool TryParse(string? text, out RenderQuality quality)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "low": quality = RenderQuality.Low; return true;
+            case "medium": quality = RenderQuality.Medium; return true;
+            case "high": quality = RenderQuality.High; return true;
+            default: quality = RenderQuality.Medium; return false;
+        }
+    }
 }

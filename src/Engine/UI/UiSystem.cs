@@ -54,6 +54,25 @@ public sealed class UiSystem
     /// <summary>The number of touches held now.</summary>
     public int HeldTouchCount => _touches.Count;
 
+    /// <summary>
+    /// The smallest font size, in pixels of a 960-pixel-high view (in proportion on other views), at which
+    /// world-space texts are drawn: a label whose smallest text would be drawn smaller is drawn larger
+    /// as a whole, upward from its bottom edge (at most <see cref="WorldLabels.MaxGrowth"/> times); and labels
+    /// with texts that would overlap on screen are moved apart. 0 (the default) leaves them as laid out.
+    /// </summary>
+    public float WorldTextMinimum;
+
+    private readonly List<WorldLabel> _labels = new();
+
+    /// <summary>
+    /// An object (the player's character) that world-space labels must not hide: a label drawn over it,
+    /// up to <see cref="SeeThroughHeight"/> world units above its origin, is drawn see-through
+    /// (<see cref="SeeThroughAlpha"/>). Null: none.
+    /// </summary>
+    public SceneObject? SeeThroughAround;
+    public float SeeThroughHeight = 2.4f;
+    public float SeeThroughAlpha = 0.3f;
+
     internal Camera? ResolveCamera() => WorldCamera != null && WorldCamera.IsActiveAndEnabled ? WorldCamera : _world.MainCamera;
 
     internal void AddCanvas(UiCanvas c)
@@ -282,11 +301,28 @@ public sealed class UiSystem
         {
             var cam = ResolveCamera();
             if (cam != null)
+            {
+                _labels.Clear();
                 for (int i = 0; i < _worldOrder.Count; i++)
                 {
                     var c = _worldOrder[i].canvas;
+                    int first = into.Count;
                     DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam), into);
+                    if (into.Count > first) _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(c.Owner.Position, s.Width, s.Height) });
                 }
+                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width);
+                if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)
+                {
+                    var feet = cam.WorldToScreenPoint(SeeThroughAround.Position, s.Width, s.Height);
+                    var head = cam.WorldToScreenPoint(SeeThroughAround.Position + new System.Numerics.Vector3(0, SeeThroughHeight, 0), s.Width, s.Height);
+                    if (feet.Z > 0 && head.Z > 0)
+                    {
+                        float h = MathF.Abs(head.Y - feet.Y);
+                        var keep = new Rect(feet.X - h * 0.35f, MathF.Min(feet.Y, head.Y), h * 0.7f, h);
+                        WorldLabels.SeeThrough(into, _labels, keep, SeeThroughAlpha);
+                    }
+                }
+            }
         }
         for (int i = 0; i < _screenOrder.Count; i++)
         {

@@ -138,8 +138,35 @@ public static class FrameworkTemplates
             closeOnEmpty = true,
             mask = true,
         });
-        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(520, 360), Vector2.Zero, Cream);
-        UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(480, 80), new Vector2(0, -30), 52, Brown, outline: false);
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 780), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(540, 80), new Vector2(0, -26), 54, Brown, outline: false);
+        // One row per setting: its caption on the left, its controls on the right.
+        SceneObject Row(string name, string caption, float y)
+        {
+            var row = UiKit.Rect(safe, name, UiKit.Top, new Vector2(540, 100), new Vector2(0, y));
+            UiKit.Label(row, "Caption", caption, UiKit.Left, new Vector2(200, 90), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
+            return row;
+        }
+        var music = Row("Music", "Music", -130);
+        UiKit.Button(music, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
+        var sound = Row("Sound", "Sound", -240);
+        UiKit.Button(sound, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
+        var volume = Row("Volume", "Volume", -350);
+        UiKit.Button(volume, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
+        var track = UiKit.Rect(volume, "Bar", UiKit.Left, new Vector2(130, 26), new Vector2(248, 0));
+        UiKit.Image(track, new Color(0.36f, 0.23f, 0.12f, 0.25f), Sprites.Get("bar"));
+        var fill = UiKit.Fill(track, "Fill");
+        var img = UiKit.Image(fill, Green, Sprites.Get("bar"));
+        img.FillMethod = UiFillMethod.Horizontal;
+        img.FillAmount = 0.8f;
+        UiKit.Button(volume, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
+        UiKit.Label(volume, "Value", "80%", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -460));
+        UiKit.Label(quality, "Caption", "Picture", UiKit.Top, new Vector2(540, 70), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);
+        UiKit.Button(quality, "medium", UiKit.Bottom, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Picked, "Medium", 36);
+        UiKit.Button(quality, "high", UiKit.BottomRight, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "High", 36);
+        UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(280, 90), new Vector2(0, 36), Green, "Done", 42);
         return w;
     }
 }

@@ -29,8 +29,15 @@ public static class GameContent
 /// </summary>
 public static class FirstScene
 {
+    /// <summary>
+    /// The smallest font size of the texts on the stations (prices, levels, counts, captions), in pixels
+    /// of the default 960-pixel-high view: digits about 12 pixels high.
+    /// </summary>
+    public const float WorldTextMinimum = 20f;
+
     public static void Build(World world)
     {
+        world.Ui.WorldTextMinimum = WorldTextMinimum;
         var root = world.Assets.Load<SceneObject>(FrameworkTemplates.UIRootPath);
         if (root != null) world.Instantiate(root).Name = "UIRoot";
         var sun = world.CreateObject("Sun");

@@ -4,8 +4,8 @@ namespace TimberYard.Game;
 
 /// <summary>
 /// The names of the game's sound clips, played through <see cref="SoundMgr"/> ("Sound/" + name).
-/// Every clip is registered here so that a play never logs a missing clip; the desktop host gives
-/// the clips their samples.
+/// Every clip is registered here so that a play never logs a missing clip; its samples are made by
+/// <see cref="SoundSynth"/> when the window host first plays it.
 /// </summary>
 public static class GameSounds
 {
@@ -28,14 +28,17 @@ public static class GameSounds
 
     public static readonly string[] Effects = { Chop, LogLand, Coin, Buy, LevelUp, BoxCollect, Sale };
 
-    /// <summary>Lengths in seconds of the clips, which the host's synthesised samples match.</summary>
-    public static float Length(string name) => name == Music ? 32f : 0.3f;
+    /// <summary>Lengths in seconds of the clips.</summary>
+    public static float Length(string name) => SoundSynth.Length(name);
 
     public static void Register(AssetStore assets)
     {
-        foreach (var n in Effects) assets.Register(LocalAssetMgr.basic_music + n, new AudioClip(n, Length(n)));
-        assets.Register(LocalAssetMgr.basic_music + Music, new AudioClip(Music, Length(Music)));
+        foreach (var n in Effects) Add(assets, n);
+        Add(assets, Music);
     }
+
+    private static void Add(AssetStore assets, string name)
+        => assets.Register(LocalAssetMgr.basic_music + name, new AudioClip(name, Length(name), SoundSynth.Rate, () => SoundSynth.Make(name)));
 
     /// <summary>Plays an effect clip when the sound service exists (it is created at boot).</summary>
     public static void Play(string name)

@@ -20,7 +20,7 @@ public static class HudTemplates
     public static readonly Vector2 GoldIconOffset = new(-106f, -78f);
 
     /// <summary>Where the sold goods fly to before the coins burst from the character: about where the character stands on screen.</summary>
-    public static readonly Vector2 CoinStartOffset = new(0f, -120f);
+    public static readonly Vector2 CoinStartOffset = new(0f, -50f);
 
     private static readonly Color Cream = FrameworkTemplates.Cream;
     private static readonly Color Brown = FrameworkTemplates.Brown;
@@ -74,6 +74,13 @@ public static class HudTemplates
         icon.AddComponent(new Animator(bump));
         var money = UiKit.Rect(jinbi, "Text", UiKit.Left, new Vector2(200, 70), new Vector2(96, 0));
         UiKit.Text(money, CurrencyMgr.DefaultGold.ToString(), 50, GoldText, UiTextAlignment.MiddleLeft);
+
+        // The settings button in the top-left corner (the close buttons of the ads sit in the top-right
+        // one, where a second click must not open the settings): three bars on a button.
+        var settings = UiKit.Button(root, "btnSetting", UiKit.TopLeft, new Vector2(84, 84), new Vector2(18, -36), Shade);
+        for (int i = 0; i < 3; i++)
+            UiKit.Image(UiKit.Rect(settings, "Bar" + i, UiKit.Center, new Vector2(46, 8), new Vector2(0, 16 - 16 * i)), Color.White, Sprites.Get("bar"));
+        settings.AddComponent(new OpenWindowButton { WindowName = nameof(SettingWindow) });
 
         // The thirteen carried-goods counters, a column on the right.
         var right = UiKit.Rect(root, "btnRight", UiKit.TopRight, new Vector2(104, 1120), new Vector2(-10, -168));

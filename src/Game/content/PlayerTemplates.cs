@@ -25,7 +25,7 @@ public static class PlayerTemplates
 
     /// <summary>The camera: pitch and distance to the point it looks at, a little up-screen of the character.</summary>
     public const float CameraPitch = 52f;
-    public const float CameraDistance = 33f;
+    public const float CameraDistance = 48f;
     public const float CameraFieldOfView = 42f;
     public const float CameraLookAhead = 3f;
 

@@ -124,7 +124,7 @@ internal static class StationArt
         var canvas = Canvas(uiSum, "upgrade", pos, new Vector2(280, 190), PanelTurn);
         var info = UiKit.Panel(canvas, "Image", UiKit.Top, new Vector2(280, 110), Vector2.Zero, Cream);
         UiKit.Label(info, "Text (TMP) (2)", "Lv1", UiKit.TopLeft, new Vector2(120, 44), new Vector2(14, -8), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
-        UiKit.Label(info, "Text (TMP) (3)", "Speed:\n100%", UiKit.Right, new Vector2(150, 100), new Vector2(-12, 0), 26, Brown, UiTextAlignment.MiddleRight, outline: false);
+        UiKit.Label(info, "Text (TMP) (3)", "Speed:\n100%", UiKit.Right, new Vector2(150, 100), new Vector2(-12, 0), 30, Brown, UiTextAlignment.MiddleRight, outline: false);
         var price = UiKit.Panel(canvas, "Image (1)", UiKit.Bottom, new Vector2(200, 66), Vector2.Zero, FrameworkTemplates.Green);
         var coin = UiKit.Rect(price, "Coin", UiKit.Left, new Vector2(50, 50), new Vector2(8, 0), UiKit.Left);
         UiKit.Image(coin, Color.White, Sprites.Get("money"));
@@ -150,14 +150,58 @@ internal static class StationArt
         // The pad's canvas is turned to the world rotation (90, 0, 0) at start, which lays canvas +y along
         // world +z (down the screen): the price sits at -y so it reads above the fill bar.
         var canvas = Canvas(pad, "Canvas", new Vector3(0, 0.6f, 0), new Vector2(200, 60));
-        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 40), new Vector2(0, -14), 30, Color.White);
-        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(160, 14), new Vector2(0, 22));
+        // Text and bar sized for the pad: the labels' minimum size grows them together.
+        UiKit.Label(canvas, "Text (TMP) (1)", "0", UiKit.Center, new Vector2(200, 44), new Vector2(0, -14), 38, Color.White);
+        var track = UiKit.Rect(canvas, "Track", UiKit.Center, new Vector2(100, 10), new Vector2(0, 22));
         UiKit.Image(track, PanelDark, Sprites.Get("bar"));
-        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(156, 10), new Vector2(0, 22));
+        var fill = UiKit.Rect(canvas, "upgrade", UiKit.Center, new Vector2(96, 7), new Vector2(0, 22));
         var img = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         img.FillMethod = UiFillMethod.Horizontal;
         img.FillAmount = 0;
         return pad;
+    }
+
+    /// <summary>Parts whose top is lower than this are walked over (floors, plates, belts, ground squares).</summary>
+    public const float KneeHeight = 1f;
+
+    /// <summary>
+    /// A solid box on a child node "Solid" of <paramref name="parent"/> that holds every mesh of
+    /// <paramref name="parts"/> (and their children) reaching above <see cref="KneeHeight"/>, roofs and
+    /// overhangs included: the character walks around a building and never under its roof. Call it once
+    /// the parts are in place; the box follows the parent wherever the station is put and turned.
+    /// </summary>
+    public static void SolidAround(SceneObject parent, params SceneObject[] parts)
+    {
+        var toParent = parent.WorldToLocal;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        var renderers = new List<MeshRenderer>();
+        foreach (var part in parts)
+        {
+            renderers.Clear();
+            part.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                var m = r.Owner.LocalToWorld * toParent;
+                var plo = new Vector3(float.MaxValue);
+                var phi = new Vector3(float.MinValue);
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? -0.5f : 0.5f, (c & 2) == 0 ? -0.5f : 0.5f, (c & 4) == 0 ? -0.5f : 0.5f);
+                    var w = Vector3.Transform(corner, m);
+                    plo = Vector3.Min(plo, w);
+                    phi = Vector3.Max(phi, w);
+                }
+                if (phi.Y < KneeHeight) continue;
+                lo = Vector3.Min(lo, plo);
+                hi = Vector3.Max(hi, phi);
+            }
+        }
+        if (lo.X > hi.X) return;
+        // From the ground up to the character's head at least, whatever the parts' own heights.
+        lo.Y = 0f;
+        hi.Y = MathF.Max(hi.Y, 2.5f);
+        Solid(parent, (lo + hi) * 0.5f, hi - lo);
     }
 
     /// <summary>A solid obstacle on a child node, so it comes and goes with the look it belongs to.</summary>

@@ -90,13 +90,16 @@ public static class StationTemplates
         // Built: the hut, its saw bench (the work model), the log pile, the zones and pads.
         var unlock = ModelKit.Node(root, "UnLock");
         Hut(unlock, null);
-        Solid(unlock, new Vector3(0, 1.5f, -2.6f), new Vector3(5f, 3f, 3.8f));
         var bench = ModelKit.Node(unlock, "jichaung_maoliao (1)");
         SawBench(bench, null);
         StationAnimations.Attach(bench, StationAnimations.Sjd());
+        // The walls, the roof and the saw bench are one solid block.
+        SolidAround(unlock, unlock.Children.ToArray());
+        // A low log pile beside the drop zone, stepped over like the floor (a solid pile here would make a
+        // pocket with the back wall that a walking character gets caught in).
         var pile = ModelKit.Node(unlock, "LogPile", new Vector3(-3.4f, 0, -5.4f));
         for (int i = 0; i < 3; i++)
-            ModelKit.Cylinder(pile, "Log" + i, P("Bark"), new Vector3(0, 0.3f + (i == 2 ? 0.5f : 0), i == 2 ? 0 : (i - 0.5f) * 0.62f), 0.3f, 1.8f, new Vector3(0, 0, 90));
+            ModelKit.Cylinder(pile, "Log" + i, P("Bark"), new Vector3(0, 0.25f + (i == 2 ? 0.4f : 0), i == 2 ? 0 : (i - 0.5f) * 0.52f), 0.25f, 1.8f, new Vector3(0, 0, 90));
         ModelKit.Node(unlock, "WoodCollect", new Vector3(0, 1.2f, -3f));
 
         var square = ModelKit.Node(unlock, "Square", new Vector3(0, 4.6f, -2f));
@@ -256,7 +259,7 @@ public static class StationTemplates
             MacName.ZhuaZi => StationAnimations.Claw(),
             _ => StationAnimations.Paint(),
         });
-        Solid(unlock, new Vector3(0, 1.2f, 1.5f), new Vector3(2.8f, 2.4f, 5.4f));
+        SolidAround(unlock, work);
         Zone(unlock, "TriggerShow", new Vector3(0, 0, 1.5f), 11f, 9f);
         Pad(unlock, "Q", new Vector3(-3.6f, 0, 1.5f), padTurned: true);
         Pad(unlock, "Q (1)", new Vector3(3.6f, 0, 1.5f), padTurned: true);
@@ -320,7 +323,9 @@ public static class StationTemplates
         var arm = ModelKit.Node(unlock, "Jxb", pivot);
         Arm(arm, null);
         StationAnimations.Attach(arm, StationAnimations.Arm());
-        Solid(unlock, pivot + new Vector3(0, 1f, 0), new Vector3(1.8f, 2f, 1.8f));
+        // The arm at rest reaches over the pick-up cell; it swings its load over the drop cell too.
+        SolidAround(unlock, arm);
+        Solid(unlock, new Vector3(StationCells.JxbGivePos.X, 1.25f, 0), new Vector3(2.2f, 2.5f, 2.2f));
         // The pick-up and drop spots: steel plates over the two cells.
         ModelKit.Box(unlock, "PickPlate", P("Metal"), new Vector3(StationCells.JxbGetPos.X, 0.05f, 0), new Vector3(2.2f, 0.1f, 2.2f));
         ModelKit.Box(unlock, "DropPlate", P("Metal"), new Vector3(StationCells.JxbGivePos.X, 0.05f, 0), new Vector3(2.2f, 0.1f, 2.2f));
@@ -362,7 +367,7 @@ public static class StationTemplates
         var crate = ModelKit.Node(root, "Crate", new Vector3(1.4f, 1.26f, 0.6f));
         ModelKit.Box(crate, "Box", P("Wood"), new Vector3(0, 0.3f, 0), new Vector3(0.9f, 0.6f, 0.7f));
         ModelKit.Cylinder(root, "Sign", P("Gold"), new Vector3(0, 3.9f, -0.4f), 0.55f, 0.12f, new Vector3(90, 0, 0));
-        Solid(root, new Vector3(0, 1.4f, -0.2f), new Vector3(5.4f, 2.8f, 2.8f));
+        SolidAround(root, root.Children.ToArray());
 
         var square = Zone(root, "Square", new Vector3(0, 0, 3.8f), 3.6f, 2.8f);
         GroundSquare(square, 3.6f, 2.8f, SaleFill, SaleEdge);

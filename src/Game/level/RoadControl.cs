@@ -321,6 +321,7 @@ public sealed class RoadControl : Component
     {
         SDKBundle.TrackCustomEvent(string.Format(CultureInfo.InvariantCulture, "UnLockRoad:Number_{0}", bh.ToString("0000", CultureInfo.InvariantCulture)), (Dictionary<string, object>?)null);
         RoadLook = ObjLook.Have;
+        GameSounds.Play(GameSounds.Buy);
         EndStation?.RemoveThis();
         objNext.Show();
         if (IsArrow2) ClearArrow2();

@@ -7,6 +7,13 @@ namespace TimberYard.Game;
 /// Owns the game camera, which keeps a fixed offset from the character and follows it with smoothing,
 /// and maps world positions to cells of the level's 80 x 80 grid. The rig template's own placement
 /// (relative to the character's start) fixes the viewing offset and angle.
+/// <para>
+/// While the joystick is held the camera also leads the character in the direction it walks
+/// (<see cref="lead"/>, growing and fading at <see cref="LeadRate"/> per second), so that a walking
+/// player sees about a second of the way ahead: up to <see cref="LeadSide"/> units to either side,
+/// <see cref="LeadDown"/> toward the bottom of the screen and <see cref="LeadUp"/> toward the top, where
+/// the tilted view already reaches far. Standing still, the camera keeps exactly its fixed offset.
+/// </para>
 /// </summary>
 public sealed class CameraMgr : Singleton<CameraMgr>
 {
@@ -23,6 +30,15 @@ public sealed class CameraMgr : Singleton<CameraMgr>
 
     /// <summary>Follow rate per second.</summary>
     public float smoothing = 5f;
+
+    /// <summary>The most the camera leads a walking character, in world units: sideways, down and up the screen.</summary>
+    public const float LeadSide = 10.5f, LeadDown = 8f, LeadUp = 3f;
+
+    /// <summary>How fast the lead follows the joystick, per second.</summary>
+    public const float LeadRate = 1.6f;
+
+    /// <summary>The offset the camera leads the character by now (world units, on the ground).</summary>
+    public Vector3 lead;
 
     public Vector3 targetCamPos;
     public Vector3 targetCamRot;
@@ -49,6 +65,8 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         camera = Camera.GetComponent<Camera>() ?? Camera.GetComponentInChildren<Camera>(true);
         var player = PlayerMgr.Instance.Player;
         Dir = (player != null ? player.Position : Vector3.Zero) - Camera.Position;
+        // The labels on the stations never hide the character: where one covers it, it is see-through.
+        World.Current.Ui.SeeThroughAround = player;
         Rot = Camera.LocalEulerAngles;
     }
 
@@ -62,15 +80,29 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         var rig = Camera;
         var player = PlayerMgr.Instance.Player;
         if (rig == null || player == null) return;
-        targetCamPos = player.Position - Dir;
+        float dt = World.Current.Time.DeltaTime;
+        UpdateLead(dt);
+        targetCamPos = player.Position - Dir + lead;
         targetCamRot = Rot;
-        float k = Math.Clamp(smoothing * World.Current.Time.DeltaTime, 0f, 1f);
+        float k = Math.Clamp(smoothing * dt, 0f, 1f);
         var pos = rig.Position;
         rig.Position = pos + (targetCamPos - pos) * k;
         var euler = rig.LocalEulerAngles;
         var turn = (targetCamRot - euler) * k;
         // The rig keeps its start rotation; writing it back unchanged would only add rounding.
         if (turn != Vector3.Zero) rig.LocalEulerAngles = euler + turn;
+    }
+
+    /// <summary>The lead heads for the joystick's direction, scaled by how far it is pushed.</summary>
+    private void UpdateLead(float dt)
+    {
+        var stick = PlayerMgr.Instance.nowDirection;
+        // The character walks along (-x, -y) of the joystick (screen right is world -x, screen up world -z).
+        var walk = new Vector3(-stick.X, 0f, -stick.Y) / PlayerMgr.MaxDeflection;
+        var target = new Vector3(walk.X * LeadSide, 0f, walk.Z * (walk.Z > 0f ? LeadDown : LeadUp));
+        float k = Math.Clamp(LeadRate * dt, 0f, 1f);
+        lead += (target - lead) * k;
+        if (target == Vector3.Zero && lead.LengthSquared() < 1e-8f) lead = Vector3.Zero;
     }
 
     /// <summary>

@@ -277,13 +277,14 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         MainWindow.Instance?.ShowFlyGold2(hudPoint, Money);
     }
 
-    /// <summary>One coin flies from the player to <paramref name="endPos"/> while a station takes a payment; only one at a time.</summary>
+    /// <summary>One coin flies from the player to <paramref name="endPos"/> while a station takes a payment, with its clink; only one at a time.</summary>
     public void ShowDecreaseGold(Vector3 endPos)
     {
         if (GoldMemory != null || Player == null) return;
         var coin = ObjectPool.Instance.Get("Fx", "coin", false);
         if (coin == null) return;
         GoldMemory = coin;
+        GameSounds.Play(GameSounds.Coin);
         var start = Player.Position + new Vector3(0f, 1.5f, 0f);
         FlyingItem.On(coin).Arc(start, endPos, 5f, 0.25f, Ease.OutQuad, s_spendLanded);
     }

@@ -32,8 +32,3 @@ public sealed class UnlockingWindow : BaseWindowWrapper<UnlockingWindow>
 
     protected override void ClearMsg() => btnClose?.RemoveListener(CloseThis);
 }
-
-/// <summary>The settings window: no elements or behaviour of its own.</summary>
-public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
-{
-}

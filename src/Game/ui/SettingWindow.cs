@@ -1,0 +1,135 @@
+using TimberYard.Engine;
+
+namespace TimberYard.Game;
+
+/// <summary>
+/// The settings window, opened from the HUD's settings button: switches for the music and the sound
+/// effects, the volume with a bar and its two buttons, the picture quality (three choices) and a close
+/// button. Every press changes the setting at once (<see cref="SettingsMgr"/> stores and applies it)
+/// and the window shows the stored values whenever it opens.
+/// </summary>
+public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
+{
+    public const string Root = "SafeBg/";
+
+    /// <summary>The qualities in the order of the buttons "Quality/low", "Quality/medium", "Quality/high".</summary>
+    public static readonly RenderQuality[] Qualities = { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High };
+
+    public static readonly Color On = Color.Hex("#5cb85c");
+    public static readonly Color Off = Color.Hex("#9a9186");
+    public static readonly Color Picked = Color.Hex("#f0932b");
+
+    [NonCopied] public UiButton? btnMusic, btnSound, btnVolumeDown, btnVolumeUp, btnClose;
+    [NonCopied] public UiText? txtMusic, txtSound, txtVolume;
+    [NonCopied] public UiImage? imgMusic, imgSound, volumeFill;
+    [NonCopied] public readonly UiButton?[] btnQuality = new UiButton?[3];
+    [NonCopied] public readonly UiImage?[] imgQuality = new UiImage?[3];
+    [NonCopied] private Action? _music, _sound, _down, _up, _close;
+    [NonCopied] private Action?[] _quality = new Action?[3];
+
+    protected override void InitCtrl()
+    {
+        var o = Owner;
+        btnMusic = Util.GetChildControl<UiButton>(o, Root + "Music/Switch");
+        imgMusic = Util.GetChildControl<UiImage>(o, Root + "Music/Switch");
+        txtMusic = Util.GetChildControl<UiText>(o, Root + "Music/Switch/Text");
+        btnSound = Util.GetChildControl<UiButton>(o, Root + "Sound/Switch");
+        imgSound = Util.GetChildControl<UiImage>(o, Root + "Sound/Switch");
+        txtSound = Util.GetChildControl<UiText>(o, Root + "Sound/Switch/Text");
+        btnVolumeDown = Util.GetChildControl<UiButton>(o, Root + "Volume/Down");
+        btnVolumeUp = Util.GetChildControl<UiButton>(o, Root + "Volume/Up");
+        volumeFill = Util.GetChildControl<UiImage>(o, Root + "Volume/Bar/Fill");
+        txtVolume = Util.GetChildControl<UiText>(o, Root + "Volume/Value");
+        for (int i = 0; i < Qualities.Length; i++)
+        {
+            string path = Root + "Quality/" + RenderQualityNames.Name(Qualities[i]);
+            btnQuality[i] = Util.GetChildControl<UiButton>(o, path);
+            imgQuality[i] = Util.GetChildControl<UiImage>(o, path);
+        }
+        btnClose = Util.GetChildControl<UiButton>(o, Root + "Close");
+    }
+
+    protected override void OnPreOpen() => ReSetView();
+
+    protected override void InitMsg()
+    {
+        _music ??= () => { SettingsMgr.Instance.OpenMusic = !SettingsMgr.Instance.OpenMusic; ReSetView(); };
+        _sound ??= () => { SettingsMgr.Instance.OpenSound = !SettingsMgr.Instance.OpenSound; ReSetView(); };
+        _down ??= () => StepVolume(-SettingsMgr.VolumeStep);
+        _up ??= () => StepVolume(SettingsMgr.VolumeStep);
+        _close ??= CloseWindow;
+        btnMusic?.AddListener(_music);
+        btnSound?.AddListener(_sound);
+        btnVolumeDown?.AddListener(_down);
+        btnVolumeUp?.AddListener(_up);
+        btnClose?.AddListener(_close);
+        for (int i = 0; i < Qualities.Length; i++)
+        {
+            var q = Qualities[i];
+            _quality[i] ??= () => { SettingsMgr.Instance.Quality = q; ReSetView(); };
+            btnQuality[i]?.AddListener(_quality[i]!);
+        }
+    }
+
+    protected override void ClearMsg()
+    {
+        if (_music != null) btnMusic?.RemoveListener(_music);
+        if (_sound != null) btnSound?.RemoveListener(_sound);
+        if (_down != null) btnVolumeDown?.RemoveListener(_down);
+        if (_up != null) btnVolumeUp?.RemoveListener(_up);
+        if (_close != null) btnClose?.RemoveListener(_close);
+        for (int i = 0; i < Qualities.Length; i++)
+            if (_quality[i] != null) btnQuality[i]?.RemoveListener(_quality[i]!);
+    }
+
+    private void StepVolume(int by)
+    {
+        // Steps land on whole tens, whatever the stored value was.
+        int v = SettingsMgr.Instance.Volume;
+        int next = by > 0 ? (v / SettingsMgr.VolumeStep + 1) * SettingsMgr.VolumeStep : ((v + SettingsMgr.VolumeStep - 1) / SettingsMgr.VolumeStep - 1) * SettingsMgr.VolumeStep;
+        SettingsMgr.Instance.Volume = next;
+        ReSetView();
+    }
+
+    /// <summary>Shows the stored settings.</summary>
+    public void ReSetView()
+    {
+        var s = SettingsMgr.Instance;
+        Switch(imgMusic, txtMusic, s.OpenMusic);
+        Switch(imgSound, txtSound, s.OpenSound);
+        int v = s.Volume;
+        if (volumeFill != null) volumeFill.FillAmount = v / 100f;
+        if (txtVolume != null) txtVolume.Text = NumberText.Of(v) + "%";
+        if (btnVolumeDown != null) btnVolumeDown.Interactable = v > 0;
+        if (btnVolumeUp != null) btnVolumeUp.Interactable = v < 100;
+        var q = s.Quality;
+        for (int i = 0; i < Qualities.Length; i++)
+            if (imgQuality[i] != null) imgQuality[i]!.Color = Qualities[i] == q ? Picked : Off;
+    }
+
+    private static void Switch(UiImage? img, UiText? txt, bool on)
+    {
+        if (img != null) img.Color = on ? On : Off;
+        if (txt != null) txt.Text = on ? "On" : "Off";
+    }
+}
+
+/// <summary>A button that opens a window by name when it is clicked (the HUD's settings button).</summary>
+public sealed class OpenWindowButton : Component
+{
+    public string WindowName = "";
+    [NonCopied] private UiButton? _button;
+    [NonCopied] private Action? _open;
+
+    protected override void OnEnable()
+    {
+        _button ??= Owner.GetComponent<UiButton>();
+        _open ??= () => WindowMgr.Instance.OpenWindow(WindowName);
+        _button?.AddListener(_open);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_open != null) _button?.RemoveListener(_open);
+    }
+}
