@@ -89,12 +89,13 @@ public static class Program
         using var app = GameApp.Start(new GameStartOptions { SaveDir = saveDir, ResetSave = true, Seed = 1, LogToConsole = false, Quality = quality, ScreenWidth = view.Width, ScreenHeight = view.Height });
         double main = -1;
         int mainFrame = 0;
-        Console.WriteLine($"MEMORY before the window: {Rss()} MB");
+        Console.WriteLine($"MEMORY before the window: {Rss()} MB (game started at {sw.Elapsed.TotalSeconds:0.000} s)");
         DesktopHost.Run(app.World, new DesktopOptions
         {
             Frames = 2000,
             AfterFrame = f =>
             {
+                if (main < 0) Console.WriteLine($"BOOT frame {f.Index} done at {sw.Elapsed.TotalSeconds:0.000} s, {Rss()} MB");
                 if (f.Index == 1 || f.Index == 9 || f.Index == 60 || f.Index == 200) Console.WriteLine($"MEMORY after frame {f.Index}: {Rss()} MB");
                 if (main < 0 && app.World.FindObjectOfType<Launch>() is { InitEnd: true })
                 {
