@@ -117,8 +117,8 @@ public sealed class PointerInputTests
     }
 
     /// <summary>"D353,650 U353,650": presses (D) and releases (U) of one frame at window pixels.</summary>
-    private static List<MouseButtonEvent> Events(string spec)
-        => spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+    private static List<MouseButtonEvent> Events(string pattern)
+        => pattern.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
         {
             var xy = e[1..].Split(',');
             return new MouseButtonEvent(e[0] == 'D', new Vector2(float.Parse(xy[0]), float.Parse(xy[1])));
