@@ -34,9 +34,9 @@ public class WorkerYardBenchmarks
         YardBuyer.BuyEverything(TreeMgr.Instance);
         ArrowMgr.Instance.ArrowPro = ArrowMgr.Finished;
         PlayerMgr.Instance.Player!.Position = new System.Numerics.Vector3(100, 0, 100);
+        YardBuyer.GrowEveryPlot(TreeMgr.Instance);
         foreach (var plot in TreeMgr.Instance.TreeControls)
         {
-            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
             while (plot.NpcControlLv < plot.NpcMoney.Length) plot.AddOneNpc();
             _workers += plot.npcControls.Count;
         }

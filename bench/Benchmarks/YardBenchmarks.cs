@@ -38,12 +38,7 @@ public class YardBenchmarks
         }
         if (_heads.Count == 0) throw new InvalidOperationException("no line to feed");
         foreach (var s in TreeMgr.Instance.shoujidianControls) s.Sjdmt = 1000;
-        int trees = 0;
-        foreach (var plot in TreeMgr.Instance.TreeControls)
-        {
-            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
-            trees += plot.treeOnceControls.Count;
-        }
+        int trees = YardBuyer.GrowEveryPlot(TreeMgr.Instance);
         var plot0 = TreeMgr.Instance.TreeDic[0];
         _cut = plot0.treeOnceControls[0];
         var player = PlayerMgr.Instance.Player!;

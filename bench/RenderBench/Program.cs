@@ -249,8 +249,7 @@ internal sealed class BuiltYard : IDisposable
         YardBuyer.BuyEverything(TreeMgr.Instance);
         foreach (var s in TreeMgr.Instance.shoujidianControls)
             if (s.ThisDot?.NextDot?.wheel is { } w) y._heads.Add(w);
-        foreach (var plot in TreeMgr.Instance.TreeControls)
-            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
+        YardBuyer.GrowEveryPlot(TreeMgr.Instance);
         PlayerMgr.Instance.Player!.Position = new Vector3(6f, 0, -75f);
         for (int i = 0; i < 60 * 60; i++)
         {

@@ -53,9 +53,9 @@ public sealed class SellingYard : IDisposable
             s.Sjdmt = 1000;
             if (s.ThisDot == null) throw new InvalidOperationException("collection point " + s.bh + " is not on the grid");
         }
+        YardBuyer.GrowEveryPlot(level);
         foreach (var plot in level.TreeControls)
         {
-            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
             while (plot.NpcControlLv < plot.NpcMoney.Length) plot.AddOneNpc();
             // Each tree makes its crown's tween at its first growth; here, at the height it has.
             foreach (var tree in plot.treeOnceControls) tree.MoveTree(tree.treeOnceCdtTrue);

@@ -3,10 +3,10 @@ using TimberYard.Game;
 namespace TimberYard.TestSupport;
 
 /// <summary>
-/// Buys stations and segments of the level through their unlock steps as far as they exist (for tests,
-/// benchmarks and scripted screenshots, before buying by paying is part of every station): the look
-/// becomes Have, the successor record reveals and buys what it lists, the station registers its nodes.
-/// The steps run in each station kind's own order.
+/// Buys stations and segments of the level at once, without paying (for tests, benchmarks and scripted
+/// screenshots): the look becomes Have, the successor record reveals and buys what it lists, the station
+/// registers its nodes. The steps run in each station kind's own order; the unlock notice and the
+/// retiring of goods kinds that a paid machine brings are left out.
 /// </summary>
 public static class YardBuyer
 {
@@ -61,5 +61,17 @@ public static class YardBuyer
             order.Add(name);
             buy();
         }
+    }
+
+    /// <summary>Grows every forest plot of the level to its cap at once; returns the number of trees.</summary>
+    public static int GrowEveryPlot(TreeMgr level)
+    {
+        int trees = 0;
+        foreach (var plot in level.TreeControls)
+        {
+            while (plot.treeOnceNow < plot.treeOnceMax) plot.GetOnceTree();
+            trees += plot.treeOnceControls.Count;
+        }
+        return trees;
     }
 }

@@ -1,8 +1,9 @@
 namespace TimberYard.Game;
 
 /// <summary>
-/// The links of the guide chain between subsystems: from a conveyor segment on to shop 0, and from the
-/// trees of plot 0 on to the first collection point of the level's list.
+/// The links of the guide chain between stations: from the trees of plot 0 on to the first collection
+/// point of the level's list, from there on to segment 3's end station, on to shop 0, and back to
+/// segment 3's pay zone. Every step that hands the arrow on to another station goes through here.
 /// </summary>
 internal static class GuideChain
 {
@@ -30,5 +31,32 @@ internal static class GuideChain
     {
         var list = TreeMgr.Instance.shoujidianControls;
         if (list.Count > 0) list[0].AddArrow();
+    }
+
+    /// <summary>The guide's first segment, whose end station and pay zone are steps of the chain.</summary>
+    public const int GuideSegment = 3;
+
+    /// <summary>Hands guide step <paramref name="ArrowPro"/> on to segment 3's end station.</summary>
+    public static void SegmentEndAddArrow(int ArrowPro)
+    {
+        if (TreeMgr.Instance.RoadDic.TryGetValue(GuideSegment, out var road)) road.AddArrow(ArrowPro);
+    }
+
+    /// <summary>Points the guide arrow at segment 3's end station (logs were dropped).</summary>
+    public static void SegmentEndAddArrow()
+    {
+        if (TreeMgr.Instance.RoadDic.TryGetValue(GuideSegment, out var road)) road.AddArrow();
+    }
+
+    /// <summary>Hands guide step <paramref name="ArrowPro"/> on to segment 3's pay zone.</summary>
+    public static void SegmentPayAddArrow(int ArrowPro)
+    {
+        if (TreeMgr.Instance.RoadDic.TryGetValue(GuideSegment, out var road)) road.AddArrow2(ArrowPro);
+    }
+
+    /// <summary>Points the guide arrow at segment 3's pay zone (boxes were sold).</summary>
+    public static void SegmentPayAddArrow()
+    {
+        if (TreeMgr.Instance.RoadDic.TryGetValue(GuideSegment, out var road)) road.AddArrow2();
     }
 }

@@ -161,7 +161,7 @@ public sealed class ShopControl : Component
     {
         if (ArrowPro > 0)
         {
-            if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow2(ArrowPro - 1);
+            GuideChain.SegmentPayAddArrow(ArrowPro - 1);
             return;
         }
         AddArrow();
@@ -177,7 +177,7 @@ public sealed class ShopControl : Component
     public void ClearArrow()
     {
         ArrowMgr.Instance.ClearArrow();
-        if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow2();
+        GuideChain.SegmentPayAddArrow();
         IsArrow = false;
     }
 }

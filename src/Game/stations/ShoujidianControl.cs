@@ -348,7 +348,7 @@ public sealed class ShoujidianControl : PayStation
     {
         if (ArrowPro > 0)
         {
-            if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow(ArrowPro - 1);
+            GuideChain.SegmentEndAddArrow(ArrowPro - 1);
             return;
         }
         AddArrow();
@@ -365,6 +365,6 @@ public sealed class ShoujidianControl : PayStation
     {
         ArrowMgr.Instance.ClearArrow();
         IsArrow = false;
-        if (TreeMgr.Instance.RoadDic.TryGetValue(3, out var road)) road.AddArrow();
+        GuideChain.SegmentEndAddArrow();
     }
 }
