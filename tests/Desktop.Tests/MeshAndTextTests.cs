@@ -72,6 +72,51 @@ public sealed class MeshBuilderTests
     }
 }
 
+/// <summary>The mipmap levels made on the processor for smooth textures and the font.</summary>
+public sealed class MipChainTests
+{
+    [Theory]
+    // width, height, levels, bytes at 4 channels
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(2, 2, 2, 20)]
+    [InlineData(256, 256, 9, 4 * 87381)]
+    [InlineData(64, 24, 7, 4 * (1536 + 384 + 96 + 24 + 4 + 2 + 1))]   // the short side stops at one pixel
+    [InlineData(2048, 1024, 12, 4 * 2796203)]
+    [InlineData(5, 3, 3, 4 * (15 + 2 + 1))]                              // odd sides round down
+    public void There_is_a_level_per_halving_down_to_one_pixel(int w, int h, int levels, int bytes)
+    {
+        Assert.Equal(levels, MipChain.Levels(w, h));
+        Assert.Equal(bytes, MipChain.Bytes(w, h, 4));
+    }
+
+    [Fact]
+    public void Each_pixel_is_the_rounded_mean_of_the_four_above_it_in_every_channel()
+    {
+        // 4 x 2, two channels: level 1 is 2 x 1, level 2 is 1 x 1.
+        byte[] data = new byte[MipChain.Bytes(4, 2, 2)];
+        byte[] top = { 0, 255, 10, 255, 100, 0, 201, 0, 20, 255, 30, 255, 1, 0, 2, 0 };
+        top.CopyTo(data, 0);
+        MipChain.Fill(data, 4, 2, 2);
+        Assert.Equal(new byte[] { 15, 255, 76, 0 }, data[16..20]);
+        Assert.Equal(new byte[] { 46, 128 }, data[20..22]);
+        Assert.Equal(top, data[..16]);
+    }
+
+    [Fact]
+    public void An_odd_last_column_is_left_out_and_a_one_pixel_side_is_taken_twice()
+    {
+        // 3 x 1, one channel: the next level is 1 x 1 from the first two pixels (the row is used twice).
+        byte[] data = new byte[MipChain.Bytes(3, 1, 1)];
+        new byte[] { 10, 20, 250 }.CopyTo(data, 0);
+        MipChain.Fill(data, 3, 1, 1);
+        Assert.Equal(15, data[3]);
+    }
+
+    [Fact]
+    public void A_buffer_too_short_for_the_levels_is_refused()
+        => Assert.Throws<ArgumentException>(() => MipChain.Fill(new byte[16], 2, 2, 4));
+}
+
 public sealed class TextLayoutTests
 {
     /// <summary>A font where every glyph is 10 px wide at size 10 (space too); 'W' is 20.</summary>

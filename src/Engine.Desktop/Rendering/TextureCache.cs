@@ -19,7 +19,8 @@ internal sealed class GpuTexture
 /// Uploads engine textures once, and again when their <see cref="EngineTexture.Version"/> changes. Rows
 /// go up in the order they are stored (row 0 first), so texture coordinate v = 0 is the picture's top
 /// row, as raylib's 2D drawing expects. Smooth textures get mipmaps and trilinear filtering (the
-/// ground is seen at a slant, sprites are often drawn smaller than they are), the others nearest-pixel.
+/// ground is seen at a slant, sprites are often drawn smaller than they are), the others nearest-pixel;
+/// the mipmaps are made here with the picture (<see cref="MipChain"/>), not by the renderer.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -47,15 +48,17 @@ internal sealed unsafe class TextureCache : IDisposable
             _map.Add(t, g);
             return g;
         }
-        if (g.Version != t.Version) Upload(t, g, create: false);
-        else if (g.Smooth != t.Smooth || g.Repeat != t.Repeat) ApplySampling(t, g);
+        // Turning smooth sampling on or off changes the levels uploaded: the texture is made again.
+        if (g.Version != t.Version || g.Smooth != t.Smooth) Upload(t, g, create: false);
+        else if (g.Repeat != t.Repeat) ApplySampling(t, g);
         return g;
     }
 
     private void Upload(EngineTexture t, GpuTexture g, bool create)
     {
         int n = t.Width * t.Height;
-        if (_pixels.Length < n * 4) _pixels = new byte[n * 4];
+        int bytes = t.Smooth ? MipChain.Bytes(t.Width, t.Height, 4) : n * 4;
+        if (_pixels.Length < bytes) _pixels = new byte[bytes];
         var src = t.Pixels;
         bool alpha = false;
         for (int i = 0; i < n; i++)
@@ -69,28 +72,28 @@ internal sealed unsafe class TextureCache : IDisposable
             _pixels[o + 3] = a;
             if (a < 255) alpha = true;
         }
+        if (t.Smooth) MipChain.Fill(_pixels.AsSpan(0, bytes), t.Width, t.Height, 4);
         fixed (byte* p = _pixels)
         {
-            if (create)
+            if (!create && !t.Smooth && g.Texture.Mipmaps == 1)
             {
-                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.Texture = Raylib.LoadTextureFromImage(image);
+                Rlgl.UpdateTexture(g.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
             }
             else
             {
-                // The base level; the mipmaps are made again below.
-                Rlgl.UpdateTexture(g.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                if (!create) Raylib.UnloadTexture(g.Texture);
+                g.Texture = t.Smooth
+                    ? MipChain.Upload(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8)
+                    : Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
         }
         g.Version = t.Version;
         g.HasAlpha = alpha;
-        if (t.Smooth) Raylib.GenTextureMipmaps(ref g.Texture);
         ApplySampling(t, g);
     }
 
     private static void ApplySampling(EngineTexture t, GpuTexture g)
     {
-        if (t.Smooth && g.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref g.Texture);
         Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Smooth = t.Smooth;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using TimberYard.Engine.Desktop.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace TimberYard.Engine.Desktop.Ui;
@@ -37,20 +39,65 @@ internal sealed unsafe class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads the font (a window must be open); on failure returns null with a message naming the file.</summary>
+    /// <summary>Space around each glyph in the atlas, in pixels (raylib's own for TTF fonts).</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the font (a window must be open); on failure returns null with a message naming the file.
+    /// The glyphs are rasterised into one atlas whose mipmaps are made here (<see cref="MipChain"/>):
+    /// text is mostly drawn smaller than it was rasterised, and the mipmaps keep it smooth.
+    /// </summary>
     public static TextRenderer? Load(string path, out string? error)
     {
-        error = null;
+        error = $"Cannot start: the font file {path} could not be read.";
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var cps = Codepoints();
-        var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.BaseSize != BaseSize)
+        var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* c = cps)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (font.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        font.Recs = recs;
+        int channels = atlas.Format switch
         {
-            error = $"Cannot start: the font file {path} could not be read.";
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (atlas.Data == null || recs == null || channels == 0)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            if (recs != null) Raylib.MemFree(recs);
             return null;
         }
-        // Text is mostly drawn smaller than it was rasterised: mipmaps keep it smooth.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // The levels live only until they are uploaded: native memory, given back at once.
+        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, channels);
+        var levels = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(new Span<byte>(levels, bytes));
+            Raylib.UnloadImage(atlas);
+            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, channels);
+            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, atlas.Format);
+        }
+        finally
+        {
+            NativeMemory.Free(levels);
+        }
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(recs);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        error = null;
         var codepoints = new int[font.GlyphCount];
         var advances = new float[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
