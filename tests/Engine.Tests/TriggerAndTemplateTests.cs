@@ -124,4 +124,109 @@ public class TriggerAndTemplateTests
         Assert.True(copy.InScene);
         Assert.False(tpl.InScene);
     }
+
+    private sealed class Waking : Component
+    {
+        public int Awakes;
+        public Linked? Root;
+        public SceneObject? Holder;
+        protected internal override void Awake() => Awakes++;
+    }
+
+    /// <summary>Tpl (Linked) / Holder (children on demand) / Part (Waking, active) / Inner (children on demand) / Leaf; and Tpl / Side.</summary>
+    private static (SceneObject tpl, SceneObject holder, Waking part) OnDemandTemplate()
+    {
+        var tpl = new SceneObject("Tpl");
+        var root = (Linked)tpl.AddComponent(new Linked());
+        var holder = new SceneObject("Holder") { ChildrenOnDemand = true };
+        holder.SetParent(tpl, false);
+        var part = new SceneObject("Part");
+        part.SetParent(holder, false);
+        part.LocalPosition = new Vector3(0, 1, 0);
+        var inner = new SceneObject("Inner") { ChildrenOnDemand = true };
+        inner.SetParent(part, false);
+        new SceneObject("Leaf").SetParent(inner, false);
+        new SceneObject("Side").SetParent(tpl, false);
+        var waking = (Waking)part.AddComponent(new Waking { Root = root, Holder = holder });
+        root.Part = tpl.Find("Side");
+        return (tpl, holder, waking);
+    }
+
+    [Fact]
+    public void Children_on_demand_are_copied_in_when_asked_for_and_then_wake_and_refer_into_the_copy()
+    {
+        var w = TestWorld.Create();
+        var (tpl, _, _) = OnDemandTemplate();
+        var copy = w.Instantiate(tpl);
+        var holder = copy.Find("Holder")!;
+        Assert.True(holder.ChildrenPending);
+        Assert.Equal(0, holder.ChildCount);
+        Assert.NotNull(copy.Find("Side"));
+        Assert.Same(copy.Find("Side"), copy.GetComponent<Linked>()!.Part);
+
+        w.MakeChildren(holder);
+        Assert.False(holder.ChildrenPending);
+        var part = copy.Find("Holder/Part")!;
+        var waking = part.GetComponent<Waking>()!;
+        Assert.Equal(1, waking.Awakes);
+        Assert.Same(copy.GetComponent<Linked>(), waking.Root);
+        Assert.Same(holder, waking.Holder);
+        // Everything below is made with it, children on demand of their own included.
+        Assert.NotNull(copy.Find("Holder/Part/Inner/Leaf"));
+        Assert.False(copy.Find("Holder/Part/Inner")!.ChildrenPending);
+        Assert.True(part.InScene);
+        copy.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 1, 0), part.Position);
+
+        w.MakeChildren(holder);
+        Assert.Equal(1, holder.ChildCount);
+        Assert.Equal(1, tpl.Find("Holder")!.ChildCount);
+        Assert.False(tpl.InScene);
+    }
+
+    [Fact]
+    public void Children_made_under_a_hidden_object_wait_to_wake_until_it_shows()
+    {
+        var w = TestWorld.Create();
+        var copy = w.Instantiate(OnDemandTemplate().tpl);
+        var holder = copy.Find("Holder")!;
+        holder.SetActive(false);
+        w.MakeChildren(holder);
+        var waking = copy.Find("Holder/Part")!.GetComponent<Waking>()!;
+        Assert.Equal(0, waking.Awakes);
+        holder.SetActive(true);
+        Assert.Equal(1, waking.Awakes);
+    }
+
+    [Fact]
+    public void A_copy_of_a_copy_still_waiting_waits_for_the_same_children()
+    {
+        var w = TestWorld.Create();
+        var first = w.Instantiate(OnDemandTemplate().tpl);
+        var second = w.Instantiate(first);
+        var holder = second.Find("Holder")!;
+        Assert.True(holder.ChildrenPending);
+        w.MakeChildren(holder);
+        Assert.Same(second.GetComponent<Linked>(), second.Find("Holder/Part")!.GetComponent<Waking>()!.Root);
+        Assert.True(first.Find("Holder")!.ChildrenPending);
+    }
+
+    [Fact]
+    public void A_reference_into_children_on_demand_or_from_them_to_a_part_not_copied_with_them_is_refused()
+    {
+        var w = TestWorld.Create();
+        var (tpl, holder, part) = OnDemandTemplate();
+        tpl.GetComponent<Linked>()!.Buddy = null;
+        tpl.GetComponent<Linked>()!.Items.Add(part.Owner);
+        var into = Assert.Throws<InvalidOperationException>(() => w.Instantiate(tpl));
+        Assert.Contains("Tpl/Holder/Part", into.Message);
+
+        tpl.GetComponent<Linked>()!.Items.Clear();
+        part.Holder = tpl.Find("Side");
+        var copy = w.Instantiate(tpl);
+        var across = Assert.Throws<InvalidOperationException>(() => w.MakeChildren(copy.Find("Holder")!));
+        Assert.Contains("Tpl/Side", across.Message);
+        Assert.True(copy.Find("Holder")!.ChildrenPending);
+        Assert.Equal(0, copy.Find("Holder")!.ChildCount);
+    }
 }

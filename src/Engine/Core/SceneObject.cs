@@ -66,6 +66,19 @@ public sealed class SceneObject
     /// <summary>Persistent objects survive a scene clear.</summary>
     public bool Persistent { get; set; }
 
+    /// <summary>
+    /// On a template: a copy of it is made without this object's children, and <see cref="World.MakeChildren"/>
+    /// copies them in when they are needed. For the parts of a template that most copies never show; no
+    /// component outside those children may refer to anything inside them.
+    /// </summary>
+    public bool ChildrenOnDemand { get; set; }
+
+    /// <summary>On a copy: the template object whose children are still to be copied in.</summary>
+    internal SceneObject? childrenFrom;
+
+    /// <summary>This copy was made without the children of its template object (<see cref="ChildrenOnDemand"/>) and they are not made yet.</summary>
+    public bool ChildrenPending => childrenFrom != null;
+
     // ------------------------------------------------------------------ hierarchy
 
     public SceneObject? Parent => _parent;

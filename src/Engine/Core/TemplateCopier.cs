@@ -15,6 +15,8 @@ public sealed class NonCopiedAttribute : Attribute { }
 /// objects or components inside the copied tree are redirected to their copies, lists, arrays and
 /// dictionaries are copied with their entries redirected the same way, delegates are not copied, and any
 /// other reference (meshes, materials, sprites, shared settings) is shared with the template.
+/// The children of an object marked <see cref="SceneObject.ChildrenOnDemand"/> are left out and copied
+/// in later (<see cref="CopyPendingChildren"/>); a reference from elsewhere into them is an error.
 /// Every component type needs a constructor without arguments.
 /// </summary>
 internal static class TemplateCopier
@@ -24,13 +26,41 @@ internal static class TemplateCopier
     public static SceneObject Copy(SceneObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(source, map);
-        FillComponents(source, map);
+        var copy = CopyTree(source, map, onDemand: true);
+        FillComponents(source, source, map, onDemand: true);
         CallCopied(copy);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
+    /// <summary>
+    /// Copies the children that <paramref name="target"/> was made without, with all of theirs, and
+    /// attaches them to it; returns them (none when nothing is pending). References to the template
+    /// object and its ancestors, and to their components, land on <paramref name="target"/> and its
+    /// ancestors where the copy still has the template's shape.
+    /// </summary>
+    public static List<SceneObject> CopyPendingChildren(SceneObject target)
+    {
+        var from = target.childrenFrom;
+        var made = new List<SceneObject>(from?.ChildCount ?? 0);
+        if (from == null) return made;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        for (SceneObject? s = from, d = target; s != null && d != null; s = s.Parent, d = d.Parent)
+        {
+            map[s] = d;
+            for (int i = 0; i < s.components.Count && i < d.components.Count; i++)
+                if (s.components[i].GetType() == d.components[i].GetType()) map[s.components[i]] = d.components[i];
+        }
+        for (int i = 0; i < from.ChildCount; i++) made.Add(CopyTree(from.GetChild(i), map, onDemand: false));
+        // A reference that cannot be copied stops it before anything is attached.
+        var root = from.Root;
+        for (int i = 0; i < from.ChildCount; i++) FillComponents(from.GetChild(i), root, map, onDemand: false);
+        target.childrenFrom = null;
+        for (int i = 0; i < made.Count; i++) target.AttachChildRaw(made[i]);
+        for (int i = 0; i < made.Count; i++) CallCopied(made[i]);
+        return made;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, bool onDemand)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveRaw(src.ActiveSelf, src.ActiveSelf);
@@ -45,15 +75,22 @@ internal static class TemplateCopier
             dst.components.Add(nc);
             map[c] = nc;
         }
+        if (onDemand && src.ChildrenOnDemand)
+        {
+            dst.childrenFrom = src;
+            return dst;
+        }
+        // A copy of a copy whose children are still pending keeps waiting for the same ones.
+        dst.childrenFrom = src.childrenFrom;
         for (int i = 0; i < src.ChildCount; i++)
         {
-            var child = CopyTree(src.GetChild(i), map);
+            var child = CopyTree(src.GetChild(i), map, onDemand);
             dst.AttachChildRaw(child);
         }
         return dst;
     }
 
-    private static void FillComponents(SceneObject src, Dictionary<object, object> map)
+    private static void FillComponents(SceneObject src, SceneObject root, Dictionary<object, object> map, bool onDemand)
     {
         foreach (var c in src.components)
         {
@@ -63,10 +100,11 @@ internal static class TemplateCopier
             foreach (var f in FieldsOf(c.GetType()))
             {
                 var v = f.GetValue(c);
-                f.SetValue(nc, CopyValue(v, f.FieldType, map));
+                f.SetValue(nc, CopyValue(v, f.FieldType, map, root, strict: !onDemand));
             }
         }
-        for (int i = 0; i < src.ChildCount; i++) FillComponents(src.GetChild(i), map);
+        if (onDemand && src.ChildrenOnDemand) return;
+        for (int i = 0; i < src.ChildCount; i++) FillComponents(src.GetChild(i), root, map, onDemand);
     }
 
     private static void CallCopied(SceneObject o)
@@ -75,17 +113,23 @@ internal static class TemplateCopier
         for (int i = 0; i < o.ChildCount; i++) CallCopied(o.GetChild(i));
     }
 
-    private static object? CopyValue(object? v, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object? v, Type declared, Dictionary<object, object> map, SceneObject root, bool strict)
     {
         if (v == null) return null;
         var t = v.GetType();
         if (t.IsValueType || v is string) return v;
-        if (v is SceneObject || v is Component) return map.TryGetValue(v, out var m) ? m : v;
+        if (v is SceneObject || v is Component)
+        {
+            if (map.TryGetValue(v, out var m)) return m;
+            if (LeftOut(v as SceneObject ?? ((Component)v).owner, root, strict) is { } o)
+                throw new InvalidOperationException($"Cannot copy '{root.Name}': a component refers to '{o.Path}', which is not copied with it (children copied on demand).");
+            return v;
+        }
         if (v is Array arr)
         {
             var elem = t.GetElementType()!;
             var na = Array.CreateInstance(elem, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), elem, map), i);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), elem, map, root, strict), i);
             return na;
         }
         if (t.IsGenericType)
@@ -96,7 +140,7 @@ internal static class TemplateCopier
                 var list = (IList)v;
                 var nl = (IList)Activator.CreateInstance(t, list.Count)!;
                 var elem = t.GetGenericArguments()[0];
-                foreach (var e in list) nl.Add(CopyValue(e, elem, map));
+                foreach (var e in list) nl.Add(CopyValue(e, elem, map, root, strict));
                 return nl;
             }
             if (def == typeof(Dictionary<,>))
@@ -104,7 +148,7 @@ internal static class TemplateCopier
                 var d = (IDictionary)v;
                 var nd = (IDictionary)Activator.CreateInstance(t)!;
                 var args = t.GetGenericArguments();
-                foreach (DictionaryEntry e in d) nd[CopyValue(e.Key, args[0], map)!] = CopyValue(e.Value, args[1], map);
+                foreach (DictionaryEntry e in d) nd[CopyValue(e.Key, args[0], map, root, strict)!] = CopyValue(e.Value, args[1], map, root, strict);
                 return nd;
             }
             if (def == typeof(HashSet<>))
@@ -112,11 +156,28 @@ internal static class TemplateCopier
                 var nh = Activator.CreateInstance(t)!;
                 var add = t.GetMethod("Add")!;
                 var elem = t.GetGenericArguments()[0];
-                foreach (var e in (IEnumerable)v) add.Invoke(nh, new[] { CopyValue(e, elem, map) });
+                foreach (var e in (IEnumerable)v) add.Invoke(nh, new[] { CopyValue(e, elem, map, root, strict) });
                 return nh;
             }
         }
         return v; // shared: assets and settings records
+    }
+
+    /// <summary>
+    /// <paramref name="o"/> when it is part of the tree under <paramref name="root"/> although it was not
+    /// copied: below an object whose children are copied on demand, or anywhere in the tree when the
+    /// copy is of such children (<paramref name="strict"/>: only the objects that stand for their
+    /// template counterparts were mapped). Otherwise null: the reference is shared.
+    /// </summary>
+    private static SceneObject? LeftOut(SceneObject? o, SceneObject root, bool strict)
+    {
+        bool onDemand = false;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p != o && p.ChildrenOnDemand) onDemand = true;
+            if (p == root) return strict || onDemand ? o : null;
+        }
+        return null;
     }
 
     private static FieldInfo[] FieldsOf(Type t)

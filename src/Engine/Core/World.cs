@@ -124,6 +124,23 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// Copies in the children that <paramref name="o"/> was made without (its template object is marked
+    /// <see cref="SceneObject.ChildrenOnDemand"/>), with all of theirs, as
+    /// <see cref="Instantiate"/> would have: they enter the scene with <paramref name="o"/> and their active
+    /// components awake at once. Nothing happens when none are pending.
+    /// </summary>
+    public void MakeChildren(SceneObject o)
+    {
+        if (!o.ChildrenPending) return;
+        var made = TemplateCopier.CopyPendingChildren(o);
+        for (int i = 0; i < made.Count; i++)
+        {
+            RefreshTree(made[i]);
+            o.world?.EnterScene(made[i]);
+        }
+    }
+
     private static void RefreshTree(SceneObject o)
     {
         // Compute activation top-down without lifecycle calls (the copy is not in the scene yet).
