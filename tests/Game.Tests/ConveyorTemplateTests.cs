@@ -16,6 +16,12 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
     public void Road1_has_four_areas_in_direction_order_with_all_their_parts()
     {
         var go = ObjectPool.Instance.Get("Machine", "Road1", false)!;
+        // A copy leaves the locked look's areas and the cart's models out until the segment shows.
+        Assert.True(go.Find("Lock")!.ChildrenPending);
+        Assert.True(go.Find("UnLock/Trigger")!.ChildrenPending);
+        Assert.Null(go.Find("Lock/Area"));
+        World.MakeChildren(go.Find("Lock")!);
+        World.MakeChildren(go.Find("UnLock/Trigger")!);
         var areas = go.Find("Lock/Area")!;
         Assert.Equal(RoadControl.DirNames, areas.Children.Select(c => c.Name));
         for (int d = 0; d < 4; d++)

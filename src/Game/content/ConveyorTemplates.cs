@@ -6,7 +6,7 @@ namespace TimberYard.Game;
 /// <summary>
 /// The conveyor's engine data: the segment template "Prefab/Machine/Road1" (locked look with four
 /// direction areas, each with its end station, pay zone and price label; built look with the cart, its
-/// item models and the belt shapes), the build puff "Prefab/Fx/yanwu jianzao" and, unless another
+/// item models and the belt shapes; both made in a copy only when it shows), the build puff "Prefab/Fx/yanwu jianzao" and, unless another
 /// builder gives one, the cardboard box "Prefab/Fx/Box".
 /// </summary>
 public static class ConveyorTemplates
@@ -37,7 +37,10 @@ public static class ConveyorTemplates
         var root = new SceneObject("Road1");
         root.AddComponent<RoadControl>();
 
+        // Most segments of a yard stay hidden for a long time: the locked look's areas and the built look's
+        // models are copied into a segment when it first shows (RoadControl.MakeParts).
         var lockNode = ModelKit.Node(root, "Lock");
+        lockNode.ChildrenOnDemand = true;
         var areas = ModelKit.Node(lockNode, "Area");
         // Every part that starts hidden is inactive in the template, so its components wake only when shown.
         for (int d = 0; d < 4; d++) Area(areas, (RoadDir)d).SetActive(false);
@@ -46,6 +49,7 @@ public static class ConveyorTemplates
         var trigger = ModelKit.Node(unlock, "Trigger");
         trigger.AddComponent<Wheel>();
         trigger.AddComponent<LookRoadTrigger>();
+        trigger.ChildrenOnDemand = true;
 
         var moveOne = ModelKit.Node(trigger, "MoveOne");
         var mat = ModelKit.Node(moveOne, "Mat", new Vector3(0, BeltTop + 0.04f, 0));

@@ -78,6 +78,8 @@ public sealed class RoadControl : Component
     [NonCopied] private Action<SceneObject>? _enter;
     [NonCopied] private Action<SceneObject>? _exit;
     [NonCopied] private Tween? _count;
+    [NonCopied] private bool _partsMade;
+    [NonCopied] private bool _started;
 
     /// <summary>The look; setting it saves it.</summary>
     public ObjLook RoadLook
@@ -111,7 +113,9 @@ public sealed class RoadControl : Component
 
     /// <summary>
     /// Set-up by the level builder: reads the saved look (with a default from <paramref name="objLook"/>)
-    /// and the price still to pay, finds its parts and shows the area of its own direction.
+    /// and the price still to pay, and shows the look. A hidden segment makes its parts (the four
+    /// direction areas of the locked look, the cart's models and belt shapes) only when it first shows:
+    /// most of the yard's segments stay hidden for a long time (see <see cref="MakeParts"/>).
     /// </summary>
     public void OnStart(int bh, RoadDir roadDir, ObjLook objLook, int MapMoney, WheelMat wheelMat, bool IsFz)
     {
@@ -121,7 +125,6 @@ public sealed class RoadControl : Component
         LookKey = ROADLOOK + (TrueEnd ? "End" : "") + n;
 
         this.IsFz = IsFz;
-        if (IsFz) Util.GetChildControl<RoadModelControl>(Owner, BeltModelPath)?.SetMat();
 
         this.roadDir = roadDir;
         int lookDefault = objLook switch
@@ -140,6 +143,33 @@ public sealed class RoadControl : Component
         Lock = Owner.Find(LockPath);
         UnLock = Owner.Find(UnLockPath);
         lookRoadTrigger = Util.GetChildControl<LookRoadTrigger>(Owner, TriggerPath);
+        _partsMade = false;
+        _started = false;
+        if (m_RoadLook != ObjLook.None && !MakeParts())
+        {
+            ReSetView();
+            return;
+        }
+        ReSetView();
+        AutoUI();
+        _started = true;
+    }
+
+    /// <summary>
+    /// The segment's parts, made once, the first time the segment shows (or at set-up when it shows from
+    /// the start): the parts its template leaves out of each copy are copied in, then the areas are found,
+    /// the area of the segment's own direction shows, the pay zone is connected and the price label is
+    /// filled. False, with an error, when there is no area for the segment's direction.
+    /// </summary>
+    public bool MakeParts()
+    {
+        if (_partsMade) return HasDir;
+        _partsMade = true;
+        if (Lock != null) World.MakeChildren(Lock);
+        var trigger = Owner.Find(TriggerPath);
+        if (trigger != null) World.MakeChildren(trigger);
+        if (IsFz) Util.GetChildControl<RoadModelControl>(Owner, BeltModelPath)?.SetMat();
+
         LockModel.Clear();
         LockTrigger.Clear();
         tempEndControls.Clear();
@@ -156,9 +186,8 @@ public sealed class RoadControl : Component
 
         if (!HasDir)
         {
-            World.Log.Error("RoadControl: segment " + n + " has no area for direction " + (int)roadDir);
-            ReSetView();
-            return;
+            World.Log.Error("RoadControl: segment " + bh.ToString(CultureInfo.InvariantCulture) + " has no area for direction " + (int)roadDir);
+            return false;
         }
         string dir = AreaPath + "/" + DirNames[(int)roadDir] + "/";
         UISum = Owner.Find(dir + "extend");
@@ -190,8 +219,9 @@ public sealed class RoadControl : Component
         }
 
         if (UISum != null) UISum.EulerAngles = new Vector3(-90, 0, 0);
-        ReSetView();
-        AutoUI();
+        // Made after the set-up, the label shows the price at once: it would have finished counting long ago.
+        if (_started) AutoUI(0f);
+        return true;
     }
 
     private void OnLockEnter(SceneObject other)
@@ -212,11 +242,16 @@ public sealed class RoadControl : Component
     }
 
     /// <summary>Starts the end station of the segment's own direction.</summary>
-    public void ShowEnd() => EndStation?.OnStart(this);
+    public void ShowEnd()
+    {
+        MakeParts();
+        EndStation?.OnStart(this);
+    }
 
     /// <summary>Builds the segment's conveyor cell.</summary>
     public void SetDot()
     {
+        MakeParts();
         if (lookRoadTrigger == null) return;
         lookRoadTrigger.roadDir = roadDir;
         lookRoadTrigger.OnStart();
@@ -225,6 +260,7 @@ public sealed class RoadControl : Component
     /// <summary>Hidden: the object is inactive; for sale: the locked look; bought: the built look.</summary>
     public void ReSetView()
     {
+        if (m_RoadLook != ObjLook.None) MakeParts();
         switch (m_RoadLook)
         {
             case ObjLook.None:
@@ -246,9 +282,11 @@ public sealed class RoadControl : Component
     }
 
     /// <summary>The price text counts to the price still to pay; the fill shows the part paid.</summary>
-    public void AutoUI()
+    public void AutoUI() => AutoUI(jgUI);
+
+    private void AutoUI(float countTime)
     {
-        if (LockMoneytxt != null) CountText(LockMoneytxt, m_RoadLockMoney, jgUI);
+        if (LockMoneytxt != null) CountText(LockMoneytxt, m_RoadLockMoney, countTime);
         if (MoneyFillMount != null)
             MoneyFillMount.FillAmount = MapMoney > 0 ? 1f - m_RoadLockMoney / (float)MapMoney : 1f;
     }
@@ -354,6 +392,7 @@ public sealed class RoadControl : Component
 
     public void AddArrow()
     {
+        MakeParts();
         if (ArrowPos != null) ArrowMgr.Instance.SetOneArrow(ArrowPos, 0);
         IsArrow = true;
     }
@@ -375,6 +414,7 @@ public sealed class RoadControl : Component
 
     public void AddArrow2()
     {
+        MakeParts();
         UISum?.SetActive(true);
         var pay = PayZone;
         if (pay != null)
