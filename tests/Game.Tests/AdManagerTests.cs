@@ -89,6 +89,40 @@ public sealed class AdManagerTests : AdBundleFixture
         Assert.StartsWith("the bundle settings \"SDKBundle/Settings\" are not valid: ", problem);
     }
 
+    [Theory]
+    // JSON text, the reason's start (null: read), the log level and fill rate read
+    [InlineData("{ /* comment */ \"logLevel\": \"warning\", \"fillRate\": 0.5, }", null, VkLogLevel.WARNING, 0.5f)]
+    [InlineData("{\"logLevel\": 0, \"other\": {\"a\": [1, {\"b\": 2}]}, \"fillRate\": 0.25}", null, VkLogLevel.ERROR, 0.25f)]
+    [InlineData("{\"logLevel\": 7}", null, VkLogLevel.DEBUG, 0.9f)]                       // no such level: the default
+    [InlineData("{\"fillRate\": 0.1, \"fillRate\": 0.2, \"adNetworkName\": null}", null, VkLogLevel.DEBUG, 0.2f)]
+    [InlineData("{}", null, VkLogLevel.DEBUG, 0.9f)]
+    [InlineData("null", "are empty", VkLogLevel.DEBUG, 0f)]
+    [InlineData("", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("[1, 2]", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"fillRate\": \"high\"}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"enableFPS\": 1}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"logLevel\": \"LOUD\"}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"adNetworkName\": 5}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"analyticsMaxBytes\": 1.5}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{} {}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    [InlineData("{\"fillRate\": 0.5", "are not valid: ", VkLogLevel.DEBUG, 0f)]
+    public void The_settings_file_is_read_field_by_field_and_anything_else_than_a_record_is_refused(string json, string? reason, VkLogLevel level, float fill)
+    {
+        var s = SDKBundleSettings.Parse(json, out var problem);
+        if (reason == null)
+        {
+            Assert.Null(problem);
+            Assert.Equal(level, s!.logLevel);
+            Assert.Equal(fill, s.fillRate);
+            Assert.NotNull(s.adNetworkName);
+        }
+        else
+        {
+            Assert.Null(s);
+            Assert.StartsWith("the bundle settings \"SDKBundle/Settings\" " + reason, problem);
+        }
+    }
+
     [Fact]
     public void A_broken_settings_file_stops_the_bundle_with_its_reason_and_the_game_goes_on()
     {
