@@ -10,8 +10,8 @@ namespace TimberYard.Engine.Desktop;
 /// Runs a <see cref="World"/> in a desktop window (raylib): a resizable window with the portrait game
 /// view letterboxed in it (<see cref="ViewLayout"/>), vertical sync off and the frame rate capped by
 /// <see cref="DesktopOptions.FpsCap"/> (what the game asks through <see cref="ScreenInfo.VSyncCount"/>
-/// does not lift the cap). The window remembers its size and place (<see cref="WindowPlace"/>) and F11
-/// switches it to fullscreen and back.
+/// does not lift the cap; <see cref="ScreenInfo.Uncapped"/> lifts it while the game loads). The window
+/// remembers its size and place (<see cref="WindowPlace"/>) and F11 switches it to fullscreen and back.
 /// <para>
 /// Each frame: the view size goes to <see cref="World.Screen"/>; the mouse and keys become touches
 /// (<see cref="PointerInput"/>); the world steps by the real frame time, at most
@@ -198,7 +198,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _appliedCap = _options.FpsCap;
+        _appliedCap = _world.Screen.Uncapped ? 0 : _options.FpsCap;
         Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
         _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
         if (_shader == null) return false;
@@ -260,9 +260,10 @@ public sealed class DesktopHost : IDisposable
         int exit = 0;
         while (true)
         {
-            if (_options.FpsCap != _appliedCap)
+            int cap = _world.Screen.Uncapped ? 0 : _options.FpsCap;
+            if (cap != _appliedCap)
             {
-                _appliedCap = _options.FpsCap;
+                _appliedCap = cap;
                 Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
             }
             ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);

@@ -527,6 +527,12 @@ public sealed class ScreenInfo
     /// <summary>Seconds without input before the display may sleep; <see cref="NeverSleep"/> keeps it on.</summary>
     public int SleepTimeout { get; set; } = 0;
 
+    /// <summary>
+    /// While true the host draws frames as fast as it can, without its frame cap: the game is loading and
+    /// each of its steps takes a frame. The cap applies again when it is false.
+    /// </summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Frames of the display per game frame; 0 unties the frame rate from the display.</summary>
     public int VSyncCount { get; set; } = 1;
 

@@ -17,8 +17,9 @@ public enum GameState
 /// <summary>
 /// The entry component. When created it fixes the process-wide settings; in its first frame it
 /// switches to the loading state, loads the units table and starts the boot routine, which runs one
-/// step per frame with its loading text; from then on it drives the player's update and the timers
-/// in each frame and the player's second step and the camera late in each frame.
+/// step per frame with its loading text, the frames uncapped (<see cref="ScreenInfo.Uncapped"/>); from
+/// then on it drives the player's update and the timers in each frame and the player's second step and
+/// the camera late in each frame.
 /// </summary>
 public sealed class Launch : SingletonMonoBehavior<Launch>
 {
@@ -46,6 +47,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
 
     public void InitClient()
     {
+        // The loading steps follow each other as fast as the frames can be drawn.
+        World.Screen.Uncapped = true;
         GameStateMgr.Instance.SwitchState(GameState.Loading);
         RefDataMgr.Instance.InitBasic();
         CoDelegator.Start(InitLogic());
@@ -92,6 +95,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
         InitEnd = true;
+        World.Screen.Uncapped = false;
     }
 
     /// <summary>While the game is held still (<see cref="GamePause"/>) the player and the timers wait too.</summary>
