@@ -81,31 +81,37 @@ public static class Program
             if (line.StartsWith("BOOT", StringComparison.Ordinal) || line.StartsWith("PEAK", StringComparison.Ordinal) || line.StartsWith("MEMORY", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
     }
 
-    /// <summary>A fresh game in its window: the seconds from the start to the main state, then five seconds of play.</summary>
+    /// <summary>
+    /// A fresh game in its window: the seconds from the process's start (the runtime's own start
+    /// included) to the first frame drawn in the main state, then five seconds of play.
+    /// </summary>
     private static int Boot(string saveDir, RenderQuality quality)
     {
-        var sw = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        double offset = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        double Now() => offset + clock.Elapsed.TotalSeconds;
+        double atMain = Now();
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         using var app = GameApp.Start(new GameStartOptions { SaveDir = saveDir, ResetSave = true, Seed = 1, LogToConsole = false, Quality = quality, ScreenWidth = view.Width, ScreenHeight = view.Height });
         double main = -1;
         int mainFrame = 0;
-        Console.WriteLine($"MEMORY before the window: {Rss()} MB (game started at {sw.Elapsed.TotalSeconds:0.000} s)");
+        Console.WriteLine($"MEMORY before the window: {Rss()} MB (game started at {Now():0.000} s)");
         DesktopHost.Run(app.World, new DesktopOptions
         {
             Frames = 2000,
             AfterFrame = f =>
             {
-                if (main < 0) Console.WriteLine($"BOOT frame {f.Index} done at {sw.Elapsed.TotalSeconds:0.000} s, {Rss()} MB");
+                if (main < 0) Console.WriteLine($"BOOT frame {f.Index} done at {Now():0.000} s, {Rss()} MB");
                 if (f.Index == 1 || f.Index == 9 || f.Index == 60 || f.Index == 200) Console.WriteLine($"MEMORY after frame {f.Index}: {Rss()} MB");
                 if (main < 0 && app.World.FindObjectOfType<Launch>() is { InitEnd: true })
                 {
-                    main = sw.Elapsed.TotalSeconds;
+                    main = Now();
                     mainFrame = f.Index;
                 }
             },
-            ShouldQuit = () => main >= 0 && sw.Elapsed.TotalSeconds > main + 5,
+            ShouldQuit = () => main >= 0 && Now() > main + 5,
         });
-        Console.WriteLine($"BOOT a fresh game, from its start to the main state in the window: {main:0.00} s ({mainFrame} frames)");
+        Console.WriteLine($"BOOT a fresh game, from its process start to the main state in the window: {main:0.00} s ({mainFrame} frames; {main - atMain:0.00} s from Main)");
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"PEAK memory of that game after five seconds of play: {PeakMemory() / (1024.0 * 1024.0):0} MB"
             + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
