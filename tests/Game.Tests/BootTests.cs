@@ -29,12 +29,15 @@ public class BootTests : GameTestBase
         foreach (var t in texts)
         {
             Assert.False(launch.InitEnd);
+            // The loading frames are drawn as fast as they can be.
+            Assert.True(World.Screen.Uncapped);
             World.Step(Dt);
             Assert.Equal(t, LoadingWindow.Instance!.Thing!.Text);
         }
         Assert.False(launch.InitEnd);
         World.Step(Dt); // frame 9: step 8
         Assert.True(launch.InitEnd);
+        Assert.False(World.Screen.Uncapped);
         Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
         Assert.False(LoadingWindow.Instance!.hasOpen);
         Assert.True(WindowMgr.Instance.GetWindow("MainWindow")!.hasOpen);
