@@ -116,7 +116,11 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+            if (GlQuery.WantsSamples(OperatingSystem.IsLinux(), XDisplayProbe.OffersGpu(probe),
+                    Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), Environment.GetEnvironmentVariable("GALLIUM_DRIVER")))
+                flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
             var size = WindowPlace.StartSize(world.Prefs, options);
             Raylib.InitWindow(Math.Max(1, size.X), Math.Max(1, size.Y), options.Title);
         }
@@ -574,6 +578,29 @@ internal static class XDisplayProbe
     {
         if (display != IntPtr.Zero) XCloseDisplay(display);
     }
+
+    /// <summary>
+    /// Whether the X server lets a client render with a GPU: direct rendering (DRI3 or DRI2) or NVIDIA's
+    /// own GLX. Null without a connection (a Wayland session) or without the X library to ask.
+    /// </summary>
+    public static bool? OffersGpu(IntPtr display)
+    {
+        if (display == IntPtr.Zero) return null;
+        try
+        {
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                if (XQueryExtension(display, name, out _, out _, out _) != 0) return true;
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        out int majorOpcode, out int firstEvent, out int firstError);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);

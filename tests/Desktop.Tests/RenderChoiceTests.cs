@@ -38,6 +38,20 @@ public sealed class RenderChoiceTests
         => Assert.Equal(works, GlQuery.MultisamplingWorks(samples, renderer));
 
     [Theory]
+    // Linux, the X server offers GPU rendering (null: not asked), LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER, samples asked for
+    [InlineData(false, null, null, null, true)]
+    [InlineData(false, false, "1", null, true)]            // elsewhere the renderer is asked after the window opens
+    [InlineData(true, true, null, null, true)]
+    [InlineData(true, null, null, null, true)]             // a Wayland session: not known, asked for
+    [InlineData(true, false, null, null, false)]           // a virtual display (Xvfb, VNC): software only
+    [InlineData(true, true, "1", null, false)]
+    [InlineData(true, true, "0", null, true)]
+    [InlineData(true, true, null, "llvmpipe", false)]
+    [InlineData(true, true, null, "radeonsi", true)]
+    public void The_window_asks_for_samples_unless_only_a_software_rasteriser_can_draw_it(bool linux, bool? gpu, string? software, string? gallium, bool wanted)
+        => Assert.Equal(wanted, GlQuery.WantsSamples(linux, gpu, software, gallium));
+
+    [Theory]
     [InlineData("low", RenderQuality.Low, true)]
     [InlineData(" Medium ", RenderQuality.Medium, true)]
     [InlineData("HIGH", RenderQuality.High, true)]

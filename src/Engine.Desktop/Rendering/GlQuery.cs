@@ -4,7 +4,8 @@ namespace TimberYard.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Asks the OpenGL library of the process (the one raylib's window opened its context with) what
-/// raylib does not tell: how many samples per pixel the window's framebuffer has.
+/// raylib does not tell: how many samples per pixel the window's framebuffer has, and which renderer
+/// draws; and decides, before the window opens, whether to ask for samples at all.
 /// </summary>
 internal static unsafe class GlQuery
 {
@@ -46,6 +47,22 @@ internal static unsafe class GlQuery
         foreach (var soft in new[] { "llvmpipe", "softpipe", "swrast", "Software Rasterizer" })
             if (renderer.Contains(soft, StringComparison.OrdinalIgnoreCase)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the window is opened with a multisampled framebuffer. Only a hardware renderer resolves
+    /// the samples (<see cref="MultisamplingWorks"/>); a software rasteriser pays for them in memory
+    /// (about 16 MB at the default size) and start time and never uses them. On Linux the X server tells
+    /// before the window opens (<paramref name="serverOffersGpu"/>: null when it could not be asked):
+    /// without direct rendering (DRI2, DRI3) or NVIDIA's GLX the renderer can only be a software one, as
+    /// it is when the OpenGL library is told to render in software (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER).
+    /// </summary>
+    public static bool WantsSamples(bool linux, bool? serverOffersGpu, string? alwaysSoftware, string? galliumDriver)
+    {
+        if (!linux) return true;
+        if (alwaysSoftware is "1" or "true" or "yes") return false;
+        if (galliumDriver is "llvmpipe" or "softpipe" or "swr") return false;
+        return serverOffersGpu != false;
     }
 
     private const int GL_MULTISAMPLE = 0x809D;
