@@ -45,11 +45,23 @@ public static class Program
             if (bootOnly) return Boot(Path.Combine(dir, "boot"), quality);
             BootInChild(quality);
             using var yard = BuiltYard.Make(Path.Combine(dir, "yard"), quality);
-            var (ours, oursCapped) = Renderer(yard, frames);
-            var (bare, bareCapped) = BareLoop(yard, frames);
-            Console.WriteLine($"RENDERER quality {RenderQualityNames.Name(quality)}: {ours.Ms:0.00} ms per frame uncapped, {ours.Draws} draw calls, {ours.Drawn} of {yard.App.World.Rendering.Renderers.Count} meshes drawn");
-            Console.WriteLine($"BARE raylib loop, every mesh once: {bare.Ms:0.00} ms per frame uncapped, {bare.Draws} draw calls");
-            Console.WriteLine($"RATIO renderer / bare loop frame time: {ours.Ms / bare.Ms:0.00}");
+            // Two windows one after the other: an X server left without a client resets itself, and a
+            // window opened during that reset fails. This connection keeps it up from the first to the second.
+            XDisplayProbe.TryOpen(out var display, out _);
+            (Run uncapped, Run capped) ours, bare;
+            try
+            {
+                ours = Renderer(yard, frames);
+                bare = BareLoop(yard, frames);
+            }
+            finally
+            {
+                XDisplayProbe.Close(display);
+            }
+            var (oursCapped, bareCapped) = (ours.capped, bare.capped);
+            Console.WriteLine($"RENDERER quality {RenderQualityNames.Name(quality)}: {ours.uncapped.Ms:0.00} ms per frame uncapped, {ours.uncapped.Draws} draw calls, {ours.uncapped.Drawn} of {yard.App.World.Rendering.Renderers.Count} meshes drawn");
+            Console.WriteLine($"BARE raylib loop, every mesh once: {bare.uncapped.Ms:0.00} ms per frame uncapped, {bare.uncapped.Draws} draw calls");
+            Console.WriteLine($"RATIO renderer / bare loop frame time: {ours.uncapped.Ms / bare.uncapped.Ms:0.00}");
             Console.WriteLine($"CPU at the 60 fps cap: renderer {oursCapped.Cores:0.00} cores ({oursCapped.Fps:0} fps), bare loop {bareCapped.Cores:0.00} cores ({bareCapped.Fps:0} fps)");
             return 0;
         }
