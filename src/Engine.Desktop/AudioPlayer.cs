@@ -9,7 +9,8 @@ namespace TimberYard.Engine.Desktop;
 /// at the source's volume (paused while the volume is 0 or it stops), and the one-shot clips a source
 /// started since the last frame are played over each other, a few copies of each clip at a time. Clips
 /// are turned into sounds on first use. Without an audio device the game runs silently, with one line
-/// in the log.
+/// in the log. A music clip's samples are made on a worker thread the first time it is to play, so
+/// the frame does not wait for them; the music starts a few frames later.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
@@ -105,6 +106,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         var clip = s.Clip!;
         if (!_streams.TryGetValue(clip, out var st))
         {
+            // A stream's samples (the music's) are made on a worker thread; it starts in the first frame after they are there.
+            if (!clip.SamplesReady)
+            {
+                clip.PrepareInBackground();
+                return;
+            }
             st = LoadStream(clip);
             _streams[clip] = st;
         }

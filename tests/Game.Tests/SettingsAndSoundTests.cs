@@ -229,4 +229,41 @@ public sealed class SettingsAndSoundTests : YardTestBase
         Assert.Same(clip.Samples, clip.Samples);
         Assert.Equal(1, made);
     }
+
+    [Fact]
+    public void A_clip_made_on_a_worker_thread_is_made_once_and_a_read_meanwhile_waits_for_it()
+    {
+        int made = 0;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var clip = new AudioClip("m", 1f, 8000, () =>
+        {
+            Interlocked.Increment(ref made);
+            started.Set();
+            release.Wait();
+            return new short[8000];
+        });
+        Assert.False(clip.SamplesReady);
+        clip.PrepareInBackground();
+        clip.PrepareInBackground();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the worker did not start making the samples");
+        Assert.False(clip.SamplesReady);
+        var reader = Task.Run(() => clip.Samples);
+        release.Set();
+        Assert.Equal(8000, reader.Result!.Length);
+        Assert.True(clip.SamplesReady);
+        Assert.Same(reader.Result, clip.Samples);
+        Assert.Equal(1, made);
+        Assert.True(new AudioClip("none", 1f).SamplesReady);
+    }
+
+    [Fact]
+    public void A_clip_that_cannot_be_made_on_the_worker_says_why_where_it_is_read()
+    {
+        var clip = new AudioClip("bad", 1f, 8000, () => throw new InvalidDataException("no notes"));
+        clip.PrepareInBackground();
+        SpinWait.SpinUntil(() => clip.SamplesReady, TimeSpan.FromSeconds(30));
+        Assert.True(clip.SamplesReady);
+        Assert.Equal("no notes", Assert.Throws<InvalidDataException>(() => clip.Samples).Message);
+    }
 }

@@ -7,8 +7,9 @@ namespace TimberYard.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Func<short[]>? _make;
-    private short[]? _samples;
+    private readonly Lazy<short[]>? _samples;
+    private int _preparing;
+    private volatile bool _failed;
 
     public AudioClip(string name, float length, string? sourcePath = null)
     {
@@ -23,7 +24,7 @@ public sealed class AudioClip
         Name = name;
         Length = length;
         SampleRate = sampleRate;
-        _make = make;
+        _samples = new Lazy<short[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
@@ -36,8 +37,29 @@ public sealed class AudioClip
     /// <summary>Samples per second of <see cref="Samples"/>; 0 when the clip has none.</summary>
     public int SampleRate { get; }
 
-    /// <summary>The samples (made on first use), or null for a clip without any.</summary>
-    public short[]? Samples => _samples ??= _make?.Invoke();
+    /// <summary>
+    /// The samples (made on first use; while <see cref="PrepareInBackground"/> makes them, this waits for
+    /// them), or null for a clip without any. They are made once.
+    /// </summary>
+    public short[]? Samples => _samples?.Value;
+
+    /// <summary>The samples can be had at once: made (or failed to be made: <see cref="Samples"/> then says why), or none to make.</summary>
+    public bool SamplesReady => _samples == null || _samples.IsValueCreated || _failed;
+
+    /// <summary>
+    /// Starts making the samples on a worker thread, once: a long clip (the music) takes a tenth of a
+    /// second or more, which the frame that first plays it need not wait for.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        if (SamplesReady || Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static clip =>
+        {
+            // A failure is kept by the lazy value: the next read of Samples throws it where it is used.
+            try { _ = clip._samples!.Value; }
+            catch (Exception) { clip._failed = true; }
+        }, this, preferLocal: false);
+    }
 }
 
 /// <summary>
