@@ -390,15 +390,17 @@ public static class StationTemplates
     {
         var root = new SceneObject("ShopOnce");
         // Turned to face the camera across the board (the board itself faces +z).
-        var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(200, 110), new Vector3(0, 180, 0));
+        var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(220, 110), new Vector3(0, 180, 0));
+        // Drawn larger than the board's spacing: the entries are stacked in rows over the board on screen.
+        model.GetComponent<UiCanvas>()!.UnitsPerWorldUnit = 68f;
         for (int k = 0; k < CurrencyMgr.MatKinds; k++)
         {
-            var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(196, 106), Vector2.Zero, Cream);
-            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(84, 84), new Vector2(8, 0), UiKit.Left);
+            var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(216, 106), Vector2.Zero, Cream);
+            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(80, 80), new Vector2(8, 0), UiKit.Left);
             UiKit.Image(icon, Color.White, Sprites.Get("goods" + k));
-            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(30, 30), new Vector2(96, 0), UiKit.Left);
+            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(28, 28), new Vector2(90, 0), UiKit.Left);
             UiKit.Image(coin, Color.White, Sprites.Get("money"));
-            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(72, 60), new Vector2(-6, 0), 34, Brown, UiTextAlignment.MiddleRight, outline: false);
+            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(92, 80), new Vector2(-6, 0), 56, Brown, UiTextAlignment.MiddleRight, outline: false);
             entry.SetActive(false);
         }
         return root;

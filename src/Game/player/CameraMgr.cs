@@ -32,7 +32,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     public float smoothing = 5f;
 
     /// <summary>The most the camera leads a walking character, in world units: sideways, down and up the screen.</summary>
-    public const float LeadSide = 10.5f, LeadDown = 8f, LeadUp = 3f;
+    public const float LeadSide = 13f, LeadDown = 8f, LeadUp = 3f;
 
     /// <summary>How fast the lead follows the joystick, per second.</summary>
     public const float LeadRate = 1.6f;
