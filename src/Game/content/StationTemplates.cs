@@ -367,14 +367,18 @@ public static class StationTemplates
         var crate = ModelKit.Node(root, "Crate", new Vector3(1.4f, 1.26f, 0.6f));
         ModelKit.Box(crate, "Box", P("Wood"), new Vector3(0, 0.3f, 0), new Vector3(0.9f, 0.6f, 0.7f));
         ModelKit.Cylinder(root, "Sign", P("Gold"), new Vector3(0, 3.9f, -0.4f), 0.55f, 0.12f, new Vector3(90, 0, 0));
+        // Two poles on the back wall carry the price board above the awning.
+        for (int i = 0; i < 2; i++)
+            ModelKit.Box(root, "BoardPole" + i, P("WoodDark"), new Vector3(i == 0 ? -1.5f : 1.5f, 4.2f, -1.45f), new Vector3(0.16f, 2.8f, 0.16f));
         SolidAround(root, root.Children.ToArray());
 
         var square = Zone(root, "Square", new Vector3(0, 0, 3.8f), 3.6f, 2.8f);
         GroundSquare(square, 3.6f, 2.8f, SaleFill, SaleEdge);
         ModelKit.Cylinder(square, "Coin", P("Gold"), new Vector3(0, 0.08f, 0), 0.55f, 0.06f);
 
-        // The price board behind the stall; the entries go under "Sum", the background stretches to them.
-        var list = ModelKit.Node(root, "List", new Vector3(0, 5.4f, -1.2f));
+        // The price board over the stall; the entries go under "Sum", the background stretches to them. It
+        // hangs high enough that its entries, stacked upward from its lower edge, stay clear of the awning.
+        var list = ModelKit.Node(root, "List", new Vector3(0, 6.2f, -1.2f));
         ModelKit.Node(list, "Sum", new Vector3(0, 0, 0.1f));
         var bg = ModelKit.Node(list, "Shop_background");
         ModelKit.Box(bg, "Board", P("WoodDark"), Vector3.Zero, new Vector3(4f, 1.6f, 0.06f));
@@ -392,7 +396,7 @@ public static class StationTemplates
         // Turned to face the camera across the board (the board itself faces +z).
         var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(220, 110), new Vector3(0, 180, 0));
         // Drawn larger than the board's spacing: the entries are stacked in rows over the board on screen.
-        model.GetComponent<UiCanvas>()!.UnitsPerWorldUnit = 68f;
+        model.GetComponent<UiCanvas>()!.UnitsPerWorldUnit = 48f;
         for (int k = 0; k < CurrencyMgr.MatKinds; k++)
         {
             var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(216, 106), Vector2.Zero, Cream);
