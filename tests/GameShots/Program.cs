@@ -57,8 +57,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "drop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 215, "cut" => 190, _ => 150 };
+        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var app = GameApp.Start(new GameStartOptions
@@ -184,11 +184,12 @@ public static class Program
                         for (int i = 0; i < 8; i++) end.AddOneBox(WheelMat.Muban);
                         var shopSquare = tree.ShopDic[0].ArrowPos!.Position;
                         var player = PlayerMgr.Instance.Player!;
-                        // Collect at the end station, then stand below the sale square, back to the camera.
+                        // Collect at the end station, then stand below the sale square, turned to the right so
+                        // the stack on his back and the lumberjack both show.
                         player.Position = new Vector3(end.PlayerTrigger!.Owner.Position.X, 0, end.PlayerTrigger.Owner.Position.Z);
                         app.World.Step(1f / 60f);
                         player.Position = new Vector3(shopSquare.X, 0, shopSquare.Z + 3.2f);
-                        player.LocalEulerAngles = new Vector3(0, 180, 0);
+                        player.LocalEulerAngles = new Vector3(0, -90, 0);
                         placed = true;
                         return;
                     }
@@ -199,17 +200,6 @@ public static class Program
                         foreach (var s in tree.shoujidianControls) s.Sjdmt = 200;
                         var player = PlayerMgr.Instance.Player!;
                         player.Position = new Vector3(-19f, 0, -58f);
-                        placed = true;
-                        return;
-                    }
-                    if (scene == "drop")
-                    {
-                        if (placed) return;
-                        // The guide has moved on to segment 3's end station; the character stands below the collection point's drop zone.
-                        tree.SjdDic[0].AddArrow(1);
-                        var player = PlayerMgr.Instance.Player!;
-                        var zone = tree.SjdDic[0].triggerProxy!.Owner.Position;
-                        player.Position = new Vector3(zone.X, 0, zone.Z + 4f);
                         placed = true;
                         return;
                     }
