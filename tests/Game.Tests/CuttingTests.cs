@@ -30,6 +30,10 @@ public sealed class CuttingTests : ForestTestBase
         { "behind, within reach", 0f, -3.9f, false },
         { "exactly beside (90 degrees)", 3.9f, 0f, false },
         { "behind and beside", -2f, -0.5f, false },
+        // a trunk the character stands in or against is cut whichever way it faces
+        { "inside the body, just behind", 0f, -0.5f, true },
+        { "touching the body, beside", -0.9f, 0f, true },
+        { "clear of the body, behind", 0f, -1f, false },
     };
 
     [Theory]

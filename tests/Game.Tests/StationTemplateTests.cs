@@ -162,4 +162,26 @@ public sealed class StationTemplateTests : LevelFixture
         sjd.Find("UnLock")!.GetComponentsInChildren(solids);
         Assert.Contains(solids, c => !c.IsTrigger);
     }
+
+    [Fact]
+    public void TheCollectionPointsUpgradePadsLieWellAwayFromItsDropZone()
+    {
+        // A player bringing logs walks round the hut to the drop zone; a pad on that way takes gold by accident.
+        var sjd = ObjectPool.Instance.Get("Machine", "Shoujidian", false)!;
+        static (Vector3 min, Vector3 max) Bounds(SceneObject zone)
+        {
+            // The zones are squares turned by whole quarter turns at most, so their size is their extent.
+            var c = zone.GetComponent<BoxCollider>()!;
+            var centre = zone.TransformPoint(c.Center);
+            var half = c.Size * 0.5f;
+            return (centre - half, centre + half);
+        }
+        var (dMin, dMax) = Bounds(sjd.Find("UnLock/TriggerEnter")!);
+        foreach (var pad in new[] { "UnLock/Q/Trigger", "UnLock/Q (1)/Trigger" })
+        {
+            var (pMin, pMax) = Bounds(sjd.Find(pad)!);
+            float gap = MathF.Max(MathF.Max(pMin.X - dMax.X, dMin.X - pMax.X), MathF.Max(pMin.Z - dMax.Z, dMin.Z - pMax.Z));
+            Assert.True(gap >= 3f, $"{pad} is {gap:0.0} units from the drop zone");
+        }
+    }
 }

@@ -64,6 +64,9 @@ public static class StationTemplates
         ModelKit.Box(bench, "Plank", M("Wood"), new Vector3(0.45f, 0.98f, 0.3f), new Vector3(0.5f, 0.1f, 1.8f));
     }
 
+    /// <summary>How far the collection point's upgrade pads sit along the hut (its front is +z, the drop zone at -6.2).</summary>
+    public const float PadZ = 0.3f;
+
     private static SceneObject Shoujidian()
     {
         var root = new SceneObject("Shoujidian");
@@ -113,8 +116,10 @@ public static class StationTemplates
         GroundSquare(drop, 4.4f, 2.8f, DropFill, DropEdge);
         ModelKit.Node(unlock, "CreateDot", StationCells.SjdCreateDot);
         Zone(unlock, "TriggerShow", new Vector3(0, 0, -2f), 12f, 10f);
-        Pad(unlock, "Q", new Vector3(4.5f, 0, -1.5f), padTurned: false);
-        Pad(unlock, "Q (1)", new Vector3(-4.5f, 0, -1.5f), padTurned: false);
+        // The upgrade pads sit beside the front half of the hut, well away from the drop zone at its back,
+        // so a player bringing logs round the hut does not stop on one and pay into an upgrade by accident.
+        Pad(unlock, "Q", new Vector3(4.5f, 0, PadZ), padTurned: false);
+        Pad(unlock, "Q (1)", new Vector3(-4.5f, 0, PadZ), padTurned: false);
         // These pads turn with the hut: their arrows point out of its front.
         foreach (var pad in new[] { "Q", "Q (1)" }) unlock.Find(pad + "/Trigger")!.LocalEulerAngles = new Vector3(0, 180, 0);
 

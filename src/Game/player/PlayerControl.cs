@@ -14,8 +14,8 @@ namespace TimberYard.Game;
 /// <see cref="BoxShownMax"/>: a stack stops growing at a height that still reads on screen, while the
 /// counters themselves have no limit (so any saved count shows at once).
 /// <para>
-/// Cutting: every 0.1 s the character looks for a tree within 4 units in front of it (plots 30 units or
-/// more away are skipped; the first qualifying tree in plot order wins). While one is in reach it swings
+/// Cutting: every 0.1 s the character looks for a tree within 4 units in front of it, or one whose trunk
+/// touches its body (plots 30 units or more away are skipped; the first qualifying tree in plot order wins). While one is in reach it swings
 /// once a second, the first swing half a second after the tree came into reach; the damage is dealt at
 /// the blow of the swing (<see cref="AttackOnce"/>, called by the cut animation), whether it walks or stands.
 /// </para>
@@ -42,6 +42,12 @@ public sealed class PlayerControl : Component
     /// <summary>Reach of the cut: a tree nearer than this, in front; plots this far or farther are skipped.</summary>
     public const float CutReach = 4f;
     public const float PlotReach = 30f;
+
+    /// <summary>
+    /// A trunk this near touches the character's body (its mover's radius plus the trunk's): it is cut
+    /// whichever way the character faces, so a player who walked into a tree never stands in it idle.
+    /// </summary>
+    public const float BodyReach = 0.5f + ForestTemplates.TrunkRadius;
 
     /// <summary>The character's animation controller (trigger "Cut").</summary>
     public Animator? animator;
@@ -185,8 +191,8 @@ public sealed class PlayerControl : Component
             {
                 var to = trees[i].Owner.Position - me;
                 float d = to.Length();
-                // In front: the angle to the forward direction below 90 degrees (a tree right at the feet counts).
-                if (d < CutReach && (d < 1e-5f || Vector3.Dot(to, forward) > 0f))
+                // In front: the angle to the forward direction below 90 degrees; a trunk touching the body counts.
+                if (d < CutReach && (d < BodyReach || Vector3.Dot(to, forward) > 0f))
                 {
                     treeOnceControl = trees[i];
                     CanAttack = true;
