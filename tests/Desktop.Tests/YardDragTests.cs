@@ -90,6 +90,10 @@ public sealed class YardDragTests : IDisposable
         string window = Xdo("search", "--sync", "--name", "^TimberYard$");
         Xdo("windowfocus", "--sync", window);
         Thread.Sleep(1500);
+        // First a few steps left on the keyboard, onto open grass: walking right from the start the
+        // character soon stands behind the first end station, whose parts hide his legs from the camera.
+        Xdo("keydown", "Left", "sleep", "0.2", "keyup", "Left");
+        Thread.Sleep(3500);
 
         var s0 = Screenshot(game, "s0-before.png");
         Assert.Equal((540, 960), (s0.Width, s0.Height));

@@ -155,6 +155,75 @@ public class UiWorldSpaceTests
         Assert.False(overlap);
     }
 
+    // ------------------------------------------------------------------ boards
+
+    /// <summary>A board of price entries side by side along x (world units), each its own canvas in the board's group.</summary>
+    private (SceneObject board, List<UiText> entries) Board(Vector3 at, float spacing, params string[] prices)
+    {
+        var board = _s.World.CreateObject("Board");
+        board.Position = at;
+        var entries = new List<UiText>();
+        for (int i = 0; i < prices.Length; i++)
+        {
+            var t = Label(at + new Vector3((i - (prices.Length - 1) * 0.5f) * spacing, 0, 0));
+            t.Text = prices[i];
+            t.Owner.Parent!.GetComponent<UiCanvas>()!.LabelGroup = board;
+            entries.Add(t);
+        }
+        return (board, entries);
+    }
+
+    [Theory]
+    // depth, entries, spacing in world units (closer than the entries are wide: side by side they overlap),
+    // minimum font (px), the growth every row shares
+    [InlineData(60f, 3, 1.1f, 17f, 2.5781f)]   // grown to the minimum
+    [InlineData(200f, 5, 1.1f, 17f, 3f)]       // far away: grown at most three times
+    [InlineData(10f, 3, 2.2f, 17f, 1f)]        // near: large enough, only stacked
+    [InlineData(60f, 1, 1.1f, 17f, 2.5781f)]   // one entry: centred over the board
+    public void The_entries_of_a_board_grow_together_and_are_stacked_in_rows_over_it(float depth, int n, float spacing, float minimum, float grow)
+    {
+        _s.Ui.WorldTextMinimum = minimum;
+        var prices = Enumerable.Range(0, n).Select(i => (10 * (i + 1)).ToString()).ToArray();
+        var (board, entries) = Board(new Vector3(0, 0, depth - 10f), spacing, prices);
+        var list = new List<UiDrawItem>();
+        _s.Ui.BuildDrawList(list);
+        Assert.Equal(n, list.Count);
+        float ppu = PixelsPerWorldUnit(depth) / 100f;
+        var rows = entries.Select(e => list.Single(it => it.Source == e)).ToList();
+        float boardX = _camera.WorldToScreenPoint(board.Position).X;
+        float bottom = H / 2f - 25f * ppu;
+        for (int i = 0; i < n; i++)
+        {
+            var r = rows[i].Rect;
+            Assert.Equal(30f * ppu * grow, rows[i].FontSize, 1);
+            Assert.Equal(100f * ppu * grow, r.Width, 1);
+            // One column centred over the board...
+            Assert.Equal(boardX, r.Center.X, 1);
+            // ...read top to bottom in the order the entries stand from left to right on screen (the first
+            // entry lies at -x, the left: this camera looks along +z with +x to the right).
+            if (i > 0) Assert.Equal(rows[i - 1].Rect.Y - WorldLabels.Gap, r.YMax, 1);
+        }
+        // The column grows upward from the entries' bottom edge.
+        Assert.Equal(bottom, rows.Min(r => r.Rect.Y), 1);
+    }
+
+    [Fact]
+    public void Another_label_over_a_board_moves_clear_of_the_whole_board_and_the_rows_stay_together()
+    {
+        _s.Ui.WorldTextMinimum = 10f;
+        var (_, entries) = Board(new Vector3(0, 0, 0), 1.1f, "2", "4", "15");
+        var other = Label(new Vector3(0.3f, 0.6f, 0));
+        var list = new List<UiDrawItem>();
+        _s.Ui.BuildDrawList(list);
+        var rows = entries.Select(e => list.Single(it => it.Source == e).Rect).ToList();
+        var moved = list.Single(it => it.Source == other).Rect;
+        for (int i = 1; i < rows.Count; i++) Assert.Equal(rows[i - 1].Y - WorldLabels.Gap, rows[i].YMax, 1);
+        foreach (var r in rows)
+            Assert.False(r.X < moved.XMax && moved.X < r.XMax && r.Y < moved.YMax && moved.Y < r.YMax, $"{r} and {moved} overlap");
+        // The board stands lower on screen, so the other label is the one that moved: above the top row.
+        Assert.Equal(rows.Max(r => r.YMax) + WorldLabels.Gap, moved.Y, 1);
+    }
+
     [Theory]
     // the object's position, whether the label over the origin turns see-through
     [InlineData(0f, -0.5f, true)]   // the label covers the object's body

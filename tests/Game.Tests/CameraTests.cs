@@ -103,8 +103,11 @@ public sealed class CameraTests : YardTestBase
         Assert.InRange(start.Y - feetCanvas.Y, 0f, 120f);
     }
 
+    /// <summary>The character's extent for the framing checks: half its width and its height, in world units.</summary>
+    private const float HalfWidth = 0.6f, Height = 2.4f;
+
     [Theory]
-    // joystick direction on screen (x right, y up)
+    // joystick direction on screen (x right, y up); the portrait view is narrowest sideways
     [InlineData(1, 0)]
     [InlineData(-1, 0)]
     [InlineData(0, 1)]
@@ -113,41 +116,108 @@ public sealed class CameraTests : YardTestBase
     [InlineData(-1, -1)]
     [InlineData(1, -1)]
     [InlineData(-1, 1)]
-    public void A_walking_player_sees_about_a_second_ahead_with_the_character_in_view(float dx, float dy)
+    public void A_walking_player_sees_a_second_ahead_with_the_character_readable_and_in_view(float dx, float dy)
     {
         Boot();
-        // An open stretch of grass, far from the stations, with room to walk for two seconds.
-        Player.Position = new Vector3(-60f, 0f, 40f);
+        var stick = Vector2.Normalize(new Vector2(dx, dy));
+        // Open grass below the forest plots, with room for three seconds of walking through the middle.
+        var walkDir = new Vector3(-stick.X, 0f, -stick.Y);
+        Player.Position = new Vector3(0f, 0f, 65f) - walkDir * 30f;
         World.StepFrames(60, Dt);
-        var stick = Vector2.Normalize(new Vector2(dx, dy)) * 80f;
-        Press(Touch);
-        DragTo(Touch + stick);
-        var start = Player.Position;
-        StepSeconds(2f);
         var camera = CameraMgr.Instance.camera!;
-        var walked = Player.Position - start;
-        Assert.True(walked.Length() > 30f, $"the character walked only {walked.Length()}");
-        var velocity = walked / (2f + 1f / 60f);
-        float ahead = 0f;
-        for (float t = 0f; t <= 3f; t += 0.05f)
+        var rig = CameraMgr.Instance.Camera!;
+        Press(Touch);
+        DragTo(Touch + stick * 80f);
+        var start = Player.Position;
+        float aheadAt2 = 0f, aheadAt3 = 0f;
+        for (int frame = 1; frame <= 180; frame++)
         {
-            var p = camera.WorldToScreenPoint(Player.Position + velocity * t);
-            if (p.X < 0 || p.X > 540 || p.Y < 0 || p.Y > 960) break;
-            ahead = t;
+            World.Step(Dt);
+            if (frame != 120 && frame != 180) continue;
+            float t = (frame + 1) * Dt;
+            var velocity = (Player.Position - start) / t;
+            Assert.True(velocity.Length() > 19f, $"the character walks at only {velocity.Length():0.0} units/s");
+            float ahead = SecondsAhead(camera, Player.Position, velocity);
+            var (feet, head, box) = Framing(camera, Player.Position);
+            _out.WriteLine($"direction ({dx}, {dy}) after {frame / 60} s: {ahead:0.00} s of the way ahead in view, feet at {feet.X:0}, {feet.Y:0}, character {head.Y - feet.Y:0} px high");
+            if (frame == 120) aheadAt2 = ahead; else aheadAt3 = ahead;
+            // The whole character stays in the view with room to spare, at a readable size.
+            Assert.True(box.X >= 25f && box.XMax <= 515f && box.Y >= 40f && box.YMax <= 920f, $"the character's box {box} leaves the view");
+            Assert.InRange(head.Y - feet.Y, 36f, 160f);
         }
-        var feet = camera.WorldToScreenPoint(Player.Position);
-        var head = camera.WorldToScreenPoint(Player.Position + new Vector3(0, 2.4f, 0));
-        _out.WriteLine($"direction ({dx}, {dy}): {ahead:0.00} s ahead in view, feet at {feet.X:0}, {feet.Y:0}, character {head.Y - feet.Y:0} px high");
-        // The portrait view is narrowest sideways: 0.8 s there, more in every other direction.
-        Assert.True(ahead >= 0.75f, $"only {ahead:0.00} s of the way ahead is in view");
-        // The character stays well inside the view, at a readable size.
-        Assert.InRange(feet.X, 40f, 500f);
-        Assert.InRange(feet.Y, 60f, 900f);
-        Assert.InRange(head.Y - feet.Y, 36f, 160f);
-        Release(Touch + stick);
+        // About a second ahead in every direction once the camera has led the walk for two seconds.
+        Assert.True(aheadAt2 >= 1f, $"only {aheadAt2:0.00} s of the way ahead is in view after 2 s");
+        Assert.True(aheadAt3 >= 1f, $"only {aheadAt3:0.00} s of the way ahead is in view after 3 s");
+        Release(Touch + stick * 80f);
         // Let go, the lead fades and the camera settles on its fixed offset again.
         StepSeconds(4f);
-        AssertNear(Player.Position - CameraMgr.Instance.Dir, CameraMgr.Instance.Camera!.Position, 0.05f);
+        AssertNear(Player.Position - CameraMgr.Instance.Dir, rig.Position, 0.05f);
+    }
+
+    /// <summary>How many seconds of the straight walk ahead lie in the view (in steps of 0.05 s, up to 3 s).</summary>
+    private static float SecondsAhead(Camera camera, Vector3 from, Vector3 velocity)
+    {
+        float ahead = 0f;
+        for (int i = 1; i <= 60; i++)
+        {
+            var p = camera.WorldToScreenPoint(from + velocity * (i * 0.05f));
+            if (p.Z <= 0 || p.X < 0 || p.X > 540 || p.Y < 0 || p.Y > 960) break;
+            ahead = i * 0.05f;
+        }
+        return ahead;
+    }
+
+    /// <summary>Where the character's feet and head are on screen, and the box around its body.</summary>
+    private static (Vector3 feet, Vector3 head, Rect box) Framing(Camera camera, Vector3 at)
+    {
+        var feet = camera.WorldToScreenPoint(at);
+        var head = camera.WorldToScreenPoint(at + new Vector3(0, Height, 0));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = at + new Vector3((i & 1) == 0 ? -HalfWidth : HalfWidth, (i & 2) == 0 ? 0f : Height, (i & 4) == 0 ? -HalfWidth : HalfWidth);
+            var p = camera.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return (feet, head, new Rect(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    [Theory]
+    // joystick direction on screen: sideways, up, diagonally down
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(-1, -1)]
+    public void The_camera_eases_into_the_walk_and_out_of_it_without_a_jolt(float dx, float dy)
+    {
+        Boot();
+        var stick = Vector2.Normalize(new Vector2(dx, dy)) * 80f;
+        Player.Position = new Vector3(0f, 0f, 65f);
+        // Long enough for the camera to come to rest over the new spot.
+        StepSeconds(6f);
+        var rig = CameraMgr.Instance.Camera!;
+        var positions = new List<Vector3> { rig.Position };
+        Press(Touch);
+        positions.Add(rig.Position);
+        DragTo(Touch + stick);
+        positions.Add(rig.Position);
+        for (int i = 0; i < 90; i++) { World.Step(Dt); positions.Add(rig.Position); }
+        Release(Touch + stick);
+        positions.Add(rig.Position);
+        for (int i = 0; i < 240; i++) { World.Step(Dt); positions.Add(rig.Position); }
+        // The camera's speed changes gradually at the start and the stop of the walk: from one frame to the
+        // next by less than a quarter of the walking speed, never a jump.
+        float worst = 0f, fastest = 0f;
+        for (int i = 2; i < positions.Count; i++)
+        {
+            var v0 = (positions[i - 1] - positions[i - 2]) / Dt;
+            var v1 = (positions[i] - positions[i - 1]) / Dt;
+            worst = MathF.Max(worst, (v1 - v0).Length());
+            fastest = MathF.Max(fastest, v1.Length());
+        }
+        _out.WriteLine($"direction ({dx}, {dy}): fastest {fastest:0.0} units/s, largest change of speed between frames {worst:0.00} units/s");
+        Assert.True(fastest > 15f, $"the camera followed at only {fastest:0.0} units/s");
+        Assert.True(worst < 5f, $"the camera's speed jumped by {worst:0.00} units/s from one frame to the next");
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float within = 1e-3f)

@@ -20,6 +20,8 @@ namespace TimberYard.GameShots;
 /// the font size in pixels) for every text drawn in the last frame, world texts first marked "W".</item>
 /// <item><c>shop</c>: the character with eight boxes of boards on its back, just in front of shop 0's
 /// sale square (the boards fly in from the end station of segment 3, the way the player collects them).</item>
+/// <item><c>sale</c>: the same eight boxes sold: the character walks into shop 0's sale square, the
+/// goods fly to the gold counter and the board is drawn enlarged while the character stands there.</item>
 /// <item><c>machine</c>: segment 3 and the saw bought, collection point 0 stocked with logs; the saw cuts
 /// the boards into tables while the character stands beside it.</item>
 /// <item><c>works</c>: everything bought and every collection point stocked with logs; the character
@@ -31,7 +33,7 @@ namespace TimberYard.GameShots;
 /// blows stacked on its back (it starts with six).</item>
 /// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -55,8 +57,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "cut" => 190, _ => 150 };
+        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, _ => 150 };
 
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var app = GameApp.Start(new GameStartOptions
@@ -164,18 +166,30 @@ public static class Program
                         placed = true;
                         return;
                     }
-                    if (scene == "shop")
+                    if (scene == "sale" && placed)
+                    {
+                        // A moment after collecting, the character steps into the sale square.
+                        if (mainFrame < 0) mainFrame = f.Index;
+                        else if (f.Index - mainFrame == 30)
+                        {
+                            var square = tree.ShopDic[0].ArrowPos!.Position;
+                            PlayerMgr.Instance.Player!.Position = new Vector3(square.X, 0, square.Z + 0.4f);
+                        }
+                        return;
+                    }
+                    if (scene is "shop" or "sale")
                     {
                         if (placed) return;
                         var end = tree.RoadDic[3].EndStation!;
                         for (int i = 0; i < 8; i++) end.AddOneBox(WheelMat.Muban);
                         var shopSquare = tree.ShopDic[0].ArrowPos!.Position;
                         var player = PlayerMgr.Instance.Player!;
-                        // Collect at the end station, then stand below the sale square, back to the camera.
+                        // Collect at the end station, then stand below the sale square, turned to the right so
+                        // the stack on his back and the lumberjack both show.
                         player.Position = new Vector3(end.PlayerTrigger!.Owner.Position.X, 0, end.PlayerTrigger.Owner.Position.Z);
                         app.World.Step(1f / 60f);
                         player.Position = new Vector3(shopSquare.X, 0, shopSquare.Z + 3.2f);
-                        player.LocalEulerAngles = new Vector3(0, 180, 0);
+                        player.LocalEulerAngles = new Vector3(0, -90, 0);
                         placed = true;
                         return;
                     }

@@ -36,6 +36,14 @@ public sealed class UiCanvas : Component
     /// <summary>World-space canvases: canvas units per world unit (100: a 100-unit wide label is one world unit wide).</summary>
     public float UnitsPerWorldUnit = 100f;
 
+    /// <summary>
+    /// World-space canvases: the labels of one board (a shop's price entries). World-space canvases with the
+    /// same group object are read as one label: they grow together, are stacked in rows (the leftmost on
+    /// screen at the top) centred over the group object's place on screen, growing upward from their
+    /// lowest bottom edge, and other labels move apart from the board as a whole. Null: a label of its own.
+    /// </summary>
+    [NonCopied] public SceneObject? LabelGroup;
+
     [NonCopied] internal bool registered;
     [NonCopied] internal int sequence;
 

@@ -308,7 +308,10 @@ public sealed class UiSystem
                     var c = _worldOrder[i].canvas;
                     int first = into.Count;
                     DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam), into);
-                    if (into.Count > first) _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(c.Owner.Position, s.Width, s.Height) });
+                    if (into.Count == first) continue;
+                    var group = c.LabelGroup != null && c.LabelGroup.ActiveInHierarchy ? c.LabelGroup : null;
+                    var anchorAt = (group ?? c.Owner).Position;
+                    _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(anchorAt, s.Width, s.Height), Group = group });
                 }
                 WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width);
                 if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)
@@ -417,7 +420,10 @@ public sealed class UiSystem
                 continue;
             }
             if (!camResolved) { cam = ResolveCamera(); camResolved = true; }
-            float depth = cam == null ? 0f : UiView.Depth(c, cam, s.Width, s.Height);
+            // The canvases of one board share its depth, so they follow each other in the draw list.
+            float depth = cam == null ? 0f
+                : c.LabelGroup != null && c.LabelGroup.ActiveInHierarchy ? cam.WorldToScreenPoint(c.LabelGroup.Position, s.Width, s.Height).Z
+                : UiView.Depth(c, cam, s.Width, s.Height);
             int k = _worldOrder.Count;
             _worldOrder.Add((c, depth));
             while (k > 0 && _worldOrder[k - 1].depth < depth) { _worldOrder[k] = _worldOrder[k - 1]; k--; }

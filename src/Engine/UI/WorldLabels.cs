@@ -10,6 +10,10 @@ internal struct WorldLabel
     public Vector3 Anchor;
     public Rect Bounds;
     public bool HasText;
+    /// <summary>The board this label belongs to (<see cref="UiCanvas.LabelGroup"/>), or null; the anchor is then the board's.</summary>
+    public SceneObject? Group;
+    /// <summary>Grown and laid out already (a whole board).</summary>
+    public bool Arranged;
 }
 
 /// <summary>
@@ -18,6 +22,10 @@ internal struct WorldLabel
 /// <item>A label whose smallest text would be drawn below the minimum font size grows as a whole until it
 /// reaches it (at most <see cref="MaxGrowth"/> times, and no wider than <see cref="MaxWidth"/> of the view),
 /// upward from its bottom edge so the station under it stays in sight; its own layout is kept.</item>
+/// <item>The labels of one board (consecutive labels with the same <see cref="WorldLabel.Group"/>) grow
+/// together by the factor their smallest text needs, and are stacked in rows, the leftmost on screen at
+/// the top, centred over the board's anchor and growing upward from their lowest bottom edge; from then
+/// on the board is one label.</item>
 /// <item>Labels with text are then looked at from the bottom of the view up (the nearest first): one that
 /// would overlap a label already placed moves up until it sits clear of it, by <see cref="Gap"/> pixels.</item>
 /// </list>
@@ -44,19 +52,16 @@ internal static class WorldLabels
     {
         if (labels.Count == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (minFontPixels > 0f) StackBoards(span, labels, minFontPixels, viewWidth);
         for (int l = 0; l < labels.Count; l++)
         {
             var label = labels[l];
-            float smallest = float.MaxValue;
-            for (int i = label.First; i < label.End; i++)
-                if (span[i].Kind == UiDrawKind.Text && span[i].FontSize > 0f) smallest = MathF.Min(smallest, span[i].FontSize);
+            float smallest = SmallestFont(span, label.First, label.End);
             label.HasText = smallest < float.MaxValue;
-            if (label.HasText && minFontPixels > 0f && smallest < minFontPixels)
+            if (label.HasText && minFontPixels > 0f && smallest < minFontPixels && !label.Arranged)
             {
                 var before = Bounds(span, label.First, label.End);
-                float k = MathF.Min(minFontPixels / smallest, MaxGrowth);
-                // A large panel grows no wider than a share of the view.
-                if (before.Width > 0f) k = MathF.Max(1f, MathF.Min(k, MaxWidth * viewWidth / before.Width));
+                float k = Growth(smallest, before.Width, minFontPixels, viewWidth);
                 // It grows upward from its bottom edge, away from the station it stands on.
                 var a = new Vector2(label.Anchor.X, before.Y);
                 for (int i = label.First; i < label.End; i++)
@@ -105,6 +110,81 @@ internal static class WorldLabels
             label.Bounds = b;
             labels[l] = label;
         }
+    }
+
+    /// <summary>How much a label grows: until its smallest text reaches the minimum, at most <see cref="MaxGrowth"/> times and no wider than <see cref="MaxWidth"/> of the view.</summary>
+    private static float Growth(float smallest, float width, float minFontPixels, float viewWidth)
+    {
+        float k = MathF.Min(minFontPixels / smallest, MaxGrowth);
+        // A large panel grows no wider than a share of the view.
+        if (width > 0f) k = MathF.Max(1f, MathF.Min(k, MaxWidth * viewWidth / width));
+        return MathF.Max(1f, k);
+    }
+
+    private static float SmallestFont(Span<UiDrawItem> span, int first, int end)
+    {
+        float smallest = float.MaxValue;
+        for (int i = first; i < end; i++)
+            if (span[i].Kind == UiDrawKind.Text && span[i].FontSize > 0f) smallest = MathF.Min(smallest, span[i].FontSize);
+        return smallest;
+    }
+
+    /// <summary>
+    /// Every board (a run of labels of one group) is grown as a whole and stacked in rows, then replaced in
+    /// the list by one label that covers all its items (they follow each other in the draw list).
+    /// </summary>
+    private static void StackBoards(Span<UiDrawItem> span, List<WorldLabel> labels, float minFontPixels, float viewWidth)
+    {
+        int write = 0;
+        for (int a = 0; a < labels.Count;)
+        {
+            var group = labels[a].Group;
+            int b = a + 1;
+            if (group != null)
+                while (b < labels.Count && ReferenceEquals(labels[b].Group, group) && labels[b].First == labels[b - 1].End) b++;
+            if (group == null)
+            {
+                labels[write++] = labels[a];
+                a = b;
+                continue;
+            }
+            // The members' own extents, in reading order (left to right on screen: top to bottom on the board).
+            float smallest = float.MaxValue, widest = 0f, bottom = float.MaxValue;
+            for (int m = a; m < b; m++)
+            {
+                var member = labels[m];
+                member.Bounds = Bounds(span, member.First, member.End);
+                smallest = MathF.Min(smallest, SmallestFont(span, member.First, member.End));
+                widest = MathF.Max(widest, member.Bounds.Width);
+                bottom = MathF.Min(bottom, member.Bounds.Y);
+                labels[m] = member;
+                int j = m;
+                while (j > a && labels[j - 1].Bounds.Center.X > member.Bounds.Center.X) { labels[j] = labels[j - 1]; j--; }
+                labels[j] = member;
+            }
+            float k = smallest < float.MaxValue && smallest < minFontPixels ? Growth(smallest, widest, minFontPixels, viewWidth) : 1f;
+            float centreX = labels[a].Anchor.X;
+            // From the bottom row (the last in reading order) up.
+            float rowBottom = bottom;
+            for (int m = b - 1; m >= a; m--)
+            {
+                var member = labels[m];
+                var from = new Vector2(member.Bounds.Center.X, member.Bounds.Y);
+                var to = new Vector2(centreX, rowBottom);
+                for (int i = member.First; i < member.End; i++)
+                {
+                    ref var it = ref span[i];
+                    it.Rect = Rect.FromCenter(to + (it.Rect.Center - from) * k, it.Rect.Size * k);
+                    it.FontSize *= k;
+                }
+                rowBottom += member.Bounds.Height * k + Gap;
+            }
+            int first = int.MaxValue, end = int.MinValue;
+            for (int m = a; m < b; m++) { first = Math.Min(first, labels[m].First); end = Math.Max(end, labels[m].End); }
+            labels[write++] = new WorldLabel { First = first, End = end, Anchor = labels[a].Anchor, Group = group, Arranged = true };
+            a = b;
+        }
+        labels.RemoveRange(write, labels.Count - write);
     }
 
     /// <summary>Labels with text that cover <paramref name="keep"/> are drawn at <paramref name="alpha"/> of their alpha.</summary>

@@ -16,8 +16,16 @@ public static class HudTemplates
     /// <summary>Height of the top bar, canvas units: touches there do not start the joystick.</summary>
     public const float TopBar = 150f;
 
+    /// <summary>
+    /// The top bar holds every button and counter of the top edge in one row, so the yard below it stays in
+    /// sight: the settings button, the gold counter, the double-income button and its countdown. This is the
+    /// gold counter's offset from the top centre (the right end of the row is left free of buttons: the
+    /// advertisements' close buttons sit there).
+    /// </summary>
+    public static readonly Vector2 GoldOffset = new(-109f, -36f);
+
     /// <summary>Where the gold icon sits: anchored at the top centre of the HUD, moved by this offset (its centre).</summary>
-    public static readonly Vector2 GoldIconOffset = new(-106f, -78f);
+    public static readonly Vector2 GoldIconOffset = new(GoldOffset.X - 106f, -78f);
 
     /// <summary>Where the sold goods fly to before the coins burst from the character: about where the character stands on screen.</summary>
     public static readonly Vector2 CoinStartOffset = new(0f, -50f);
@@ -67,7 +75,7 @@ public static class HudTemplates
         var bump = BumpController();
 
         // Gold counter.
-        var gold = UiKit.Panel(root, "Gold", UiKit.Top, new Vector2(300, 84), new Vector2(0, -36), Shade);
+        var gold = UiKit.Panel(root, "Gold", UiKit.Top, new Vector2(300, 84), GoldOffset, Shade);
         var jinbi = UiKit.Fill(gold, "jinbi");
         var icon = UiKit.Rect(jinbi, "Image", UiKit.Left, new Vector2(84, 84), new Vector2(44, 0), UiKit.Center);
         UiKit.Image(icon, Color.White, Sprites.Get("money"));
@@ -119,12 +127,14 @@ public static class HudTemplates
         var map = UiKit.Panel(root, "Map", UiKit.Center, new Vector2(600, 600), Vector2.Zero, Cream);
         map.SetActive(false);
 
-        // Double income: the offer button and the countdown badge under it.
-        var dbl = UiKit.Button(root, "Double", UiKit.TopLeft, new Vector2(150, 92), new Vector2(18, -168), Orange, "x2", 48);
-        var ad = UiKit.Rect(dbl, "Ad", UiKit.TopRight, new Vector2(38, 38), new Vector2(8, 10));
+        // Double income: the offer button right of the gold counter in the top bar, its countdown beside it
+        // (a badge, not a button: a second click on an advertisement's close button lands on nothing).
+        var dbl = UiKit.Button(root, "Double", UiKit.TopLeft, new Vector2(150, 84), new Vector2(430, -36), Orange);
+        UiKit.Label(dbl, "Text", "x2", UiKit.Top, new Vector2(100, 52), new Vector2(18, -4), 44, Color.White);
+        var ad = UiKit.Rect(dbl, "Ad", UiKit.TopLeft, new Vector2(34, 34), new Vector2(12, -12));
         UiKit.Image(ad, Color.White, Sprites.Get("play"));
-        UiKit.Label(dbl, "Label", "INCOME", UiKit.Bottom, new Vector2(150, 28), new Vector2(0, -30), 22, Color.White);
-        var timer = UiKit.Panel(root, "DoubleMoney", UiKit.TopLeft, new Vector2(150, 46), new Vector2(18, -296), Shade, Sprites.Get("bar"));
+        UiKit.Label(dbl, "Label", "INCOME", UiKit.Bottom, new Vector2(150, 28), new Vector2(0, 6), 20, Color.White);
+        var timer = UiKit.Panel(root, "DoubleMoney", UiKit.TopLeft, new Vector2(140, 56), new Vector2(594, -50), Shade, Sprites.Get("bar"));
         UiKit.Text(UiKit.Fill(timer, "Text"), "0:0", 32, GoldText);
         timer.SetActive(false);
 
@@ -159,6 +169,8 @@ public static class HudTemplates
         var knob = UiKit.Rect(ring, "Out", UiKit.Center, new Vector2(104, 104));
         UiKit.Image(knob, Color.White.WithAlpha(0.9f), Sprites.Get("circle"));
         stick.SetActive(false);
+        // The guide marker is never hidden under the top bar or the goods column.
+        w.AddComponent<HudSeeThrough>();
         return w;
     }
 

@@ -23,9 +23,13 @@ public static class PlayerTemplates
     /// <summary>Distance of the perimeter fence from the centre, just outside the movement bounds.</summary>
     public const float FenceLine = 122f;
 
-    /// <summary>The camera: pitch and distance to the point it looks at, a little up-screen of the character.</summary>
-    public const float CameraPitch = 52f;
-    public const float CameraDistance = 48f;
+    /// <summary>
+    /// The camera: pitch and distance to the point it looks at, a little up-screen of the character. A low
+    /// pitch draws the standing character taller for the same width of ground, so the view is wide enough
+    /// for a second of walking sideways with the character about 39 px high at the default window.
+    /// </summary>
+    public const float CameraPitch = 44f;
+    public const float CameraDistance = 57f;
     public const float CameraFieldOfView = 42f;
     public const float CameraLookAhead = 3f;
 

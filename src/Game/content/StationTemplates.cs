@@ -372,14 +372,18 @@ public static class StationTemplates
         var crate = ModelKit.Node(root, "Crate", new Vector3(1.4f, 1.26f, 0.6f));
         ModelKit.Box(crate, "Box", P("Wood"), new Vector3(0, 0.3f, 0), new Vector3(0.9f, 0.6f, 0.7f));
         ModelKit.Cylinder(root, "Sign", P("Gold"), new Vector3(0, 3.9f, -0.4f), 0.55f, 0.12f, new Vector3(90, 0, 0));
+        // Two poles on the back wall carry the price board above the awning.
+        for (int i = 0; i < 2; i++)
+            ModelKit.Box(root, "BoardPole" + i, P("WoodDark"), new Vector3(i == 0 ? -1.5f : 1.5f, 4.2f, -1.45f), new Vector3(0.16f, 2.8f, 0.16f));
         SolidAround(root, root.Children.ToArray());
 
         var square = Zone(root, "Square", new Vector3(0, 0, 3.8f), 3.6f, 2.8f);
         GroundSquare(square, 3.6f, 2.8f, SaleFill, SaleEdge);
         ModelKit.Cylinder(square, "Coin", P("Gold"), new Vector3(0, 0.08f, 0), 0.55f, 0.06f);
 
-        // The price board behind the stall; the entries go under "Sum", the background stretches to them.
-        var list = ModelKit.Node(root, "List", new Vector3(0, 5.4f, -1.2f));
+        // The price board over the stall; the entries go under "Sum", the background stretches to them. It
+        // hangs high enough that its entries, stacked upward from its lower edge, stay clear of the awning.
+        var list = ModelKit.Node(root, "List", new Vector3(0, 6.2f, -1.2f));
         ModelKit.Node(list, "Sum", new Vector3(0, 0, 0.1f));
         var bg = ModelKit.Node(list, "Shop_background");
         ModelKit.Box(bg, "Board", P("WoodDark"), Vector3.Zero, new Vector3(4f, 1.6f, 0.06f));
@@ -395,15 +399,17 @@ public static class StationTemplates
     {
         var root = new SceneObject("ShopOnce");
         // Turned to face the camera across the board (the board itself faces +z).
-        var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(200, 110), new Vector3(0, 180, 0));
+        var model = Canvas(root, "Model", new Vector3(0, 0, 0.06f), new Vector2(220, 110), new Vector3(0, 180, 0));
+        // Drawn larger than the board's spacing: the entries are stacked in rows over the board on screen.
+        model.GetComponent<UiCanvas>()!.UnitsPerWorldUnit = 48f;
         for (int k = 0; k < CurrencyMgr.MatKinds; k++)
         {
-            var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(196, 106), Vector2.Zero, Cream);
-            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(84, 84), new Vector2(8, 0), UiKit.Left);
+            var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(216, 106), Vector2.Zero, Cream);
+            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(80, 80), new Vector2(8, 0), UiKit.Left);
             UiKit.Image(icon, Color.White, Sprites.Get("goods" + k));
-            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(30, 30), new Vector2(96, 0), UiKit.Left);
+            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(28, 28), new Vector2(90, 0), UiKit.Left);
             UiKit.Image(coin, Color.White, Sprites.Get("money"));
-            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(72, 60), new Vector2(-6, 0), 34, Brown, UiTextAlignment.MiddleRight, outline: false);
+            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(92, 80), new Vector2(-6, 0), 56, Brown, UiTextAlignment.MiddleRight, outline: false);
             entry.SetActive(false);
         }
         return root;

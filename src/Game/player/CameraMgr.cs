@@ -10,9 +10,12 @@ namespace TimberYard.Game;
 /// <para>
 /// While the joystick is held the camera also leads the character in the direction it walks
 /// (<see cref="lead"/>, growing and fading at <see cref="LeadRate"/> per second), so that a walking
-/// player sees about a second of the way ahead: up to <see cref="LeadSide"/> units to either side,
-/// <see cref="LeadDown"/> toward the bottom of the screen and <see cref="LeadUp"/> toward the top, where
-/// the tilted view already reaches far. Standing still, the camera keeps exactly its fixed offset.
+/// player sees a second of the way ahead in every direction: up to <see cref="LeadSide"/> units to either
+/// side, which outruns the smoothing's trail at full speed (speed / smoothing = 4 units) so the character
+/// walks near the trailing edge of the narrow portrait view, <see cref="LeadDown"/> toward the bottom of
+/// the screen and <see cref="LeadUp"/> toward the top, where the tilted view already reaches far. The lead
+/// and the follow both ease, so the camera's speed changes gradually when a walk starts or stops.
+/// Standing still, the camera keeps exactly its fixed offset.
 /// </para>
 /// </summary>
 public sealed class CameraMgr : Singleton<CameraMgr>
@@ -32,7 +35,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     public float smoothing = 5f;
 
     /// <summary>The most the camera leads a walking character, in world units: sideways, down and up the screen.</summary>
-    public const float LeadSide = 10.5f, LeadDown = 8f, LeadUp = 3f;
+    public const float LeadSide = 13f, LeadDown = 8f, LeadUp = 3f;
 
     /// <summary>How fast the lead follows the joystick, per second.</summary>
     public const float LeadRate = 1.6f;

@@ -208,6 +208,8 @@ public sealed class ShopModel
         ThisObj.LocalScale = Vector3.One;
         ThisObj.LocalRotation = Quaternion.Identity;
         var models = ThisObj.Find("Model");
+        // The entries of one board read as one board: stacked in rows over it, moved apart from other labels together.
+        if (models?.GetComponent<UiCanvas>() is { } canvas) canvas.LabelGroup = ListF;
         if (models != null)
             for (int i = 0; i < models.ChildCount; i++)
             {
