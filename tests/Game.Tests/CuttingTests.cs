@@ -125,6 +125,27 @@ public sealed class CuttingTests : ForestTestBase
     }
 
     [Fact]
+    public void Walking_into_a_tree_stops_at_its_bark_facing_it_and_the_character_cuts_it()
+    {
+        var (plot, me) = Clearing();
+        var tree = plot.treeOnceControls[0];
+        tree.OnStart(plot, tree.bh, 3);
+        var at = me + new Vector3(0, 0, -3f);
+        tree.Owner.Position = at;
+        // Hold the joystick up the screen (world -z) for a second: 20 units of walk, straight at the trunk.
+        Press(Touch);
+        DragTo(Touch + new Vector2(0, 400));
+        StepSeconds(1f);
+        float gap = Player.Position.Z - at.Z;
+        Assert.InRange(gap, 0.8f, 1.2f);                                // stopped at the bark, not in or past it
+        Release(Touch + new Vector2(0, 400));
+        int before = tree.treeOnceCdt;
+        StepSeconds(2f);
+        Assert.Same(tree, Cutter.treeOnceControl);
+        Assert.True(tree.treeOnceCdt < before, "the tree it walked into was not cut");
+    }
+
+    [Fact]
     public void Walking_away_stops_new_swings_within_a_tenth_but_a_swing_under_way_lands_on_the_old_target()
     {
         var (plot, me) = Clearing();

@@ -71,6 +71,9 @@ public static class ForestTemplates
 
         ModelKit.Cylinder(root, "Shadow", M("Shadow"), new Vector3(0, 0.05f, 0), 1.5f, 0.02f);
         ModelKit.Cylinder(root, "Root", Own("RootBark", "#5a3d26"), new Vector3(0, 0.08f, 0), TrunkRadius + 0.14f, 0.16f);
+        // The trunk is solid: a character walking into a tree stops at its bark, facing it, and cuts it,
+        // instead of walking into the trunk or past it.
+        ModelKit.Solid(ModelKit.Node(root, "Solid"), new Vector3(TrunkRadius * 2f, 3f, TrunkRadius * 2f), new Vector3(0, 1.5f, 0));
         var mid = ModelKit.Node(root, "Shu_mid");
         var sum = ModelKit.Node(mid, "Sum");
         var barkA = M("Bark");
