@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
@@ -26,6 +26,7 @@ public sealed class SDKBundleSettings
     public float interstitialIntervalTime { get; set; } = 240f;
 
     /// <summary>The bundle's log level: "ERROR", "WARNING" or "DEBUG".</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<VkLogLevel>))]
     public VkLogLevel logLevel { get; set; } = VkLogLevel.DEBUG;
 
     /// <summary>Draws "FPS: n.n" in the top-left corner.</summary>
@@ -75,9 +76,9 @@ public sealed class SDKBundleSettings
         SDKBundleSettings? s;
         try
         {
-            s = Read(Encoding.UTF8.GetBytes(json));
+            s = JsonSerializer.Deserialize(json, SDKBundleSettingsJson.Default.SDKBundleSettings);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             problem = "the bundle settings \"" + AssetPath + "\" are not valid: " + e.Message;
             return null;
@@ -91,75 +92,16 @@ public sealed class SDKBundleSettings
         return s;
     }
 
-    /// <summary>
-    /// The record read field by field: the file is read once, at start, where a general serializer would
-    /// first spend tens of milliseconds looking at the record's type. Null for the JSON value null.
-    /// </summary>
-    private static SDKBundleSettings? Read(byte[] utf8)
-    {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (!reader.Read()) throw new JsonException("the text holds no JSON value.");
-        if (reader.TokenType == JsonTokenType.Null) return End(ref reader, null);
-        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the settings are not a JSON object.");
-        var s = new SDKBundleSettings();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-        {
-            string name = reader.GetString()!;
-            reader.Read();
-            switch (name)
-            {
-                case nameof(androidRewardAdUnitID): s.androidRewardAdUnitID = Text(ref reader); break;
-                case nameof(androidInterstitialAdUnitID): s.androidInterstitialAdUnitID = Text(ref reader); break;
-                case nameof(androidBannerAdUnitID): s.androidBannerAdUnitID = Text(ref reader); break;
-                case nameof(iOSRewardAdUnitID): s.iOSRewardAdUnitID = Text(ref reader); break;
-                case nameof(iOSInterstitialAdUnitID): s.iOSInterstitialAdUnitID = Text(ref reader); break;
-                case nameof(iOSBannerAdUnitID): s.iOSBannerAdUnitID = Text(ref reader); break;
-                case nameof(interstitialIntervalTime): s.interstitialIntervalTime = reader.GetSingle(); break;
-                case nameof(logLevel): s.logLevel = Level(ref reader); break;
-                case nameof(enableFPS): s.enableFPS = reader.GetBoolean(); break;
-                case nameof(adNetworkName): s.adNetworkName = Text(ref reader); break;
-                case nameof(fillRate): s.fillRate = reader.GetSingle(); break;
-                case nameof(loadLatency): s.loadLatency = reader.GetSingle(); break;
-                case nameof(rewardedSeconds): s.rewardedSeconds = reader.GetSingle(); break;
-                case nameof(interstitialCloseDelay): s.interstitialCloseDelay = reader.GetSingle(); break;
-                case nameof(analyticsMaxBytes): s.analyticsMaxBytes = reader.GetInt64(); break;
-                default: reader.Skip(); break;
-            }
-        }
-        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the settings object is not closed.");
-        return End(ref reader, s);
-    }
-
-    /// <summary>Nothing but comments may follow the record.</summary>
-    private static SDKBundleSettings? End(ref Utf8JsonReader reader, SDKBundleSettings? s)
-    {
-        if (reader.Read()) throw new JsonException("more JSON follows the settings (at byte " + reader.TokenStartIndex.ToString(CultureInfo.InvariantCulture) + ").");
-        return s;
-    }
-
-    /// <summary>A text field; JSON null reads as the empty text.</summary>
-    private static string Text(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType == JsonTokenType.Null) return "";
-        if (reader.TokenType != JsonTokenType.String) throw new JsonException("a text is expected (at byte " + reader.TokenStartIndex.ToString(CultureInfo.InvariantCulture) + ").");
-        return reader.GetString()!;
-    }
-
-    private static VkLogLevel Level(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType == JsonTokenType.Number) return (VkLogLevel)reader.GetInt32();
-        string? name = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
-        return name?.ToUpperInvariant() switch
-        {
-            "ERROR" => VkLogLevel.ERROR,
-            "WARNING" => VkLogLevel.WARNING,
-            "DEBUG" => VkLogLevel.DEBUG,
-            _ => throw new JsonException("the log level is \"ERROR\", \"WARNING\" or \"DEBUG\" (at byte " + reader.TokenStartIndex.ToString(CultureInfo.InvariantCulture) + ")."),
-        };
-    }
-
     private void Check()
     {
+        // A text given as null reads as no text.
+        androidRewardAdUnitID ??= "";
+        androidInterstitialAdUnitID ??= "";
+        androidBannerAdUnitID ??= "";
+        iOSRewardAdUnitID ??= "";
+        iOSInterstitialAdUnitID ??= "";
+        iOSBannerAdUnitID ??= "";
+        adNetworkName ??= "";
         interstitialIntervalTime = Limit(nameof(interstitialIntervalTime), interstitialIntervalTime, 0f, 86400f, 240f);
         fillRate = Limit(nameof(fillRate), fillRate, 0f, 1f, 0.9f);
         loadLatency = Limit(nameof(loadLatency), loadLatency, 0f, 60f, 1.5f);
@@ -197,3 +139,11 @@ public sealed class SDKBundleSettings
         };
     }
 }
+
+/// <summary>
+/// The settings record's reader, made when the game is built (no look at the record's type at start,
+/// which costs a general serializer tens of milliseconds): comments and trailing commas are allowed.
+/// </summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(SDKBundleSettings))]
+internal sealed partial class SDKBundleSettingsJson : JsonSerializerContext { }
