@@ -24,16 +24,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Runs xdotool on the test display and returns its first output line.</summary>
-    private string Xdo(params string[] args)
-    {
-        var psi = _display.Display.StartInfo("xdotool", args);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-    }
+    private string Xdo(params string[] args) => _display.Display.Xdotool(args).FirstOrDefault() ?? "";
 
     private (ChildProcess probe, string window) StartProbe(string title)
     {

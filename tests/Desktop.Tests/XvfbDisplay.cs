@@ -112,6 +112,17 @@ public sealed class XvfbDisplay : IDisposable
         return psi;
     }
 
+    /// <summary>Runs xdotool on this display, fails the test when it fails or hangs, and returns its output lines.</summary>
+    public string[] Xdotool(params string[] args)
+    {
+        using var p = Process.Start(StartInfo("xdotool", args))!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     public void Dispose()
     {
         var p = _xvfb;

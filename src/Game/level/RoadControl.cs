@@ -145,12 +145,9 @@ public sealed class RoadControl : Component
         lookRoadTrigger = Util.GetChildControl<LookRoadTrigger>(Owner, TriggerPath);
         _partsMade = false;
         _started = false;
-        if (m_RoadLook != ObjLook.None && !MakeParts())
-        {
-            ReSetView();
-            return;
-        }
+        // A segment that shows from the start makes its parts here.
         ReSetView();
+        if (_partsMade && !HasDir) return;
         AutoUI();
         _started = true;
     }
@@ -166,8 +163,7 @@ public sealed class RoadControl : Component
         if (_partsMade) return HasDir;
         _partsMade = true;
         if (Lock != null) World.MakeChildren(Lock);
-        var trigger = Owner.Find(TriggerPath);
-        if (trigger != null) World.MakeChildren(trigger);
+        if (lookRoadTrigger != null) World.MakeChildren(lookRoadTrigger.Owner);
         if (IsFz) Util.GetChildControl<RoadModelControl>(Owner, BeltModelPath)?.SetMat();
 
         LockModel.Clear();
