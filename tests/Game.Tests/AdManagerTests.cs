@@ -106,7 +106,7 @@ public sealed class AdManagerTests : AdBundleFixture
     [InlineData("{\"analyticsMaxBytes\": 1.5}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     [InlineData("{} {}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     [InlineData("{\"fillRate\": 0.5", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    public void The_settings_file_is_read_field_by_field_and_anything_else_than_a_record_is_refused(string json, string? reason, VkLogLevel level, float fill)
+    public void The_settings_file_is_read_with_comments_and_unknown_fields_and_anything_else_than_a_record_is_refused(string json, string? reason, VkLogLevel level, float fill)
     {
         var s = SDKBundleSettings.Parse(json, out var problem);
         if (reason == null)
