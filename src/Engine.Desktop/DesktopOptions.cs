@@ -46,9 +46,25 @@ public sealed class DesktopOptions
     /// <summary>Asked before each frame; true quits as if the window were closed (benchmarks and probes).</summary>
     public Func<bool>? ShouldQuit { get; set; }
 
-    /// <summary>Called after each drawn frame (tests and probes look at the frame here).</summary>
+    /// <summary>Called after each frame, drawn or not (tests and probes look at the frame here).</summary>
     public Action<DesktopFrame>? AfterFrame { get; set; }
+
+    /// <summary>
+    /// A scripted run (the picture tests): when set, every frame steps the world by the fixed 1/60 s, as a
+    /// headless run does, and only the frames it answers true for (by their number, from 1) are drawn; the
+    /// last frame and a frame with F12 are always drawn. Frames not drawn do not wait for the cap.
+    /// </summary>
+    public Func<int, bool>? DrawOnly { get; set; }
+
+    /// <summary>Drop to 30 fps while the window is seen without the keyboard focus (on by default).</summary>
+    public bool ThrottleUnfocused { get; set; } = true;
+
+    /// <summary>
+    /// For the drawing benchmark: asked inside each drawn frame, with the view set up and the frame begun;
+    /// true means it drew the frame itself and the game's picture, UI and overlay are left out.
+    /// </summary>
+    internal Func<ViewLayout, bool>? DrawInstead { get; set; }
 }
 
-/// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame.</summary>
-public readonly record struct DesktopFrame(int Index, ViewLayout View, int DrawCalls, int Renderers, int UiItems, bool Last);
+/// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>
+public readonly record struct DesktopFrame(int Index, ViewLayout View, int DrawCalls, int Renderers, int UiItems, bool Last, bool Drawn = true);
