@@ -218,7 +218,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         }
         _filterTexel = Raylib.GetShaderLocation(_filter, "texel");
         _textures = new TextureCache();
-        _scene = new SceneRenderer(_shader, _textures);
+        _scene = new SceneRenderer(_shader, _textures) { KeptInto = _options.KeptRenderers };
         _ui = new UiRenderer(_textures, _text);
         _samples = GlQuery.Samples();
         _renderer = GlQuery.Renderer();

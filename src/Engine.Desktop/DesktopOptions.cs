@@ -64,6 +64,9 @@ public sealed class DesktopOptions
     /// true means it drew the frame itself and the game's picture, UI and overlay are left out.
     /// </summary>
     internal Func<ViewLayout, bool>? DrawInstead { get; set; }
+
+    /// <summary>For the drawing benchmark's check: filled each drawn frame with the renderers the scene renderer drew.</summary>
+    internal List<MeshRenderer>? KeptRenderers { get; set; }
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

@@ -107,6 +107,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Batch> s_nearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
     private static readonly Comparison<TransparentItem> s_farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>When set, filled each frame with the renderers drawn (the drawing benchmark's check).</summary>
+    public List<MeshRenderer>? KeptInto { get; set; }
+
+    /// <summary>
+    /// Whether a renderer has anything to draw: enabled on an active object, with a mesh of a known shape
+    /// and a material that is not wholly transparent.
+    /// </summary>
+    public static bool Drawable(MeshRenderer r)
+    {
+        var mat = r.Material;
+        var mesh = r.Mesh;
+        return mat != null && mesh != null && r.IsActiveAndEnabled && mat.Color.A > 0f && (uint)mesh.Shape < ShapeCount;
+    }
+
+    /// <summary>
+    /// The view test: whether a drawable renderer's bounding sphere reaches into <paramref name="frustum"/>;
+    /// hands out its world matrix and the sphere's centre.
+    /// </summary>
+    public static bool Sees(MeshRenderer r, in ViewFrustum frustum, out Matrix4x4 m, out Vector3 centre)
+    {
+        m = r.Owner.LocalToWorld;
+        ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(r.Mesh!.Shape), out centre, out float radius);
+        return frustum.Sees(centre, radius);
+    }
+
+    /// <summary>The frustum the renderer tests against for <paramref name="camera"/> and a view of <paramref name="aspect"/>.</summary>
+    public static ViewFrustum FrustumOf(Camera camera, float aspect)
+        => ViewFrustum.FromWorldToClip(camera.ViewMatrix * ViewProjection.Projection(camera.FieldOfView, aspect, camera.Near, camera.Far));
+
     /// <summary>Renderers left out of the last frame because the camera could not see them.</summary>
     public int CulledRenderers { get; private set; }
 
@@ -195,22 +224,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camForward = camera.Owner.Forward;
         var list = world.Rendering.Renderers;
         int drawn = 0, culled = 0;
+        var kept = KeptInto;
+        kept?.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mat = r.Material;
-            var mesh = r.Mesh;
-            if (mat == null || mesh == null || !r.IsActiveAndEnabled || mat.Color.A <= 0f) continue;
-            int shape = (int)mesh.Shape;
-            if ((uint)shape >= ShapeCount) continue;
-            var m = r.Owner.LocalToWorld;
-            ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(mesh.Shape), out var centre, out float radius);
-            if (!frustum.Sees(centre, radius))
+            if (!Drawable(r)) continue;
+            if (!Sees(r, frustum, out var m, out var centre))
             {
                 culled++;
                 continue;
             }
+            var mat = r.Material!;
+            int shape = (int)r.Mesh!.Shape;
             var slot = Slot(mat);
+            kept?.Add(r);
             drawn++;
             float depth = Vector3.Dot(centre - camPos, camForward);
             if (IsTransparent(mat))
