@@ -18,7 +18,9 @@ namespace TimberYard.RenderBench;
 /// by a bare raylib loop drawing only the meshes the renderer's view test keeps, and by the bare loop
 /// drawing every mesh (<see cref="BareLoop"/>), uncapped, from each camera place at each quality: the
 /// frame time and the processor time per frame of each, and their ratios; then the renderer at the 60 fps
-/// cap: the frames per second it holds and the processor it takes.</item>
+/// cap: the frames per second it holds and the processor it takes. The renderer is also drawn, in the same
+/// turns, with one part of its picture left out (blob shadows, lighting, see-through things, UI, edge
+/// smoothing), which measures what each part costs.</item>
 /// </list>
 /// <c>--same-meshes</c> only checks, at each camera place, that the renderer drew exactly the meshes the
 /// culled bare loop keeps (the window tests run it).
@@ -32,20 +34,29 @@ public static class Program
     private const int SettleFrames = 2;
     private const int CappedFrames = 180;
 
-    private enum Variant { Renderer, Culled, Full }
+    /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoSmoothing }
 
-    private static readonly string[] VariantNames = { "renderer", "culled bare loop", "full bare loop" };
+    private static readonly string[] VariantNames =
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no smoothing" };
+
+    private static readonly RenderCuts[] VariantCuts =
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.Smoothing };
+
+    private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
 
     public static int Main(string[] args)
     {
         var qualities = new List<RenderQuality>();
         int rounds = 20;
         string mode = "all";
+        var places = new List<string>();
         string shotPlace = "", shotPath = "";
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--boot" or "--yard-memory" or "--same-meshes") mode = args[i];
             else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
+            else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 2 < args.Length) { mode = "--shot"; shotPlace = args[++i]; shotPath = args[++i]; }
             else { Console.Error.WriteLine($"Unknown option {args[i]}"); return 2; }
@@ -63,9 +74,10 @@ public static class Program
             }
             Console.WriteLine("MACHINE " + Machine());
             Console.WriteLine("LOAD at the start: " + Load());
-            InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
-            InChild("--yard-memory", RenderQuality.Medium, "YARD");
-            int code = Anchor(Path.Combine(dir, "anchor"), qualities, rounds);
+            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
+            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--yard-memory", RenderQuality.Medium, "YARD");
+            if (places.Count == 0) places.AddRange(WorkingYardScene.Places);
+            int code = Anchor(Path.Combine(dir, "anchor"), qualities, places, rounds);
             Console.WriteLine("LOAD at the end: " + Load());
             return code;
         }
@@ -264,7 +276,7 @@ public static class Program
     /// <summary>One frame of the script: what it draws, where, at which quality and cap, and under which tally it counts.</summary>
     private readonly record struct Step(Variant Variant, string Place, RenderQuality Quality, int Cap, Tally? Count, bool EndsSlice);
 
-    private static int Anchor(string saveDir, List<RenderQuality> qualities, int rounds)
+    private static int Anchor(string saveDir, List<RenderQuality> qualities, List<string> places, int rounds)
     {
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         using var yard = WorkingYardScene.Make(saveDir, qualities[0], view.Width, view.Height);
@@ -272,16 +284,17 @@ public static class Program
         using var bare = new BareLoop();
         var tallies = new Dictionary<(string place, RenderQuality q, Variant v), Tally>();
         var capped = new Dictionary<(string place, RenderQuality q), Tally>();
-        foreach (var place in WorkingYardScene.Places)
+        foreach (var place in places)
             foreach (var q in qualities)
             {
                 foreach (Variant v in Enum.GetValues<Variant>()) tallies[(place, q, v)] = new Tally();
                 capped[(place, q)] = new Tally();
             }
 
+        int variants = Enum.GetValues<Variant>().Length;
         IEnumerable<Step> Script()
         {
-            foreach (var place in WorkingYardScene.Places)
+            foreach (var place in places)
             {
                 // The camera eases onto the character in a second or two.
                 for (int i = 0; i < 150; i++) yield return new Step(Variant.Renderer, place, qualities[0], 0, null, false);
@@ -289,10 +302,10 @@ public static class Program
                 {
                     for (int i = 0; i < 20; i++) yield return new Step(Variant.Renderer, place, q, 0, null, false);
                     for (int r = 0; r < rounds; r++)
-                        for (int k = 0; k < 3; k++)
+                        for (int k = 0; k < variants; k++)
                         {
                             // The order turns each round, so no variant always follows the same one.
-                            var v = (Variant)((k + r) % 3);
+                            var v = (Variant)((k + r) % variants);
                             var t = tallies[(place, q, v)];
                             for (int i = 0; i < SliceFrames; i++)
                                 yield return new Step(v, place, q, 0, i < SettleFrames ? null : t, i == SliceFrames - 1);
@@ -304,13 +317,13 @@ public static class Program
         }
 
         var script = Script().GetEnumerator();
-        var current = new Step(Variant.Renderer, WorkingYardScene.Places[0], qualities[0], 0, null, false);
+        var current = new Step(Variant.Renderer, places[0], qualities[0], 0, null, false);
         bool done = false;
         var clock = Stopwatch.StartNew();
         double lastWall = 0, lastCpu = 0;
         string placed = "";
         var options = new DesktopOptions { FpsCap = 0, ThrottleUnfocused = false };
-        options.DrawInstead = v => current.Variant != Variant.Renderer && bare.Draw(world, v, current.Variant == Variant.Culled);
+        options.DrawInstead = v => IsBare(current.Variant) && bare.Draw(world, v, current.Variant == Variant.Culled);
         options.ShouldQuit = () => done;
         options.AfterFrame = f =>
         {
@@ -318,7 +331,7 @@ public static class Program
             if (current.Count is { } t)
             {
                 t.Add(wall - lastWall, cpu - lastCpu);
-                if (current.Variant == Variant.Renderer) { t.Draws = f.DrawCalls; t.Meshes = f.Renderers; }
+                if (!IsBare(current.Variant)) { t.Draws = f.DrawCalls; t.Meshes = f.Renderers; }
                 else t.Draws = t.Meshes = bare.Draws;
                 if (current.EndsSlice) t.EndSlice();
             }
@@ -331,6 +344,7 @@ public static class Program
                 yard.Put(placed);
             }
             world.Screen.Quality = current.Quality;
+            options.Cuts = VariantCuts[(int)current.Variant];
             options.FpsCap = current.Cap;
             lastWall = clock.Elapsed.TotalSeconds;
             lastCpu = Environment.CpuUsage.TotalTime.TotalSeconds;
@@ -340,7 +354,7 @@ public static class Program
 
         int total = world.Rendering.Renderers.Count;
         Console.WriteLine($"ANCHOR the fully built working yard ({total} renderers), {view.Width} x {view.Height}, uncapped; each variant {rounds} slices of {SliceFrames - SettleFrames} counted frames, taken in turn");
-        foreach (var place in WorkingYardScene.Places)
+        foreach (var place in places)
             foreach (var q in qualities)
             {
                 Console.WriteLine($"PLACE {place}, quality {RenderQualityNames.Name(q)}:");
@@ -352,6 +366,13 @@ public static class Program
                 var (r, c, fu) = (tallies[(place, q, Variant.Renderer)], tallies[(place, q, Variant.Culled)], tallies[(place, q, Variant.Full)]);
                 Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / culled bare loop: frame {r.Ms / c.Ms:0.00}, processor {r.CpuMs / c.CpuMs:0.00} (per round, frame {Spread(r, c, s => s.wall)}, processor {Spread(r, c, s => s.cpu)})"));
                 Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / full bare loop:   frame {r.Ms / fu.Ms:0.00}, processor {r.CpuMs / fu.CpuMs:0.00}"));
+                Console.Write("  COST of each part (the renderer less the renderer without it), a frame:");
+                for (var v = Variant.NoShadows; v <= Variant.NoSmoothing; v++)
+                {
+                    var part = tallies[(place, q, v)];
+                    Console.Write(FormattableString.Invariant($" {VariantNames[(int)v].Trim()[3..]} {r.Ms - part.Ms:0.00} ms ({r.CpuMs - part.CpuMs:0.00} ms processor);"));
+                }
+                Console.WriteLine();
                 var cap = capped[(place, q)];
                 Console.WriteLine(FormattableString.Invariant($"  CAPPED renderer at the 60 fps cap: {cap.Frames / Math.Max(1e-9, cap.Wall):0.0} fps, {cap.Cpu / Math.Max(1e-9, cap.Wall):0.00} cores, slowest stretch of {SliceFrames} frames {SlowestFps(cap):0.0} fps"));
             }

@@ -401,9 +401,11 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
 
         ChooseSmoothing();
+        var cuts = _options.Cuts;
+        _scene!.Cuts = cuts;
         var camera = FindCamera();
         var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
-        if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass))
+        if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass) && (cuts & RenderCuts.Smoothing) == 0)
         {
             DrawOffscreen(view, camera, bg);
         }
@@ -413,7 +415,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
             Ortho(view.Width, view.Height);
         }
-        _ui!.Draw(_world.Ui, view.Width, view.Height);
+        if ((cuts & RenderCuts.Ui) == 0) _ui!.Draw(_world.Ui, view.Width, view.Height);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -65,8 +65,30 @@ public sealed class DesktopOptions
     /// </summary>
     internal Func<ViewLayout, bool>? DrawInstead { get; set; }
 
+    /// <summary>For the drawing benchmark: parts of the picture left out, to measure what each costs.</summary>
+    internal RenderCuts Cuts { get; set; }
+
     /// <summary>For the drawing benchmark's check: filled each drawn frame with the renderers the scene renderer drew.</summary>
     internal List<MeshRenderer>? KeptRenderers { get; set; }
+}
+
+/// <summary>Parts of the picture the drawing benchmark can leave out to measure their cost.</summary>
+[Flags]
+internal enum RenderCuts
+{
+    None = 0,
+    /// <summary>No blob shadows.</summary>
+    Shadows = 1,
+    /// <summary>Every material drawn unlit (no light per pixel; the haze stays).</summary>
+    Lighting = 2,
+    /// <summary>No UI (HUD and world labels).</summary>
+    Ui = 4,
+    /// <summary>No edge smoothing: the scene straight into the window whatever the quality.</summary>
+    Smoothing = 8,
+    /// <summary>No see-through renderers.</summary>
+    Transparent = 16,
+    /// <summary>No textures on the scene's materials (their colours only).</summary>
+    Textures = 32,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

@@ -52,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Batch _shadows;
     private readonly EngineTexture _shadowTexture;
 
+    /// <summary>Parts left out (the drawing benchmark measures what each costs).</summary>
+    internal RenderCuts Cuts { get; set; }
+
     public int DrawCalls { get; private set; }
     public int DrawnRenderers { get; private set; }
 
@@ -186,7 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DisableDepthMask();
-        if (_shadows.Count > 0)
+        if (_shadows.Count > 0 && (Cuts & RenderCuts.Shadows) == 0)
         {
             ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, Vector2.One, Vector2.Zero, unlit: true);
             Raylib.DrawMeshInstanced(_meshes[(int)MeshShape.Plane], _material, _shadows.Transforms, _shadows.Count);
@@ -194,7 +197,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(s_farthestFirst);
-        for (int i = 0; i < _transparentCount; i++)
+        int transparent = (Cuts & RenderCuts.Transparent) == 0 ? _transparentCount : 0;
+        for (int i = 0; i < transparent; i++)
         {
             ref var t = ref _transparent[i];
             Apply(t.Slot.Material);
@@ -301,8 +305,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Apply(EngineMaterial m)
     {
-        var tex = m.Texture != null ? _textures.Get(m.Texture).Texture : TextureCache.White;
-        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit);
+        var tex = m.Texture != null && (Cuts & RenderCuts.Textures) == 0 ? _textures.Get(m.Texture).Texture : TextureCache.White;
+        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit || (Cuts & RenderCuts.Lighting) != 0);
     }
 
     private void ApplyRaw(RlColor color, Texture2D texture, Vector2 scale, Vector2 offset, bool unlit)
