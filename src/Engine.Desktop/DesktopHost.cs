@@ -453,9 +453,13 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             Raylib.BeginShaderMode(_filter);
         }
         // Render textures are stored bottom row first: a negative source height turns the picture upright.
+        // The picture covers the view: drawn without blending, the view's pixels are not read.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, view.Width, view.Height),
             Vector2.Zero, 0f, RlColor.White);
         if (filter) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>F11: fullscreen (a borderless window over the whole monitor) and back to the window as it was.</summary>

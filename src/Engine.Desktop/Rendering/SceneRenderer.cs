@@ -180,6 +180,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFrame(SafeNormal(new Vector3(0.4f, -1f, 0.3f)), new Vector3(0.85f), new Vector3(0.45f, 0.47f, 0.55f), camPos, Rgb(bg), HazeRange);
 
         int calls = 0;
+        // Opaque things replace what is behind them: without blending, no pixel behind them is read.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
@@ -187,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
             calls++;
         }
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0 && (Cuts & RenderCuts.Shadows) == 0)
