@@ -25,7 +25,9 @@ namespace TimberYard.RenderBench;
 /// <c>--same-meshes</c> only checks, at each camera place, that the renderer drew exactly the meshes the
 /// culled bare loop keeps (the window tests run it).
 /// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place.
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--rounds N] [--boot | --yard-memory | --same-meshes | --shot PLACE PNG]</c>.
+/// <c>--sight</c> (also a child of the full run) measures the processor of the window in each of its states
+/// (<see cref="SightRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --anchor | --same-meshes | --shot PLACE PNG]</c>.
 /// </summary>
 public static class Program
 {
@@ -54,7 +56,7 @@ public static class Program
         string shotPlace = "", shotPath = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes") mode = args[i];
+            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes" or "--anchor" or "--sight") mode = args[i];
             else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
             else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -70,13 +72,20 @@ public static class Program
                 case "--boot": return Boot(Path.Combine(dir, "boot"), qualities[0]);
                 case "--yard-memory": return YardMemory(Path.Combine(dir, "yard"), qualities[0]);
                 case "--same-meshes": return SameMeshes(Path.Combine(dir, "yard"));
+                case "--sight":
+                {
+                    var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+                    using var yard = WorkingYardScene.Make(Path.Combine(dir, "yard"), qualities[0], view.Width, view.Height);
+                    return SightRun.Run(yard);
+                }
                 case "--shot": return Shot(Path.Combine(dir, "yard"), qualities[0], shotPlace, shotPath);
             }
             Console.WriteLine("MACHINE " + Machine());
             Console.WriteLine("LOAD at the start: " + Load());
-            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
-            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--yard-memory", RenderQuality.Medium, "YARD");
             if (places.Count == 0) places.AddRange(WorkingYardScene.Places);
+            if (mode != "--anchor") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
+            if (mode != "--anchor") InChild("--yard-memory", RenderQuality.Medium, "YARD");
+            if (mode != "--anchor") InChild("--sight", RenderQuality.Medium, "SIGHT");
             int code = Anchor(Path.Combine(dir, "anchor"), qualities, places, rounds);
             Console.WriteLine("LOAD at the end: " + Load());
             return code;
