@@ -26,8 +26,9 @@ namespace TimberYard.RenderBench;
 /// culled bare loop keeps (the window tests run it).
 /// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place.
 /// <c>--sight</c> (also a child of the full run) measures the processor of the window in each of its states
-/// (<see cref="SightRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --anchor | --same-meshes | --shot PLACE PNG]</c>.
+/// (<see cref="SightRun"/>); <c>--copies</c> (also a child) how the renderer's cost grows with the meshes in
+/// sight (<see cref="CopiesRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG]</c>.
 /// </summary>
 public static class Program
 {
@@ -37,13 +38,13 @@ public static class Program
     private const int CappedFrames = 180;
 
     /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
-    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoSmoothing }
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing }
 
     private static readonly string[] VariantNames =
-        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no smoothing" };
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing" };
 
     private static readonly RenderCuts[] VariantCuts =
-        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.Smoothing };
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing };
 
     private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
 
@@ -56,7 +57,7 @@ public static class Program
         string shotPlace = "", shotPath = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes" or "--anchor" or "--sight") mode = args[i];
+            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes" or "--anchor" or "--sight" or "--copies") mode = args[i];
             else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
             else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -72,6 +73,7 @@ public static class Program
                 case "--boot": return Boot(Path.Combine(dir, "boot"), qualities[0]);
                 case "--yard-memory": return YardMemory(Path.Combine(dir, "yard"), qualities[0]);
                 case "--same-meshes": return SameMeshes(Path.Combine(dir, "yard"));
+                case "--copies": return CopiesRun.Run();
                 case "--sight":
                 {
                     var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
@@ -86,6 +88,7 @@ public static class Program
             if (mode != "--anchor") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
             if (mode != "--anchor") InChild("--yard-memory", RenderQuality.Medium, "YARD");
             if (mode != "--anchor") InChild("--sight", RenderQuality.Medium, "SIGHT");
+            if (mode != "--anchor") InChild("--copies", RenderQuality.Low, "COPIES");
             int code = Anchor(Path.Combine(dir, "anchor"), qualities, places, rounds);
             Console.WriteLine("LOAD at the end: " + Load());
             return code;
