@@ -97,11 +97,23 @@ public sealed class YardCopies : IDisposable
         world.StepFrames(12);
         if (!TreeMgr.HasInstance) throw new InvalidOperationException("the yard did not boot");
         var level = TreeMgr.Instance;
+        // Each further copy starts as the shipped yard starts: its first collection point and first three
+        // segments built, the fourth for sale.
+        var shipped = Layout(1).Markers;
+        int sjds = shipped.Count(m => m.Kind == DotType.Sjd), roads = shipped.Count(m => m.Kind == DotType.Road);
+        for (int k = 1; k < copies; k++)
+        {
+            if (level.SjdDic.TryGetValue(k * sjds, out var first) && first.SjdLook != ObjLook.Have) YardBuyer.Buy(first);
+            for (int n = 0; n < 4; n++)
+                if (level.RoadDic.TryGetValue(k * roads + n, out var road) && road.RoadLook != ObjLook.Have) road.ToHave();
+        }
         YardBuyer.BuyEverything(level);
         ArrowMgr.Instance.ArrowPro = ArrowMgr.Finished;
-        YardBuyer.GrowEveryPlot(level);
+        // Grown to the cap (bounded: a plot with no free slot grows no tree).
         foreach (var plot in level.TreeControls)
-            while (plot.NpcControlLv < plot.NpcMoney.Length) plot.AddOneNpc();
+            for (int i = 0; i < 4 * plot.treeOnceMax && plot.treeOnceNow < plot.treeOnceMax; i++) plot.GetOnceTree();
+        foreach (var plot in level.TreeControls)
+            for (int i = 0; i < plot.NpcMoney.Length && plot.NpcControlLv < plot.NpcMoney.Length; i++) plot.AddOneNpc();
         var y = new YardCopies(world, copies);
         foreach (var s in level.shoujidianControls)
         {
