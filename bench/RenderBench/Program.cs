@@ -203,6 +203,7 @@ public static class Program
                 }
             },
         });
+        foreach (var (what, mb) in MemoryByMapping().Take(8)) Console.WriteLine(FormattableString.Invariant($"YARD resident at the end, by mapping: {what}: {mb:0.0} MB"));
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"YARD PEAK memory of the window on the fully built yard ({RenderQualityNames.Name(quality)}): {PeakMemory() / (1024.0 * 1024.0):0} MB"
             + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
@@ -405,6 +406,32 @@ public static class Program
     private static double SlowestFps(Tally t) => t.Slices.Count == 0 ? 0 : t.Slices.Min(s => 1.0 / s.wall);
 
     private static long Rss() => Environment.WorkingSet / (1024 * 1024);
+
+    /// <summary>The process's resident memory by mapping (Linux: /proc/self/smaps), largest first: files by name, the rest as anonymous.</summary>
+    private static List<(string what, double mb)> MemoryByMapping()
+    {
+        var sums = new Dictionary<string, long>();
+        try
+        {
+            string current = "anonymous";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 && parts[5].Trim().Length > 0 ? Path.GetFileName(parts[5].Trim()) : "anonymous";
+                    if (current.StartsWith("memfd:", StringComparison.Ordinal)) current = "shared memory (" + current + ")";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    sums[current] = sums.GetValueOrDefault(current) + kb;
+                }
+            }
+        }
+        catch (IOException) { }
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value / 1024.0)).ToList();
+    }
 
     /// <summary>The process's peak resident memory (Linux: VmHWM), else its peak working set.</summary>
     private static long PeakMemory()
