@@ -270,6 +270,18 @@ internal static class RewardHooks
             BotUi.Tap(bot.World, touch, type == ADRewardType.Cash ? hud.BtnFly : hud.DoubleMoney);
     }
 
+    /// <summary>
+    /// A bot that declines the offers closes an offer window that is up (its close button, as a person
+    /// would). True while the window is up.
+    /// </summary>
+    public static bool Decline(TimberYard.Engine.World world, BotTouch touch)
+    {
+        var win = ADRewardWindow.Instance;
+        if (win == null || !win.hasOpen) return false;
+        if (!touch.Tapping) BotUi.Tap(world, touch, win.btnClose);
+        return true;
+    }
+
     public static bool Over(BotPlayer bot, BotTask t)
     {
         var win = ADRewardWindow.Instance;

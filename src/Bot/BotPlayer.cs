@@ -38,7 +38,11 @@ public sealed class BotOptions
     /// <summary>Game seconds between two gold samples of the history.</summary>
     public double GoldSampleSeconds { get; set; } = 10;
 
-    /// <summary>Take the reward offers: the balloon's free cash, and double income whenever it is not running.</summary>
+    /// <summary>
+    /// Take the reward offers: the balloon's free cash, and double income whenever it is not running. False
+    /// declines them all: the bot never taps the balloon or the double button, and closes an offer window
+    /// that opens all the same.
+    /// </summary>
     public bool TakeRewards { get; set; } = true;
 
     /// <summary>Logs the bot cuts before it carries them to a collection point.</summary>
@@ -667,6 +671,11 @@ public sealed class BotPlayer : Component
         var touch = _touch!;
         if (touch.Tapping) touch.TapUp();
         if (BotUi.HandleCovers(World, touch) || GamePause.IsPaused)
+        {
+            touch.Release();
+            return;
+        }
+        if (!Options.TakeRewards && RewardHooks.Decline(World, touch))
         {
             touch.Release();
             return;

@@ -30,6 +30,10 @@ public sealed class LaunchOptions
     public int? SoakHours { get; set; }
     /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
     public int? KillTest { get; set; }
+    /// <summary>Whether the bot takes the reward offers (--bot-ads on, the default) or declines them all (off).</summary>
+    public bool BotAds { get; set; } = true;
+    /// <summary>True when --bot-ads was given.</summary>
+    public bool BotAdsGiven { get; set; }
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -58,6 +62,8 @@ public static class CommandLine
                               its report goes into the save folder
           --bot-stall M       the bot stops with exit code 4 after M minutes of play without a
                               purchase (default 15)
+          --bot-ads on|off    on (the default): the bot takes the reward offers; off: it declines
+                              every offer, closing the offer window, and never taps the balloon
           --bot-report        write the bot's report from the save folder's history and quit
           --soak [H]          headless: the bot builds the whole yard, then works it for H game hours
                               (default 10), printing memory, pool, listener and timer figures each hour
@@ -117,6 +123,18 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-report": o.BotReport = true; break;
+                case "--bot-ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off"))
+                    {
+                        error = v == null ? "--bot-ads needs on or off." : $"--bot-ads needs on or off, not '{Shown(v)}'.";
+                        return null;
+                    }
+                    o.BotAds = v == "on";
+                    o.BotAdsGiven = true;
+                    break;
+                }
                 case "--bot-stall":
                     if (!Int(a, 1, out var st, 10000)) { error = problem; return null; }
                     o.BotStallMinutes = st; break;
@@ -177,6 +195,11 @@ public static class CommandLine
         if ((o.SoakHours != null || o.KillTest != null) && o.ScreenshotPath != null)
         {
             error = "--soak and --kill-test run without a window; they cannot take a --screenshot.";
+            return null;
+        }
+        if (o.BotAdsGiven && !o.Bot && o.SoakHours == null && o.KillTest == null)
+        {
+            error = "--bot-ads says how the bot plays; it needs --bot, --soak or --kill-test.";
             return null;
         }
         if (o.Headless && o.ScreenshotPath != null)

@@ -25,6 +25,16 @@ public sealed class WorkerTests : ForestTestBase
         foreach (var t in Forest.treeOnceControls) t.growTime = 1e9f;
     }
 
+    /// <summary>Every tree of the plot full-grown (workers fell only those), none growing on.</summary>
+    private static void Grown()
+    {
+        foreach (var t in Forest.treeOnceControls)
+        {
+            t.treeOnceCdt = t.treeOnceCdtTrue = 3;
+            t.growTime = 1e9f;
+        }
+    }
+
     private static NpcControl Hire()
     {
         Forest.AddOneNpc();
@@ -57,6 +67,7 @@ public sealed class WorkerTests : ForestTestBase
     [Fact]
     public void A_new_worker_waits_finds_the_nearest_free_tree_walks_there_and_cuts_it()
     {
+        Grown();
         var w = Hire();
         Assert.Equal(NpcCdt.Wait, w.npcCdt);
         Assert.Equal(0, w.NpcLv);
@@ -175,8 +186,9 @@ public sealed class WorkerTests : ForestTestBase
     }
 
     [Fact]
-    public void With_no_free_tree_among_its_five_nearest_a_worker_waits_and_tries_again_every_frame()
+    public void With_no_free_grown_tree_a_worker_waits_and_tries_again_every_frame()
     {
+        Grown();
         var w = Hire();
         var blocker = Hire();
         blocker.Owner.Position = new Vector3(80, 0, 80);
@@ -195,6 +207,7 @@ public sealed class WorkerTests : ForestTestBase
     [Fact]
     public void Two_workers_walking_to_one_tree_the_first_to_swing_claims_it_and_the_other_goes_elsewhere()
     {
+        Grown();
         var a = Hire();
         var b = Hire();
         b.Owner.Position = a.Owner.Position;

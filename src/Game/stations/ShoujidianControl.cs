@@ -272,10 +272,14 @@ public sealed class ShoujidianControl : PayStation
         ReSetView();
     }
 
+    /// <summary>Logs handed over by workers since the start of this run (not saved; the worker table counts it).</summary>
+    [NonCopied] public int HandedOver;
+
     /// <summary>A worker hands over <paramref name="num"/> logs from where <paramref name="trans"/> stands.</summary>
     public void GetWood(SceneObject trans, int num)
     {
         if (num <= 0) return;
+        HandedOver += num;
         var from = trans.Position;
         for (int i = 0; i < Math.Min(num, MaxFlyingLogs); i++) OnceMtGet(from, 0.5f + 0.05f * i);
         Sjdmt = m_Sjdmt + num;
