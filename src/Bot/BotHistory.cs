@@ -26,6 +26,13 @@ public enum HistoryKind
     Done,
     /// <summary>The bot made no progress for too long and stopped.</summary>
     Stall,
+    /// <summary>
+    /// The yard's own account at a gold sample: the value is all the gold earned so far, the price the part
+    /// the reward offers brought (free cash and what double income added), the waited field the free cash.
+    /// </summary>
+    Earned,
+    /// <summary>A reward offer's window was closed without taking it (the bot declines the offers).</summary>
+    Declined,
 }
 
 /// <summary>One line of the bot's history.</summary>

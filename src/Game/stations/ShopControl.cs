@@ -135,6 +135,7 @@ public sealed class ShopControl : Component
             if (c <= 0) continue;
             int money = currency.GetPrice(m) * c;
             var hud = MainWindow.Instance;
+            YardLedger.Existing?.Sold(c, money, hud != null && hud.IsDouble_income);
             if (hud != null) hud.ShowFlyModel2(m + 1, money, triggerProxy?.Owner, c);
             else PlayerMgr.Instance.SetRandomMoney(1f, money);
             currency.SetMaterial(m + 1, 0);

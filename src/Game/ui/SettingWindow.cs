@@ -19,12 +19,12 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public static readonly Color Off = Color.Hex("#9a9186");
     public static readonly Color Picked = Color.Hex("#f0932b");
 
-    [NonCopied] public UiButton? btnMusic, btnSound, btnVolumeDown, btnVolumeUp, btnClose;
+    [NonCopied] public UiButton? btnMusic, btnSound, btnVolumeDown, btnVolumeUp, btnClose, btnSummary;
     [NonCopied] public UiText? txtMusic, txtSound, txtVolume;
     [NonCopied] public UiImage? imgMusic, imgSound, volumeFill;
     [NonCopied] public readonly UiButton?[] btnQuality = new UiButton?[3];
     [NonCopied] public readonly UiImage?[] imgQuality = new UiImage?[3];
-    [NonCopied] private Action? _music, _sound, _down, _up, _close;
+    [NonCopied] private Action? _music, _sound, _down, _up, _close, _summary;
     [NonCopied] private Action?[] _quality = new Action?[3];
 
     protected override void InitCtrl()
@@ -47,6 +47,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
             imgQuality[i] = Util.GetChildControl<UiImage>(o, path);
         }
         btnClose = Util.GetChildControl<UiButton>(o, Root + "Close");
+        btnSummary = Util.GetChildControl<UiButton>(o, Root + "Summary");
     }
 
     protected override void OnPreOpen() => ReSetView();
@@ -58,6 +59,8 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         _down ??= () => StepVolume(-SettingsMgr.VolumeStep);
         _up ??= () => StepVolume(SettingsMgr.VolumeStep);
         _close ??= CloseWindow;
+        _summary ??= () => { CloseWindow(); SummaryWindow.OpenThis(); };
+        btnSummary?.AddListener(_summary);
         btnMusic?.AddListener(_music);
         btnSound?.AddListener(_sound);
         btnVolumeDown?.AddListener(_down);
@@ -78,6 +81,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         if (_down != null) btnVolumeDown?.RemoveListener(_down);
         if (_up != null) btnVolumeUp?.RemoveListener(_up);
         if (_close != null) btnClose?.RemoveListener(_close);
+        if (_summary != null) btnSummary?.RemoveListener(_summary);
         for (int i = 0; i < Qualities.Length; i++)
             if (_quality[i] != null) btnQuality[i]?.RemoveListener(_quality[i]!);
     }
@@ -105,6 +109,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         var q = s.Quality;
         for (int i = 0; i < Qualities.Length; i++)
             if (imgQuality[i] != null) imgQuality[i]!.Color = Qualities[i] == q ? Picked : Off;
+        btnSummary?.Owner.SetActive(YardLedger.Existing?.YardDone == true);
     }
 
     private static void Switch(UiImage? img, UiText? txt, bool on)
