@@ -84,18 +84,21 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
 
     private static int Add(int sum, long more) => (int)Math.Clamp(sum + more, 0, int.MaxValue);
 
-    /// <summary>A sale at a shop: <paramref name="boxes"/> boxes for <paramref name="gold"/>, doubled when <paramref name="doubled"/>.</summary>
-    public void Sold(int boxes, int gold, bool doubled)
+    /// <summary>
+    /// A sale at a shop: <paramref name="boxes"/> boxes for <paramref name="paid"/> gold, of which half came
+    /// from double income when <paramref name="doubled"/>.
+    /// </summary>
+    public void Sold(int boxes, int paid, bool doubled)
     {
-        if (boxes <= 0 && gold <= 0) return;
-        long paid = doubled ? 2L * gold : gold;
+        if (boxes <= 0 && paid <= 0) return;
+        paid = Math.Max(0, paid);
         m_boxesSold = Add(m_boxesSold, Math.Max(0, boxes));
         LocalSave.SetInt(BOXESSOLD, m_boxesSold);
-        m_saleGold = Add(m_saleGold, Math.Max(0, paid));
+        m_saleGold = Add(m_saleGold, paid);
         LocalSave.SetInt(SALEGOLD, m_saleGold);
         if (doubled)
         {
-            m_doubleGold = Add(m_doubleGold, Math.Max(0, gold));
+            m_doubleGold = Add(m_doubleGold, paid / 2);
             LocalSave.SetInt(DOUBLEGOLD, m_doubleGold);
         }
         RollTo((long)PlaySeconds);
