@@ -481,15 +481,16 @@ public sealed class BotPlayer : Component
     public YardStation? NextPurchase(bool requireZone = true)
     {
         YardStation? best = null;
-        int bestPrice = int.MaxValue;
+        long bestPrice = long.MaxValue;
         foreach (var s in _yard!.Stations)
         {
             if (!s.Counts || s.Complete) continue;
             bool forSale = s.Look == ObjLook.Landmark || (s.Look == ObjLook.Have && s.HasLevels && s.Level < YardStation.LvMax);
             if (!forSale || (requireZone && (ZoneFor(s) == null || Avoided(s)))) continue;
-            int left = PriceLeft(s);
-            // Unlocks first at the same price: they open new lines.
-            int rank = left * 2 + (s.Look == ObjLook.Landmark ? 0 : 1);
+            long left = PriceLeft(s);
+            // A new station counts at half its price against level-ups: it opens a new line or product,
+            // where a level adds to what is there.
+            long rank = s.Look == ObjLook.Landmark ? left : left * 2 + 1;
             if (rank < bestPrice)
             {
                 bestPrice = rank;

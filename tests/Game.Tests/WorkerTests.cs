@@ -261,11 +261,11 @@ public sealed class WorkerTests : ForestTestBase
 
     [Theory]
     // levels raised, level, next price, speed
-    [InlineData(0, 0, 500, 2f)]
-    [InlineData(1, 1, 1000, 2.25f)]
-    [InlineData(2, 2, 1500, 2.5f)]
-    [InlineData(3, 3, 2000, 2.75f)]
-    [InlineData(4, 4, 5000, 3f)]
+    [InlineData(0, 0, 40, 2f)]
+    [InlineData(1, 1, 50, 2.25f)]
+    [InlineData(2, 2, 60, 2.5f)]
+    [InlineData(3, 3, 70, 2.75f)]
+    [InlineData(4, 4, 80, 3f)]
     [InlineData(5, 5, 0, 3.25f)]
     [InlineData(7, 5, 0, 3.25f)]
     public void Levels_raise_the_speed_to_the_cap_of_5_and_are_saved(int raises, int level, int price, float speed)

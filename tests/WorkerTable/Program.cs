@@ -4,7 +4,8 @@ using TimberYard.TestSupport;
 
 // What one to four workers of plot 0 hand over at collection point 0 in 20 minutes of game time, at level 1
 // and at level 6, over three seeds, with the lumberjack away from the forest; what each hire adds, and how
-// long its price takes to pay back at the price one of those logs fetches as a painted table.
+// long its price takes to pay back at the price one of those logs fetches as a painted table (the product of
+// plot 0's line) with its paint machine at the top level.
 // Usage: dotnet run --project tests/WorkerTable [-- --minutes M]
 double minutes = 20;
 for (int i = 0; i < args.Length - 1; i++)
@@ -29,7 +30,7 @@ foreach (int level in new[] { 0, 5 })
             idlest = Math.Min(idlest, r.PerWorker.Min());
             hire = r.HirePrices;
             levels = r.LevelPrices;
-            goldPerLog = r.GoldPerLog;
+            goldPerLog = (int)(3.5f * r.GoldPerLog);
         }
         rows.Add((n, level, per, idlest));
         Console.Error.WriteLine(string.Format(c, "{0} worker(s) at Lv{1}: {2}", n, level + 1, string.Join(", ", per.Select(p => p.ToString("0.0", c)))));
@@ -63,4 +64,4 @@ for (int n = 1; n <= 4; n++)
         n, lo, hi, hi - lo, all, payback));
 }
 Console.WriteLine();
-Console.WriteLine(string.Format(c, "Paid back at {0} gold a log (a painted table at its base price).", goldPerLog));
+Console.WriteLine(string.Format(c, "Paid back at {0} gold a log (a painted table, its paint machine at the top level).", goldPerLog));

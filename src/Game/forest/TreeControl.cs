@@ -37,7 +37,7 @@ public sealed class TreeControl : Component
     public float randomOffset = 3.5f;
     [NonCopied] public string NPCCONTROLLV = "";
     public int m_NpcControlLv;
-    public readonly int[] NpcMoney = { 1000, 3000, 6000, 12000 };
+    public readonly int[] NpcMoney = { 900, 1100, 1300, 1500 };
 
     /// <summary>The hired workers, index = worker number.</summary>
     [NonCopied] public readonly List<NpcControl> npcControls = new();
