@@ -82,10 +82,6 @@ public static class HudTemplates
         icon.AddComponent(new Animator(bump));
         var money = UiKit.Rect(jinbi, "Text", UiKit.Left, new Vector2(200, 70), new Vector2(96, 0));
         UiKit.Text(money, CurrencyMgr.DefaultGold.ToString(), 50, GoldText, UiTextAlignment.MiddleLeft);
-        // The yard's income per minute, small, just under the gold: the sales of the last minutes.
-        var incomeRow = UiKit.Rect(gold, "Income", UiKit.Bottom, new Vector2(260, 34), new Vector2(0, -22));
-        UiKit.Label(incomeRow, "Value", "0", UiKit.Left, new Vector2(150, 34), new Vector2(40, 0), 26, Cream, UiTextAlignment.MiddleRight);
-        UiKit.Label(incomeRow, "Unit", "/min", UiKit.Left, new Vector2(80, 34), new Vector2(192, 0), 26, Cream, UiTextAlignment.MiddleLeft);
 
         // The settings button in the top-left corner (the close buttons of the ads sit in the top-right
         // one, where a second click must not open the settings): three bars on a button.

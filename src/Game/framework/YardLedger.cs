@@ -71,6 +71,13 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         Array.Clear(_perSecond);
         int done = LocalSave.GetInt(DONESECONDS, -1);
         m_doneSeconds = done < -1 ? -1 : done;
+        // Every key is in the save from the start, so the first sale of a run only changes values.
+        LocalSave.SetInt(SALEGOLD, m_saleGold);
+        LocalSave.SetInt(DOUBLEGOLD, m_doubleGold);
+        LocalSave.SetInt(CASHGOLD, m_cashGold);
+        LocalSave.SetInt(BOXESSOLD, m_boxesSold);
+        LocalSave.SetInt(PLAYSECONDS, _savedSeconds);
+        LocalSave.SetInt(DONESECONDS, m_doneSeconds);
         _initialised = true;
     }
 
