@@ -3,7 +3,8 @@ using TimberYard.TestSupport;
 namespace TimberYard.Game.Tests;
 
 /// <summary>
-/// What the yard shows of its growth: the product a locked machine will make on its pay zone, and the summary of the finished yard (opened once by itself, again from the
+/// What the yard shows of its growth: the product a locked machine will make on its pay zone, the income
+/// per minute under the gold, and the summary of the finished yard (opened once by itself, again from the
 /// settings window).
 /// </summary>
 [Collection("Game")]
@@ -27,6 +28,31 @@ public sealed class YardAccountTests : YardTestBase
         Assert.True(saw.productPicture!.Owner.ActiveInHierarchy);
         YardBuyer.Buy(saw);
         Assert.False(saw.productPicture.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_income_readout_gives_the_sales_of_the_last_minutes_per_minute()
+    {
+        Boot();
+        var ledger = YardLedger.Instance;
+        var text = Hud.IncomeTxt!;
+        World.StepFrames(70, Dt);
+        Assert.Equal("0", text.Text);
+        // A scripted minute: a sale of 100 gold every 10 s (the third one doubled, 2 x 100).
+        for (int i = 0; i < 6; i++)
+        {
+            ledger.Sold(5, i == 2 ? 200 : 100, doubled: i == 2);
+            World.StepFrames(600, Dt);
+        }
+        // 700 gold over the minute and a second played since the start.
+        Assert.InRange(int.Parse(text.Text), 680, 700);
+        Assert.Equal(700, ledger.m_saleGold);
+        Assert.Equal(100, ledger.m_doubleGold);
+        Assert.Equal(30, ledger.BoxesSold);
+        // Two minutes on without a sale, the readout is back at 0.
+        World.StepFrames(60 * 121, Dt);
+        Assert.Equal("0", text.Text);
+        Assert.Equal(700, ledger.GoldEarned);
     }
 
     [Fact]
