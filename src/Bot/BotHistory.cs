@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TimberYard.Engine;
 
 namespace TimberYard.Bot;
 
@@ -44,7 +45,6 @@ public sealed class BotHistory : IDisposable
     private const string Header = "# TimberYard bot history: kind, game seconds, what, value, price, waited seconds";
 
     private readonly List<HistoryEntry> _entries = new();
-    private StreamWriter? _writer;
 
     /// <summary>Every entry, in order.</summary>
     public IReadOnlyList<HistoryEntry> Entries => _entries;
@@ -52,7 +52,13 @@ public sealed class BotHistory : IDisposable
     /// <summary>The file, or null for a history kept in memory only.</summary>
     public string? Path { get; }
 
-    private BotHistory(string? path) { Path = path; }
+    private readonly DebugLog? _log;
+    private readonly FaultLog _faults = new();
+    private bool _open;
+    /// <summary>A write failed: what reached the file may end in part of a line.</summary>
+    private bool _torn;
+
+    private BotHistory(string? path, DebugLog? log = null) { Path = path; _log = log; }
 
     /// <summary>A history kept in memory only (tests).</summary>
     public static BotHistory InMemory() => new(null);
@@ -62,21 +68,23 @@ public sealed class BotHistory : IDisposable
 
     private bool _discard;
 
-    /// <summary>Opens (or starts) the history of the save folder <paramref name="folder"/>; lines it cannot read are skipped.</summary>
-    public static BotHistory Open(string folder)
+    /// <summary>
+    /// Opens (or starts) the history of the save folder <paramref name="folder"/>; lines it cannot read are
+    /// skipped, and a history that is not a regular file is not read (a device might never end). Writes that
+    /// fail (a full disk) are told to <paramref name="log"/> once and counted; their lines wait in memory and
+    /// are written once the disk takes them.
+    /// </summary>
+    public static BotHistory Open(string folder, DebugLog? log = null)
     {
-        var h = new BotHistory(System.IO.Path.Combine(folder, FileName));
-        if (File.Exists(h.Path))
-        {
-            foreach (var line in File.ReadLines(h.Path!))
-                if (TryParse(line, out var e)) h._entries.Add(e);
-        }
+        var h = new BotHistory(System.IO.Path.Combine(folder, FileName), log) { _open = true };
+        var kind = PathKinds.Of(h.Path!);
+        if (kind == PathKind.RegularFile) h.Read();
         Directory.CreateDirectory(folder);
-        bool fresh = !File.Exists(h.Path) || new FileInfo(h.Path!).Length == 0;
-        var stream = new FileStream(h.Path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        h._writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        if (fresh) h._writer.WriteLine(Header);
-        else if (!EndsWithNewline(h.Path!)) h._writer.WriteLine();
+        bool fresh = kind == PathKind.Missing || (kind == PathKind.RegularFile && new FileInfo(h.Path!).Length == 0);
+        // A history that does not end its last line (a killed run) goes on on a line of its own.
+        h._torn = !fresh;
+        if (fresh) h._pending.Add(Header);
+        h.Write();
         return h;
     }
 
@@ -84,10 +92,14 @@ public sealed class BotHistory : IDisposable
     public static BotHistory Load(string folder)
     {
         var h = new BotHistory(System.IO.Path.Combine(folder, FileName));
-        if (File.Exists(h.Path))
-            foreach (var line in File.ReadLines(h.Path!))
-                if (TryParse(line, out var e)) h._entries.Add(e);
+        if (PathKinds.Of(h.Path!) == PathKind.RegularFile) h.Read();
         return h;
+    }
+
+    private void Read()
+    {
+        foreach (var line in File.ReadLines(Path!))
+            if (TryParse(line, out var e)) _entries.Add(e);
     }
 
     private static bool EndsWithNewline(string path)
@@ -119,23 +131,67 @@ public sealed class BotHistory : IDisposable
     public bool Deferred { get; set; }
 
     private readonly List<string> _pending = new();
+    private readonly StringBuilder _text = new();
+    private byte[] _bytes = new byte[1024];
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    /// <summary>The most lines kept waiting while the file cannot be written; older ones are given up.</summary>
+    public const int MostPending = 10_000;
 
     public void Add(HistoryKind kind, double time, string what = "", int value = 0, int price = 0, double waited = 0)
     {
         if (_discard) return;
         var e = new HistoryEntry(kind, time, what, value, price, waited);
         _entries.Add(e);
-        if (_writer == null) return;
-        if (Deferred) _pending.Add(Format(e));
-        else _writer.WriteLine(Format(e));
+        if (!_open) return;
+        _pending.Add(Format(e));
+        if (!Deferred) Write();
     }
 
     /// <summary>Writes the lines that wait.</summary>
     public void Flush()
     {
-        if (_pending.Count == 0 || _writer == null) return;
-        foreach (var line in _pending) _writer.WriteLine(line);
-        _pending.Clear();
+        if (_pending.Count == 0 || !_open) return;
+        Write();
+    }
+
+    /// <summary>Appends the waiting lines in one write; on failure they keep waiting (the fault is logged once and counted).</summary>
+    private bool Write()
+    {
+        if (_pending.Count == 0) return true;
+        try
+        {
+            var text = _text.Clear();
+            if (_torn && File.Exists(Path) && !EndsWithNewline(Path!)) text.Append('\n');
+            foreach (var line in _pending) text.Append(line).Append('\n');
+            int n = 0;
+            foreach (var chunk in text.GetChunks())
+            {
+                int need = n + s_utf8.GetMaxByteCount(chunk.Length);
+                if (need > _bytes.Length) Array.Resize(ref _bytes, Math.Max(need, _bytes.Length * 2));
+                n += s_utf8.GetBytes(chunk.Span, _bytes.AsSpan(n));
+            }
+            using (var f = new FileStream(Path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1))
+            {
+                f.Write(_bytes, 0, n);
+                f.Flush();
+            }
+            _pending.Clear();
+            _torn = false;
+            _faults.Recovered(_log, n => $"Bot: the history {Path} is written again (after {FaultLog.Plural(n, "failed write", "failed writes")}); nothing was lost.");
+            return true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _torn = true;
+            int dropped = _pending.Count - MostPending;
+            if (dropped > 0) _pending.RemoveRange(0, dropped);
+            string why = x.Message;
+            _faults.Fail(_log,
+                () => $"Bot: the history {Path} cannot be written ({why}); its lines wait in memory and are written once it can be",
+                n => $"Bot: the history {Path} still cannot be written ({why}): {FaultLog.Plural(n, "more write", "more writes")} failed in the last minute; {FaultLog.Plural(_pending.Count, "line waits", "lines wait")}");
+            return false;
+        }
     }
 
     public static string Format(in HistoryEntry e)
@@ -163,8 +219,8 @@ public sealed class BotHistory : IDisposable
 
     public void Dispose()
     {
-        Flush();
-        _writer?.Dispose();
-        _writer = null;
+        if (_open && !Write())
+            _log?.Error($"Bot: {FaultLog.Plural(_pending.Count, "line", "lines")} of the history {Path} could not be written before closing; they are lost.");
+        _open = false;
     }
 }

@@ -14,7 +14,9 @@ namespace TimberYard.Game;
 /// left by a killed process is cut off before the first event of the next run. Past
 /// <see cref="MaxBytes"/> the file is moved aside as "analytics.1.jsonl" (replacing the older one) and
 /// a new one is begun, so the record never takes more than about twice that size. A write that fails is
-/// logged and the game goes on.
+/// logged once and the game goes on; while writing keeps failing (a full disk) the events are dropped and
+/// counted, a line a minute at most, and a line cut short by the failure is cut off before the next one,
+/// so every line stays whole.
 /// </para>
 /// </summary>
 public static class AnalyticsSink
@@ -32,6 +34,7 @@ public static class AnalyticsSink
     private static string? s_folder;
     private static long s_maxBytes = DefaultMaxBytes;
     private static bool s_tailChecked;
+    private static FaultLog s_faults = new();
 
     static AnalyticsSink()
     {
@@ -40,6 +43,7 @@ public static class AnalyticsSink
             s_folder = null;
             s_maxBytes = DefaultMaxBytes;
             s_tailChecked = false;
+            s_faults = new FaultLog();
         });
     }
 
@@ -88,20 +92,31 @@ public static class AnalyticsSink
             Directory.CreateDirectory(s_folder!);
             if (!s_tailChecked)
             {
-                CutTornTail(path);
+                // After a failed write the cut is part of that failure, already told.
+                CutTornTail(path, quiet: s_faults.Failing);
                 s_tailChecked = true;
             }
             var info = new FileInfo(path);
             if (info.Exists && info.Length > 0 && info.Length + line.Length > s_maxBytes) Rotate(path);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file.Write(line, 0, line.Length);
-            file.Flush();
+            using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                file.Write(line, 0, line.Length);
+                file.Flush();
+            }
+            if (s_faults.Failing) s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (World.HasCurrent) World.Current.Log.Error("AnalyticsSink: could not record " + name + " in " + path + ": " + e.Message);
+            // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
+            s_tailChecked = false;
+            string why = e.Message;
+            s_faults.Fail(Log,
+                () => $"AnalyticsSink: could not record {name} in {path}: {why}; until it can, events are dropped and counted",
+                n => $"AnalyticsSink: {FaultLog.Plural(n, "more event", "more events")} could not be recorded in {path} in the last minute ({why})");
         }
     }
+
+    private static DebugLog? Log => World.HasCurrent ? World.Current.Log : null;
 
     private static byte[] Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
     {
@@ -129,7 +144,7 @@ public static class AnalyticsSink
     }
 
     /// <summary>Cuts a last line without its line end (a write the process did not finish) off the file.</summary>
-    private static void CutTornTail(string path)
+    private static void CutTornTail(string path, bool quiet = false)
     {
         if (!File.Exists(path)) return;
         using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -151,6 +166,6 @@ public static class AnalyticsSink
             end -= n;
         }
         file.SetLength(keep);
-        if (World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
+        if (!quiet && World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
     }
 }
