@@ -147,15 +147,17 @@ public sealed class SaveAudit
         long most = long.MinValue;
         string mostWhat = "";
         int paidRewards = 0;
-        HistoryEntry? lastOffer = null;
+        HistoryEntry? lastOffer = null, firstFault = null;
+        int faults = 0;
         foreach (var e in history.Entries)
         {
             switch (e.Kind)
             {
                 case HistoryKind.Fault:
-                    Problems.Add("in play at " + BotReport.Clock(e.Time) + ": " + e.What);
+                    if (faults++ == 0) firstFault = e;
                     break;
                 case HistoryKind.Sale:
+                    if (e.Value > most) { most = e.Value; mostWhat = "before the sale at " + BotReport.Clock(e.Time); }
                     if (e.Price > most) { most = e.Price; mostWhat = "after the sale at " + BotReport.Clock(e.Time); }
                     break;
                 case HistoryKind.Reward:
@@ -167,6 +169,9 @@ public sealed class SaveAudit
                     break;
             }
         }
+        if (firstFault is { } f)
+            Problems.Add(faults == 1 ? "in play at " + BotReport.Clock(f.Time) + ": " + f.What
+                : "in play " + N(faults) + " times, the first at " + BotReport.Clock(f.Time) + ": " + f.What);
         if (most != long.MinValue && Wealth < most)
             Problems.Add("the save holds " + Wealth.ToString(CultureInfo.InvariantCulture) + " in gold, boxes and paid prices, less than the "
                          + most.ToString(CultureInfo.InvariantCulture) + " the bot had " + mostWhat);
