@@ -21,12 +21,24 @@ public enum HistoryKind
     Worker,
     /// <summary>The most gold the bot has had in this run, when it rises.</summary>
     Peak,
-    /// <summary>A reward offer was taken.</summary>
+    /// <summary>A watched reward was paid: the ad count after it (value) and the wealth after it (price).</summary>
     Reward,
     /// <summary>The whole yard is owned.</summary>
     Done,
     /// <summary>The bot made no progress for too long and stopped.</summary>
     Stall,
+    /// <summary>
+    /// A sale: the wealth (<see cref="SaveWealth"/>) just before it (value) and right after it (price).
+    /// </summary>
+    Sale,
+    /// <summary>
+    /// A rewarded ad about to be watched, written at once: the offer and what it stood at ("free cash 30",
+    /// "double income 245": the seconds of double income before), the ad count before (value) and the
+    /// wealth before (price). A reward counted in the save but not yet recorded as paid is checked against it.
+    /// </summary>
+    Offer,
+    /// <summary>Something the player had earned was lost in play (the bot saw it happen).</summary>
+    Fault,
 }
 
 /// <summary>One line of the bot's history.</summary>
@@ -148,6 +160,27 @@ public sealed class BotHistory : IDisposable
         if (!Deferred) Write();
     }
 
+    /// <summary>
+    /// Writes a line at once, even while lines wait: for what the bot is about to do (an offer), which the
+    /// save need not hold yet. The waiting lines keep their place after it.
+    /// </summary>
+    public void AddNow(HistoryKind kind, double time, string what = "", int value = 0, int price = 0)
+    {
+        if (_discard) return;
+        var e = new HistoryEntry(kind, time, what, value, price, 0);
+        _entries.Add(e);
+        if (!_open) return;
+        _now.Clear();
+        _now.Add(Format(e));
+        // Not written: it waits first in line, ahead of the lines that waited already.
+        if (!Write(_now)) _pending.InsertRange(0, _now);
+        _now.Clear();
+    }
+
+    private readonly List<string> _now = new(1);
+    /// <summary>Lines given up while the file could not be written (past <see cref="MostPending"/>).</summary>
+    private int _lost;
+
     /// <summary>Writes the lines that wait.</summary>
     public void Flush()
     {
@@ -156,14 +189,17 @@ public sealed class BotHistory : IDisposable
     }
 
     /// <summary>Appends the waiting lines in one write; on failure they keep waiting (the fault is logged once and counted).</summary>
-    private bool Write()
+    private bool Write() => Write(_pending);
+
+    /// <summary>Appends <paramref name="lines"/> in one write and empties the list; on failure they stay in it.</summary>
+    private bool Write(List<string> lines)
     {
-        if (_pending.Count == 0) return true;
+        if (lines.Count == 0) return true;
         try
         {
             var text = _text.Clear();
             if (_torn && File.Exists(Path) && !EndsWithNewline(Path!)) text.Append('\n');
-            foreach (var line in _pending) text.Append(line).Append('\n');
+            foreach (var line in lines) text.Append(line).Append('\n');
             int n = 0;
             foreach (var chunk in text.GetChunks())
             {
@@ -176,20 +212,27 @@ public sealed class BotHistory : IDisposable
                 f.Write(_bytes, 0, n);
                 f.Flush();
             }
-            _pending.Clear();
+            lines.Clear();
             _torn = false;
-            _faults.Recovered(_log, n => $"Bot: the history {Path} is written again (after {FaultLog.Plural(n, "failed write", "failed writes")}); nothing was lost.");
+            int lost = _lost;
+            _faults.Recovered(_log, tries => $"Bot: the history {Path} is written again (after {FaultLog.Plural(tries, "failed write", "failed writes")}); "
+                + (lost == 0 ? "nothing was lost." : FaultLog.Plural(lost, "line was", "lines were") + " given up."));
+            _lost = 0;
             return true;
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _torn = true;
             int dropped = _pending.Count - MostPending;
-            if (dropped > 0) _pending.RemoveRange(0, dropped);
+            if (dropped > 0)
+            {
+                _pending.RemoveRange(0, dropped);
+                _lost += dropped;
+            }
             string why = x.Message;
             _faults.Fail(_log,
                 () => $"Bot: the history {Path} cannot be written ({why}); its lines wait in memory and are written once it can be",
-                n => $"Bot: the history {Path} still cannot be written ({why}): {FaultLog.Plural(n, "more write", "more writes")} failed in the last minute; {FaultLog.Plural(_pending.Count, "line waits", "lines wait")}");
+                count => $"Bot: the history {Path} still cannot be written ({why}): {FaultLog.Plural(count, "more write", "more writes")} failed in the last minute; {FaultLog.Plural(_pending.Count, "line waits", "lines wait")}");
             return false;
         }
     }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
@@ -18,6 +20,10 @@ namespace TimberYard.Game;
 /// counted, a line a minute at most, and a line cut short by the failure is cut off before the next one,
 /// so every line stays whole.
 /// </para>
+/// <para>
+/// The file stays open between events and each line is made in a buffer kept for the next, so an event
+/// with a name made beforehand (the play-time counters' minutes) allocates nothing.
+/// </para>
 /// </summary>
 public static class AnalyticsSink
 {
@@ -35,12 +41,18 @@ public static class AnalyticsSink
     private static long s_maxBytes = DefaultMaxBytes;
     private static bool s_tailChecked;
     private static FaultLog s_faults = new();
+    private static SafeFileHandle? s_file;
+    private static string? s_path;
+    private static readonly ArrayBufferWriter<byte> s_line = new(256);
+    private static Utf8JsonWriter? s_writer;
 
     static AnalyticsSink()
     {
         Singletons.Register(static () =>
         {
+            CloseFile();
             s_folder = null;
+            s_path = null;
             s_maxBytes = DefaultMaxBytes;
             s_tailChecked = false;
             s_faults = new FaultLog();
@@ -51,7 +63,7 @@ public static class AnalyticsSink
     public static string? Folder => s_folder;
 
     /// <summary>The file events are appended to, or null.</summary>
-    public static string? FilePath => s_folder == null ? null : Path.Combine(s_folder, FileName);
+    public static string? FilePath => s_path;
 
     /// <summary>The size past which the file is rotated.</summary>
     public static long MaxBytes
@@ -63,7 +75,9 @@ public static class AnalyticsSink
     /// <summary>Records later events in <paramref name="folder"/> (null: log them only).</summary>
     public static void Configure(string? folder)
     {
+        CloseFile();
         s_folder = string.IsNullOrEmpty(folder) ? null : folder;
+        s_path = s_folder == null ? null : Path.Combine(s_folder, FileName);
         s_tailChecked = false;
     }
 
@@ -84,29 +98,27 @@ public static class AnalyticsSink
 
     private static void Append(string type, string name, string? value, Action<Utf8JsonWriter>? more)
     {
-        var path = FilePath;
+        var path = s_path;
         if (path == null) return;
         try
         {
-            byte[] line = Line(type, name, value, more);
-            Directory.CreateDirectory(s_folder!);
-            if (!s_tailChecked)
+            var line = Line(type, name, value, more);
+            if (s_file == null) OpenFile(path);
+            // The length is asked each time: a file cut or moved aside by someone else is still appended to at its end.
+            long length = RandomAccess.GetLength(s_file!);
+            if (length > 0 && length + line.Length > s_maxBytes)
             {
-                // After a failed write the cut is part of that failure, already told.
-                CutTornTail(path, quiet: s_faults.Failing);
-                s_tailChecked = true;
+                CloseFile();
+                Rotate(path);
+                OpenFile(path);
+                length = 0;
             }
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > 0 && info.Length + line.Length > s_maxBytes) Rotate(path);
-            using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-            {
-                file.Write(line, 0, line.Length);
-                file.Flush();
-            }
+            RandomAccess.Write(s_file!, line, length);
             if (s_faults.Failing) s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            CloseFile();
             // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
             s_tailChecked = false;
             string why = e.Message;
@@ -118,22 +130,45 @@ public static class AnalyticsSink
 
     private static DebugLog? Log => World.HasCurrent ? World.Current.Log : null;
 
-    private static byte[] Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
+    private static void OpenFile(string path)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        Directory.CreateDirectory(s_folder!);
+        if (!s_tailChecked)
         {
-            w.WriteStartObject();
-            w.WriteString("time", TimeMgr.Clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("type", type);
-            w.WriteString("name", name);
-            if (value == null) w.WriteNull("value");
-            else w.WriteString("value", value);
-            more?.Invoke(w);
-            w.WriteEndObject();
+            // After a failed write the cut is part of that failure, already told.
+            CutTornTail(path, quiet: s_faults.Failing);
+            s_tailChecked = true;
         }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        s_file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    private static void CloseFile()
+    {
+        var f = s_file;
+        s_file = null;
+        f?.Dispose();
+    }
+
+    /// <summary>The event's JSON line with its line end, in the buffer kept for the next one.</summary>
+    private static ReadOnlySpan<byte> Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
+    {
+        s_line.ResetWrittenCount();
+        var w = s_writer ??= new Utf8JsonWriter(s_line);
+        w.Reset(s_line);
+        w.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        TimeMgr.Clock().ToUniversalTime().TryFormat(time, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..n]);
+        w.WriteString("type", type);
+        w.WriteString("name", name);
+        if (value == null) w.WriteNull("value");
+        else w.WriteString("value", value);
+        more?.Invoke(w);
+        w.WriteEndObject();
+        w.Flush();
+        s_line.GetSpan(1)[0] = (byte)'\n';
+        s_line.Advance(1);
+        return s_line.WrittenSpan;
     }
 
     private static void Rotate(string path)
