@@ -214,10 +214,7 @@ public sealed class BotHistory : IDisposable
             }
             lines.Clear();
             _torn = false;
-            int lost = _lost;
-            _faults.Recovered(_log, tries => $"Bot: the history {Path} is written again (after {FaultLog.Plural(tries, "failed write", "failed writes")}); "
-                + (lost == 0 ? "nothing was lost." : FaultLog.Plural(lost, "line was", "lines were") + " given up."));
-            _lost = 0;
+            if (_faults.Failing) Recovered();
             return true;
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -229,13 +226,24 @@ public sealed class BotHistory : IDisposable
                 _pending.RemoveRange(0, dropped);
                 _lost += dropped;
             }
-            string why = x.Message;
-            _faults.Fail(_log,
-                () => $"Bot: the history {Path} cannot be written ({why}); its lines wait in memory and are written once it can be",
-                count => $"Bot: the history {Path} still cannot be written ({why}): {FaultLog.Plural(count, "more write", "more writes")} failed in the last minute; {FaultLog.Plural(_pending.Count, "line waits", "lines wait")}");
+            Failed(x.Message);
             return false;
         }
     }
+
+    // Apart from Write, so that a write that goes through makes no closure for these lines.
+    private void Recovered()
+    {
+        int lost = _lost;
+        _lost = 0;
+        _faults.Recovered(_log, tries => $"Bot: the history {Path} is written again (after {FaultLog.Plural(tries, "failed write", "failed writes")}); "
+            + (lost == 0 ? "nothing was lost." : FaultLog.Plural(lost, "line was", "lines were") + " given up."));
+    }
+
+    private void Failed(string why)
+        => _faults.Fail(_log,
+            () => $"Bot: the history {Path} cannot be written ({why}); its lines wait in memory and are written once it can be",
+            count => $"Bot: the history {Path} still cannot be written ({why}): {FaultLog.Plural(count, "more write", "more writes")} failed in the last minute; {FaultLog.Plural(_pending.Count, "line waits", "lines wait")}");
 
     public static string Format(in HistoryEntry e)
     {

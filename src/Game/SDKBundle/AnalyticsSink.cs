@@ -114,19 +114,25 @@ public static class AnalyticsSink
                 length = 0;
             }
             RandomAccess.Write(s_file!, line, length);
-            if (s_faults.Failing) s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
+            if (s_faults.Failing) Recovered(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             CloseFile();
             // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
             s_tailChecked = false;
-            string why = e.Message;
-            s_faults.Fail(Log,
-                () => $"AnalyticsSink: could not record {name} in {path}: {why}; until it can, events are dropped and counted",
-                n => $"AnalyticsSink: {FaultLog.Plural(n, "more event", "more events")} could not be recorded in {path} in the last minute ({why})");
+            Failed(name, path, e.Message);
         }
     }
+
+    // Apart from Append, so that an event written as usual makes no closure for these lines.
+    private static void Recovered(string path)
+        => s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
+
+    private static void Failed(string name, string path, string why)
+        => s_faults.Fail(Log,
+            () => $"AnalyticsSink: could not record {name} in {path}: {why}; until it can, events are dropped and counted",
+            n => $"AnalyticsSink: {FaultLog.Plural(n, "more event", "more events")} could not be recorded in {path} in the last minute ({why})");
 
     private static DebugLog? Log => World.HasCurrent ? World.Current.Log : null;
 
