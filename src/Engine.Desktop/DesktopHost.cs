@@ -23,7 +23,11 @@ namespace TimberYard.Engine.Desktop;
 /// <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
 /// </para>
 /// Sound: the world's audio players are heard through <see cref="AudioPlayer"/> (silent without a device).
-/// Keys: Esc quits, F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of the view into the save folder.
+/// Keys: Esc (and a gamepad's start button) is the game's <see cref="GameCommand.Back"/>, the mouse wheel
+/// and + / - its zoom commands; F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of
+/// the view into the save folder. The window closes when its close button is pressed or the game asks to
+/// quit (<see cref="CommandInput.RequestQuit"/>). A gamepad's left stick and d-pad walk like the
+/// direction keys. The mouse's place over the view is the UI's hover.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -74,7 +78,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and runs <paramref name="world"/> until the window is closed, Esc is pressed or
+    /// Opens the window and runs <paramref name="world"/> until the window is closed, the game asks to quit or
     /// <see cref="DesktopOptions.Frames"/> frames were drawn. Returns the process exit code: 0, or 1 when
     /// the start failed (a missing font or shader file, no window) or the requested screenshot could not
     /// be written; the reason is logged and written to <see cref="DesktopOptions.Errors"/>.
@@ -270,10 +274,10 @@ public sealed class DesktopHost : IDisposable
                 _appliedCap = cap;
                 Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
             }
-            ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);
+            ReadKeys(_world.Commands, out bool f3, out bool f11, out bool shot);
             if (f11) ToggleFullscreen();
             _place?.Track(Raylib.GetTime());
-            bool quit = Raylib.WindowShouldClose() || escape || (_options.ShouldQuit?.Invoke() ?? false);
+            bool quit = Raylib.WindowShouldClose() || _world.Commands.QuitRequested || (_options.ShouldQuit?.Invoke() ?? false);
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (away)
             {
@@ -299,7 +303,10 @@ public sealed class DesktopHost : IDisposable
             if (quit) shot = false;
             else
             {
-                _input.Update(ReadInput(), view, _world.Ui, ReadButtons());
+                var input = ReadInput();
+                _input.Update(input, view, _world.Ui, ReadButtons());
+                _world.Ui.Hover = Raylib.IsCursorOnScreen() && view.Contains(input.Mouse) ? view.WindowToView(input.Mouse) : null;
+                ReadWheel(_world.Commands);
                 if (f3) _overlay.Visible = !_overlay.Visible;
                 _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 _audio?.Update();
@@ -326,24 +333,45 @@ public sealed class DesktopHost : IDisposable
         return exit;
     }
 
+    /// <summary>The gamepad read: the first one connected.</summary>
+    private const int Gamepad = 0;
+
     /// <summary>
     /// The command keys pressed since the last frame. They are read from raylib's queue of presses, so a
-    /// tap shorter than a frame (pressed and released between two polls) still counts.
+    /// tap shorter than a frame (pressed and released between two polls) still counts. Esc, + and - (and a
+    /// gamepad's start button) go to the game as commands.
     /// </summary>
-    private static void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12)
+    private static void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12)
     {
-        escape = f3 = f11 = f12 = false;
+        f3 = f11 = f12 = false;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.Escape: commands.Press(GameCommand.Back); break;
+                case KeyboardKey.Equal or KeyboardKey.KpAdd: commands.Press(GameCommand.ZoomIn); break;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract: commands.Press(GameCommand.ZoomOut); break;
                 case KeyboardKey.F3: f3 = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
+        if (Raylib.IsGamepadAvailable(Gamepad) && Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight))
+            commands.Press(GameCommand.Back);
+    }
+
+    /// <summary>Wheel notches turned since the last frame, kept until they make a whole step.</summary>
+    private float _wheel;
+
+    /// <summary>The mouse wheel as zoom commands: one a notch, forward closer.</summary>
+    private void ReadWheel(CommandInput commands)
+    {
+        _wheel += Raylib.GetMouseWheelMove();
+        while (_wheel >= 1f) { commands.Press(GameCommand.ZoomIn); _wheel -= 1f; }
+        while (_wheel <= -1f) { commands.Press(GameCommand.ZoomOut); _wheel += 1f; }
+        // A smooth wheel reports fractions; a part turned and left for a while does not add up later.
+        if (Raylib.GetMouseWheelMove() == 0f) _wheel *= 0.5f;
     }
 
     private readonly List<MouseButtonEvent> _buttons = new(16);
@@ -368,14 +396,17 @@ public sealed class DesktopHost : IDisposable
         // The mouse comes in screen coordinates; the view is laid out in framebuffer pixels.
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
         return new InputState
         {
             Mouse = mouse,
             MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft)),
+            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight)),
+            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp)),
+            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown)),
+            // The stick's y grows downward.
+            Stick = pad ? new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)) : Vector2.Zero,
         };
     }
 

@@ -73,12 +73,14 @@ public sealed class MainWindowTests : YardTestBase
     }
 
     [Theory]
-    [InlineData(245, "4:5")]
-    [InlineData(300, "5:0")]
+    [InlineData(245, "4:05")]
+    [InlineData(300, "5:00")]
+    [InlineData(188, "3:08")]
     [InlineData(59, "0:59")]
-    [InlineData(61, "1:1")]
-    [InlineData(3725, "62:5")]
-    public void The_countdown_reads_minutes_and_seconds_without_leading_zeros(int seconds, string text)
+    [InlineData(9, "0:09")]
+    [InlineData(61, "1:01")]
+    [InlineData(3725, "62:05")]
+    public void The_countdown_reads_minutes_and_two_digit_seconds(int seconds, string text)
     {
         Prefs.SetInt("REWARDTIME", seconds);
         Boot();
@@ -101,10 +103,10 @@ public sealed class MainWindowTests : YardTestBase
     {
         Prefs.SetInt("REWARDTIME", 3);
         Boot();
-        Assert.Equal("0:3", Hud.TxtReward_income!.Text);
+        Assert.Equal("0:03", Hud.TxtReward_income!.Text);
         StepSeconds(1f);
         World.Step(Dt);
-        Assert.Equal("0:2", Hud.TxtReward_income.Text);
+        Assert.Equal("0:02", Hud.TxtReward_income.Text);
         Assert.Equal(2, Prefs.GetInt("REWARDTIME", -1));
         StepSeconds(2.05f);
         Assert.Equal(0, Prefs.GetInt("REWARDTIME", -1));

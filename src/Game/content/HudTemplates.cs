@@ -135,7 +135,7 @@ public static class HudTemplates
         UiKit.Image(ad, Color.White, Sprites.Get("play"));
         UiKit.Label(dbl, "Label", "INCOME", UiKit.Bottom, new Vector2(150, 28), new Vector2(0, 6), 20, Color.White);
         var timer = UiKit.Panel(root, "DoubleMoney", UiKit.TopLeft, new Vector2(140, 56), new Vector2(594, -50), Shade, Sprites.Get("bar"));
-        UiKit.Text(UiKit.Fill(timer, "Text"), "0:0", 32, GoldText);
+        UiKit.Text(UiKit.Fill(timer, "Text"), "0:00", 32, GoldText);
         timer.SetActive(false);
 
         // The reward balloon and its three pictures (income, speed, cash).

@@ -99,6 +99,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
     [NonCopied] private BroadcastCallBack? _goldView;
     [NonCopied] private Action? _onReward, _onDouble, _repeMove;
+    [NonCopied] private Action<GameCommand>? _onCommand;
 
     /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
     public int RewardTime
@@ -216,6 +217,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         Send.RegisterMsg(SendType.GoldChange, _goldView);
         BtnFly?.AddListener(_onReward);
         DoubleMoney?.AddListener(_onDouble);
+        _onCommand ??= OnCommand;
+        World.Commands.Pressed += _onCommand;
     }
 
     protected override void ClearMsg()
@@ -226,6 +229,21 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (_goldView != null) Send.UnregisterMsg(SendType.GoldChange, _goldView);
         if (_onReward != null) BtnFly?.RemoveListener(_onReward);
         if (_onDouble != null) DoubleMoney?.RemoveListener(_onDouble);
+        if (_onCommand != null) World.Commands.Pressed -= _onCommand;
+    }
+
+    /// <summary>
+    /// The host's command keys while the HUD is up: back (Esc) opens or closes the pause window, the zoom
+    /// commands move the camera out and back in (not while the game stands still).
+    /// </summary>
+    public void OnCommand(GameCommand command)
+    {
+        switch (command)
+        {
+            case GameCommand.Back: PauseWindow.OnBack(); break;
+            case GameCommand.ZoomIn when !GamePause.IsPaused: CameraMgr.Instance.StepZoom(-1); break;
+            case GameCommand.ZoomOut when !GamePause.IsPaused: CameraMgr.Instance.StepZoom(1); break;
+        }
     }
 
     /// <summary>The countdown routine stops while the window is hidden; it goes on when the window shows again.</summary>
@@ -394,7 +412,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         }
     }
 
-    /// <summary>The badge shows the seconds left as minutes ":" seconds without leading zeros (245 reads "4:5"); it hides at 0.</summary>
+    /// <summary>The badge shows the seconds left as a clock reads, minutes ":" two-digit seconds (245 reads "4:05"); it hides at 0.</summary>
     public void SetRewardUI()
     {
         bool show = m_RewardTime != 0;
@@ -403,7 +421,10 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     }
 
     public static string CountdownText(int seconds)
-        => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString(CultureInfo.InvariantCulture);
+    {
+        if (seconds < 0) seconds = 0;
+        return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
 
     // ------------------------------------------------------------------ reward balloon
 
