@@ -27,10 +27,21 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public float maxTime2 = 30f;
     public float speed = 1f;
 
-    /// <summary>Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points, z depth).</summary>
-    public Vector3 spawnPos = new(4f, 0f, 99f);
-    public Vector3 repePos = new(2f, 3f, 99f);
-    public List<Vector3> posList = new() { new(2f, 3f, 99f), new(0f, 0f, 100f), new(2f, -3f, 99f) };
+    /// <summary>
+    /// Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points
+    /// of a portrait view, z depth; on a wider view x grows with the view). The balloon keeps to a band under
+    /// the top bar, out of the middle of the view, where the camera keeps the lumberjack, and out of the lower
+    /// part, where the thumb holds the joystick.
+    /// </summary>
+    public Vector3 spawnPos = new(4.4f, 3f, 99f);
+    public Vector3 repePos = new(2f, 3.2f, 99f);
+    public List<Vector3> posList = new() { new(2f, 3.2f, 99f), new(1.2f, 2.6f, 100f), new(2.2f, 2.9f, 99f) };
+
+    /// <summary>How fast the balloon floats while the pointer is over it (a share of its speed), so it can be caught.</summary>
+    public const float HoverSlow = 0.25f;
+
+    /// <summary>Canvas units the balloon's button reaches beyond its picture on every side: a near miss still catches it.</summary>
+    public const float BalloonHitMargin = 30f;
 
     /// <summary>Sign applied to the waypoint's x on each swing.</summary>
     public int dir = 1;
@@ -430,7 +441,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
 
     protected override void Update()
     {
+        KeepCanvasSize();
         if (isShow || FlyObj == null) return;
+        SlowUnderPointer();
         float dt = speed * World.Time.DeltaTime;
         if (FlyObj.ActiveSelf)
         {
@@ -446,6 +459,35 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
                 nowTime = 0f;
             }
         }
+    }
+
+    [NonCopied] private int _sizedForWidth, _sizedForHeight;
+
+    /// <summary>The joystick reads the HUD's size: it follows the window when it is resized.</summary>
+    private void KeepCanvasSize()
+    {
+        var s = World.Screen;
+        if (s.Width == _sizedForWidth && s.Height == _sizedForHeight) return;
+        _sizedForWidth = s.Width;
+        _sizedForHeight = s.Height;
+        if (hasOpen) OnPreOpen();
+    }
+
+    /// <summary>The share of its speed the balloon floats at now: slower while the pointer hovers over it.</summary>
+    [NonCopied] public float BalloonPace = 1f;
+
+    private void SlowUnderPointer()
+    {
+        float pace = 1f;
+        if (FlyObj != null && FlyObj.ActiveSelf && World.Ui.Hover is { } hover && BtnFly != null)
+        {
+            var hit = BtnFly.Owner.GetComponent<UiRect>();
+            if (hit != null && hit.ScreenRect.Contains(hover)) pace = HoverSlow;
+        }
+        if (pace == BalloonPace) return;
+        BalloonPace = pace;
+        if (_moveTween != null) _moveTween.Speed = pace;
+        if (_swingTween != null) _swingTween.Speed = pace;
     }
 
     /// <summary>The balloon shows the picture of its offer and floats in.</summary>
@@ -474,7 +516,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         _moveTo = repePos;
         _moveStep ??= k => PlaceBalloon(Vector3.Lerp(_moveFrom, _moveTo, k));
         // One tween for the floating in and one for the swings, restarted each time.
-        if (_moveTween == null) _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+        if (_moveTween == null)
+        {
+            _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+            _moveTween.Speed = BalloonPace;
+        }
         else
         {
             _moveTween.Kill();
@@ -511,7 +557,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (_swingPath == null) _swingPath = new CatmullRomPath(_balloonPos, _swingPoints, 10);
         else _swingPath.Set(_balloonPos, _swingPoints);
         _swingStep ??= k => PlaceBalloon(_swingPath!.At(k));
-        if (_swingTween == null) _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
+        if (_swingTween == null)
+        {
+            _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
+            _swingTween.Speed = BalloonPace;
+        }
         else
         {
             _swingTween.Kill();
@@ -521,12 +571,15 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         // The next swing is due 7 s of game time later, checked late in the frame where delayed calls run;
         // like a routine of the window it is dropped when the window is hidden or the balloon stops.
         _swingPending = true;
-        _swingDue = World.Time.TimeSinceStart + 7f;
+        _swingDue = 7f;
     }
 
     protected override void LateUpdate()
     {
-        if (!_swingPending || World.Time.TimeSinceStart < _swingDue) return;
+        if (!_swingPending) return;
+        // The wait runs at the balloon's pace, so a slowed swing keeps its place in the rhythm.
+        _swingDue -= World.Time.DeltaTime * BalloonPace;
+        if (_swingDue > 0f) return;
         _swingPending = false;
         RepeMove();
     }
@@ -584,7 +637,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     private void PlaceBalloon(Vector3 p)
     {
         _balloonPos = p;
-        if (FlyObj != null) HudSpace.Set(FlyObj, p);
+        // The path is laid out for a portrait view; a wider one spreads it over its width.
+        float wide = ToolMgr.curWindowScaleX / UiCanvas.ReferenceWidth;
+        if (FlyObj != null) HudSpace.Set(FlyObj, new Vector3(p.X * wide, p.Y, p.Z));
     }
 
     /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens (the offer window clears <see cref="isShow"/> when it closes).</summary>
