@@ -10,9 +10,13 @@ namespace TimberYard.Game.Tests;
 [Collection("Game")]
 public sealed class CuttingTests : ForestTestBase
 {
-    /// <summary>Plot 0 with every tree parked in a far corner, and the character in the middle of the plot facing +z.</summary>
+    /// <summary>
+    /// Plot 0 with every tree parked in a far corner, and the character in the middle of the plot facing +z;
+    /// the guide is over, so no ringed tree is cut for being in the ring.
+    /// </summary>
     private (TreeControl plot, Vector3 me) Clearing()
     {
+        Prefs.SetInt(ArrowMgr.ARROWPRO, ArrowMgr.Finished);
         Boot();
         var plot = Plot(0);
         ParkTrees(plot, plot.Owner.Position + new Vector3(-20, 0, 20));

@@ -15,7 +15,8 @@ namespace TimberYard.Game;
 /// counters themselves have no limit (so any saved count shows at once).
 /// <para>
 /// Cutting: every 0.1 s the character looks for a tree within 4 units in front of it, or one whose trunk
-/// touches its body (plots 30 units or more away are skipped; the first qualifying tree in plot order wins). While one is in reach it swings
+/// touches its body (plots 30 units or more away are skipped; the first qualifying tree in plot order wins);
+/// standing in the guide's ring, the ringed tree whichever way it faces (it turns to it while it stands). While one is in reach it swings
 /// once a second, the first swing half a second after the tree came into reach; the damage is dealt at
 /// the blow of the swing (<see cref="AttackOnce"/>, called by the cut animation), whether it walks or stands.
 /// </para>
@@ -176,12 +177,48 @@ public sealed class PlayerControl : Component
     }
 
     /// <summary>
+    /// How near the guide's ringed tree the character stands "in the ring" (the ring's band lies at 2.3
+    /// units): there the ringed tree is cut whichever way he faced, and standing he turns to it.
+    /// </summary>
+    public const float RingReach = 2.6f;
+
+    /// <summary>
+    /// The guide's first step: standing in the ring around the ringed tree cuts that tree whichever way the
+    /// character faced, and while he stands (the joystick let go) he turns to face it, so a new player
+    /// who walked into the ring backwards is not left waiting.
+    /// </summary>
+    private bool SearchRingedTree(Vector3 me)
+    {
+        var arrows = ArrowMgr.HasInstance ? ArrowMgr.Instance : null;
+        if (arrows?.Arrow == null || arrows.m_ArrowPro != 0) return false;
+        var plot = arrows.treeControl;
+        if (plot == null || !plot.IsAttached) return false;
+        var trees = plot.treeOnceControls;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var tree = trees[i];
+            if (!tree.IsArrow) continue;
+            var to = tree.Owner.Position - me;
+            to.Y = 0f;
+            if (to.Length() >= RingReach) return false;
+            treeOnceControl = tree;
+            CanAttack = true;
+            var stick = PlayerMgr.HasInstance ? PlayerMgr.Instance.nowDirection : Vector3.Zero;
+            if (stick.X == 0f && stick.Y == 0f && to.LengthSquared() > 1e-6f)
+                Owner.LocalEulerAngles = new Vector3(0f, MathF.Atan2(to.X, to.Z) * 57.29578f, 0f);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The first tree within reach in front of the character, in plot order and each plot's list order
     /// (not necessarily the nearest); the last target stays when none qualifies.
     /// </summary>
     public void SearchTree()
     {
         var me = Owner.Position;
+        if (SearchRingedTree(me)) return;
         var forward = Owner.Forward;
         foreach (var plot in TreeMgr.Instance.TreeDic.Values)
         {
