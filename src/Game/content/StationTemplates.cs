@@ -71,6 +71,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Shoujidian");
         root.AddComponent<ShoujidianControl>();
+        root.AddComponent<SeeThroughPart>();
 
         // Locked: a ghost of the hut, the pieces that appear while it is paid, the pay square and its fill.
         var lockRoot = ModelKit.Node(root, "Lock");
@@ -219,6 +220,7 @@ public static class StationTemplates
         string name = kind.ToString();
         var root = new SceneObject(name);
         root.AddComponent<MachineControl>();
+        root.AddComponent<SeeThroughPart>();
 
         void Head(SceneObject at, Material? only)
         {
@@ -309,6 +311,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Jxb");
         root.AddComponent<JxbControl>();
+        root.AddComponent<SeeThroughPart>();
         var pivot = StationCells.JxbPivot;
 
         var lockRoot = ModelKit.Node(root, "Lock");
@@ -353,6 +356,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Shop");
         root.AddComponent<ShopControl>();
+        root.AddComponent<SeeThroughPart>();
         // The stall: counter, back wall, posts and a striped awning.
         ModelKit.Box(root, "Floor", P("Stone"), new Vector3(0, 0.06f, -0.2f), new Vector3(5.6f, 0.12f, 3f));
         ModelKit.Box(root, "Counter", P("Wood"), new Vector3(0, 0.6f, 0.6f), new Vector3(5f, 1.1f, 1f));

@@ -129,6 +129,12 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         var turn = (targetCamRot - euler) * k;
         // The rig keeps its start rotation; writing it back unchanged would only add rounding.
         if (turn != Vector3.Zero) rig.LocalEulerAngles = euler + turn;
+        // Whatever stands between the camera and the lumberjack is drawn see-through.
+        if (camera != null)
+        {
+            var s = World.Current.Screen;
+            PlayerSeeThrough.Step(player, camera, s.Width, s.Height);
+        }
     }
 
     /// <summary>The lead heads for the joystick's direction, scaled by how far it is pushed.</summary>
