@@ -74,6 +74,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         if (z == Zoom) return;
         Zoom = z;
         LocalSave.SetFloat(ZOOM, z);
+        World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {z:0.###}"));
     }
 
     /// <summary>A zoom within range: not a number or out of range is the nearest end (1 for not a number).</summary>
@@ -103,7 +104,8 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         Rot = Camera.LocalEulerAngles;
         float saved = LocalSave.GetFloat(ZOOM, ZoomMin);
         Zoom = ClampZoom(saved);
-        if (Zoom != saved && LocalSave.HasKey(ZOOM)) World.Current.Log.Warning($"CameraMgr: zoom {saved} read from the save under {ZOOM} is out of range; {Zoom} is used");
+        if (Zoom != saved && LocalSave.HasKey(ZOOM)) World.Current.Log.Warning(FormattableString.Invariant($"CameraMgr: zoom {saved} read from the save under {ZOOM} is out of range; {Zoom} is used"));
+        else if (Zoom != ZoomMin) World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {Zoom:0.###} (from the save)"));
         // The saved zoom shows from the first frame.
         Camera.Position = (player != null ? player.Position : Vector3.Zero) - Dir * Zoom;
     }
