@@ -75,9 +75,20 @@ public static class CommandLine
         var o = new LaunchOptions();
         error = null;
         string? problem = null;
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) || a == "-h")
+            {
+                string name = a == "-h" ? "--help" : a;
+                if (given.Contains(name))
+                {
+                    error = $"{Shown(name)} is given twice; give it once.";
+                    return null;
+                }
+                given.Add(name);
+            }
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
@@ -173,18 +184,53 @@ public static class CommandLine
                     return null;
             }
         }
+        error = Conflict(given);
+        if (error != null) return null;
         if ((o.SoakHours != null || o.KillTest != null) && !o.Headless) o.Headless = true;
-        if ((o.SoakHours != null || o.KillTest != null) && o.ScreenshotPath != null)
-        {
-            error = "--soak and --kill-test run without a window; they cannot take a --screenshot.";
-            return null;
-        }
-        if (o.Headless && o.ScreenshotPath != null)
-        {
-            error = "--screenshot needs the window; it cannot be combined with --headless.";
-            return null;
-        }
         return o;
+    }
+
+    /// <summary>The options that shape the window, which a run without one cannot take.</summary>
+    private static readonly string[] s_windowOptions = { "--screenshot", "--width", "--height", "--fps-cap" };
+
+    /// <summary>
+    /// Options that cannot go together: --bot-report only reads the folder's history (with --save-dir and
+    /// --level); --soak and --kill-test are runs of their own length without a window, so neither goes with
+    /// the other, nor with the window's options, --frames or --quality; --headless takes none of the window's
+    /// options; --bot-stall needs a bot. Null when the options go together, else the message.
+    /// </summary>
+    private static string? Conflict(List<string> given)
+    {
+        bool Has(string name) => given.Contains(name);
+        if (Has("--help")) return null;
+        if (Has("--bot-report"))
+        {
+            foreach (var g in given)
+                if (g is not ("--bot-report" or "--save-dir" or "--level"))
+                    return $"--bot-report writes the report from the save folder's bot history and quits; it cannot be combined with {g} (only with --save-dir and --level).";
+            return null;
+        }
+        if (Has("--soak") && Has("--kill-test")) return "--soak and --kill-test are two different runs; give one of them.";
+        foreach (var run in new[] { "--soak", "--kill-test" })
+        {
+            if (!Has(run)) continue;
+            foreach (var g in given)
+            {
+                if (Array.IndexOf(s_windowOptions, g) >= 0)
+                    return g == "--screenshot"
+                        ? "--soak and --kill-test run without a window; they cannot take a --screenshot."
+                        : $"{run} runs without a window; it cannot take {g}.";
+                if (g is "--frames" or "--quality")
+                    return $"{run} runs the bot for its own length without a window; it cannot take {g}.";
+            }
+        }
+        if (Has("--headless"))
+            foreach (var g in given)
+                if (Array.IndexOf(s_windowOptions, g) >= 0)
+                    return $"{g} needs the window; it cannot be combined with --headless.";
+        if (Has("--bot-stall") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
+            return "--bot-stall sets when the bot gives up; it needs --bot, --soak or --kill-test.";
+        return null;
     }
 
     /// <summary>The largest window side accepted, in pixels.</summary>

@@ -10,8 +10,9 @@ namespace TimberYard.Game;
 /// </summary>
 /// <remarks>
 /// The first start's time is stored under "FirstGameDate" as Unix seconds. Later runs read that number
-/// back as the reference of the one-day window (a date text, should one be stored, is read as well), so
-/// minute events go on in later runs of the first day and stop once a day has passed.
+/// back as the reference of the one-day window (a date text, should one be stored, is read as well and
+/// stored as the number), so minute events go on in later runs of the first day and stop once a day has
+/// passed. A stored text that is no time at all is reported and replaced by now: the window begins again.
 /// </remarks>
 public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
 {
@@ -38,11 +39,19 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
     {
         var stored = LocalSave.HasKey(FIRST_GAME_DATE_KEY) ? LocalSave.GetString(FIRST_GAME_DATE_KEY, "") : null;
         var now = TimeMgr.Clock().ToUniversalTime();
-        m_firstGameDate = stored != null && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var secs) ? secs : 0;
-        date = stored == null ? now : ReadReference(stored, now);
-        if (m_firstGameDate == 0)
+        if (stored != null && TryReadReference(stored, out var first, out long secs) && secs != 0)
         {
-            // A first start (or a stored time that is no number): the window begins now.
+            date = first;
+            m_firstGameDate = secs;
+            // A date text is kept as the number the game stores.
+            string number = secs.ToString(CultureInfo.InvariantCulture);
+            if (stored != number) LocalSave.SetString(FIRST_GAME_DATE_KEY, number);
+        }
+        else
+        {
+            // A first start, or a stored time that reads as none: the window begins now, and says so.
+            if (stored != null && stored != "0")
+                World.Log.Warning("TimeCountCtrl: the first start \"" + stored + "\" is not a time; it is set to now, and minute events go out for a day from now");
             date = now;
             m_firstGameDate = TimeMgr.GetTimeStamp(true);
             LocalSave.SetString(FIRST_GAME_DATE_KEY, m_firstGameDate.ToString(CultureInfo.InvariantCulture));
@@ -60,17 +69,28 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
 
     /// <summary>
     /// The reference of the one-day window from the stored text: Unix seconds (what the game stores), or a
-    /// date text in the en-US form. Text that is neither is reported and the window is taken as passed.
+    /// date text in the en-US form; the earliest date for text that is neither.
     /// </summary>
     public static DateTime ReadReference(string stored, DateTime now)
+        => TryReadReference(stored, out var d, out _) ? d : DateTime.MinValue;
+
+    /// <summary>The stored first start as a time and as Unix seconds; false when the text is neither a number of seconds nor a date.</summary>
+    public static bool TryReadReference(string stored, out DateTime date, out long seconds)
     {
-        if (long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var secs)
-            && secs >= DateTimeOffset.MinValue.ToUnixTimeSeconds() && secs <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
-            return DateTimeOffset.FromUnixTimeSeconds(secs).UtcDateTime;
-        if (DateTime.TryParse(stored, s_enUs, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d))
-            return d;
-        if (World.HasCurrent) World.Current.Log.Warning("TimeCountCtrl: the first start \"" + stored + "\" is not a time; no more minute events are sent");
-        return DateTime.MinValue;
+        if (long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds)
+            && seconds >= DateTimeOffset.MinValue.ToUnixTimeSeconds() && seconds <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+        {
+            date = DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime;
+            return true;
+        }
+        if (DateTime.TryParse(stored, s_enUs, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out date))
+        {
+            seconds = new DateTimeOffset(date, TimeSpan.Zero).ToUnixTimeSeconds();
+            return true;
+        }
+        date = DateTime.MinValue;
+        seconds = 0;
+        return false;
     }
 
     protected override void Update()
