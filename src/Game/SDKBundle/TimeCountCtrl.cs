@@ -28,6 +28,15 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
 
     private static readonly CultureInfo s_enUs = CultureInfo.GetCultureInfo("en-US");
 
+    /// <summary>How many minutes' log lines are made at a time, so that a minute makes no text.</summary>
+    private const int LinesAhead = 120;
+
+    /// <summary>The minute events 1 to <see cref="MaxMinuteEvent"/>, made once.</summary>
+    private static AnalyticsManager.PreparedEvent[]? s_minuteEvents;
+
+    [NonCopied] private string[]? _lines;
+    [NonCopied] private int _linesFrom;
+
     [NonCopied] public long m_firstGameDate;
     [NonCopied] public int m_countDay;
     [NonCopied] public int m_countMinute;
@@ -64,6 +73,8 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
             AnalyticsManager.SendDesign(string.Format(CultureInfo.InvariantCulture, "newminute:minute{0}", m_countMinute.ToString("0000", CultureInfo.InvariantCulture)));
         }
         m_countDay = LocalSave.GetInt(COUNT_DAY_KEY, 0);
+        MinuteEvents();
+        MinuteLine(m_countMinute + 1);
         _initialised = true;
     }
 
@@ -101,10 +112,32 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
         m_countMinute += 1;
         LocalSave.SetInt(COUNT_MINUTE_KEY, m_countMinute);
         countTime = 0f;
-        World.Log.Info("【log】day :" + m_countDay.ToString(CultureInfo.InvariantCulture) + ",minute : " + m_countMinute.ToString(CultureInfo.InvariantCulture));
+        World.Log.Info(MinuteLine(m_countMinute));
         var now = TimeMgr.Clock().ToUniversalTime();
         if ((now - date).TotalDays >= 1.0) return;
-        if (m_countMinute <= MaxMinuteEvent)
-            SDKBundle.TrackCustomEvent(string.Format(CultureInfo.InvariantCulture, "minute:minute{0}", m_countMinute.ToString("0000", CultureInfo.InvariantCulture)), (Dictionary<string, object>?)null);
+        if (m_countMinute >= 1 && m_countMinute <= MaxMinuteEvent) AnalyticsManager.Send(MinuteEvents()[m_countMinute]);
+    }
+
+    /// <summary>The event of each minute up to <see cref="MaxMinuteEvent"/> ("minute:minute0007"), made the first time.</summary>
+    private static AnalyticsManager.PreparedEvent[] MinuteEvents()
+    {
+        if (s_minuteEvents != null) return s_minuteEvents;
+        var events = new AnalyticsManager.PreparedEvent[MaxMinuteEvent + 1];
+        for (int m = 1; m <= MaxMinuteEvent; m++)
+            events[m] = AnalyticsManager.Prepare("minute:minute" + m.ToString("0000", CultureInfo.InvariantCulture));
+        return s_minuteEvents = events;
+    }
+
+    /// <summary>The log line of a minute ("【log】day :0,minute : 7"); the next lines are made in one go, ahead of time.</summary>
+    private string MinuteLine(int minute)
+    {
+        if (_lines == null || minute < _linesFrom || minute >= _linesFrom + _lines.Length)
+        {
+            _linesFrom = minute;
+            _lines = new string[LinesAhead];
+            string day = "【log】day :" + m_countDay.ToString(CultureInfo.InvariantCulture) + ",minute : ";
+            for (int i = 0; i < LinesAhead; i++) _lines[i] = day + (minute + i).ToString(CultureInfo.InvariantCulture);
+        }
+        return _lines[minute - _linesFrom];
     }
 }
