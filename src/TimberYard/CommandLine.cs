@@ -30,6 +30,17 @@ public sealed class LaunchOptions
     public int? SoakHours { get; set; }
     /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
     public int? KillTest { get; set; }
+    /// <summary>List the save's backups and quit.</summary>
+    public bool ListBackups { get; set; }
+    /// <summary>Put backup N (1 the newest) back in place of the save and quit.</summary>
+    public int? RestoreBackup { get; set; }
+    /// <summary>Copy the save out to this file and quit.</summary>
+    public string? ExportSave { get; set; }
+    /// <summary>Take this file in as the save and quit.</summary>
+    public string? ImportSave { get; set; }
+
+    /// <summary>The save command given (--list-backups, --restore-backup, --export-save, --import-save), or null.</summary>
+    public string? SaveCommand => ListBackups ? "--list-backups" : RestoreBackup != null ? "--restore-backup" : ExportSave != null ? "--export-save" : ImportSave != null ? "--import-save" : null;
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -63,6 +74,14 @@ public static class CommandLine
                               (default 10), printing memory, pool, listener and timer figures each hour
           --kill-test [N]     kill a headless bot run at N random moments (default 50), check the save
                               after each kill and restart it, until the yard is owned
+          --list-backups      list the save's backups (kept in backups/ in the save folder: one a
+                              day of play and one before each time away is played, the last 3)
+                              with their time and gold, and quit
+          --restore-backup N  put backup N (1 is the newest) back as the save and quit; the current
+                              save is moved aside as prefs.db.replaced-<time>
+          --export-save FILE  copy the save to FILE (a new file) and quit
+          --import-save FILE  take FILE in as the save, once it is known to be a save of this game,
+                              and quit; the current save is moved aside as prefs.db.replaced-<time>
           --help              show this help
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
@@ -129,6 +148,23 @@ public static class CommandLine
                     if (o.KillTest == null) { error = problem; return null; }
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--list-backups":
+                    if (o.ListBackups) { error = "--list-backups is given twice."; return null; }
+                    o.ListBackups = true; break;
+                case "--restore-backup":
+                    if (o.RestoreBackup != null) { error = "--restore-backup is given twice."; return null; }
+                    if (!Int(a, 1, out var rb, SaveBackups.Kept)) { error = problem; return null; }
+                    o.RestoreBackup = rb; break;
+                case "--export-save":
+                    if (o.ExportSave != null) { error = "--export-save is given twice."; return null; }
+                    o.ExportSave = PathValue(a, "a file path");
+                    if (o.ExportSave == null) { error = problem; return null; }
+                    break;
+                case "--import-save":
+                    if (o.ImportSave != null) { error = "--import-save is given twice."; return null; }
+                    o.ImportSave = PathValue(a, "a file path");
+                    if (o.ImportSave == null) { error = problem; return null; }
+                    break;
                 case "--reset-save": o.ResetSave = true; break;
                 case "--frames":
                     if (!Int(a, 1, out var f)) { error = problem; return null; }
@@ -171,6 +207,18 @@ public static class CommandLine
                 default:
                     error = $"Unknown option '{Shown(a)}'. Try --help.";
                     return null;
+            }
+        }
+        if (o.SaveCommand is string command)
+        {
+            int commands = (o.ListBackups ? 1 : 0) + (o.RestoreBackup != null ? 1 : 0) + (o.ExportSave != null ? 1 : 0) + (o.ImportSave != null ? 1 : 0);
+            string? other = commands > 1 ? "another save command"
+                : o.Bot ? "--bot" : o.BotReport ? "--bot-report" : o.SoakHours != null ? "--soak" : o.KillTest != null ? "--kill-test"
+                : o.ResetSave ? "--reset-save" : o.Headless ? "--headless" : o.Frames != null ? "--frames" : o.ScreenshotPath != null ? "--screenshot" : null;
+            if (other != null)
+            {
+                error = $"{command} works on the save and quits; it cannot be combined with {other}.";
+                return null;
             }
         }
         if ((o.SoakHours != null || o.KillTest != null) && !o.Headless) o.Headless = true;
