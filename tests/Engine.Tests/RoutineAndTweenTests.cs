@@ -216,3 +216,40 @@ public class RoutineAndTweenTests
         Assert.True(t.IsComplete);
     }
 }
+
+/// <summary>The clocks over a long session: a game left open overnight at 60 frames a second.</summary>
+[Collection("Engine")]
+public class LongSessionClockTests
+{
+    private sealed class Host : Component { }
+
+    [Fact]
+    public void After_ten_hours_of_frames_both_clocks_and_a_once_a_second_wait_are_right_within_a_thousandth()
+    {
+        var w = TestWorld.Create();
+        var host = w.CreateObject("h").AddComponent<Host>();
+        int seconds = 0, realSeconds = 0;
+        var second = new WaitSeconds(1f);
+        var realSecond = new WaitSeconds(1f, realTime: true);
+        IEnumerator Count() { while (true) { yield return second; seconds++; } }
+        IEnumerator CountReal() { while (true) { yield return realSecond; realSeconds++; } }
+        host.StartRoutine(Count());
+        host.StartRoutine(CountReal());
+        const int frames = 60 * 36060;                         // 10 h 1 min of 1/60 s frames
+        for (int i = 0; i < frames; i++) w.Step(1f / 60f);
+        double expected = frames * (double)(1f / 60f);
+        Assert.InRange(w.Time.TimeAsDouble, expected * 0.999, expected * 1.001);
+        Assert.InRange(w.Time.RealTimeAsDouble, expected * 0.999, expected * 1.001);
+        Assert.InRange((double)w.Time.TimeSinceStart, expected * 0.999, expected * 1.001);
+        // A wait of one second lasts one second, after ten hours as in the first minute.
+        Assert.InRange(seconds, expected * 0.999, expected * 1.001);
+        Assert.Equal(seconds, realSeconds);
+        // A delayed call half a second from now still comes half a second later, not sooner.
+        bool called = false;
+        host.Invoke(() => called = true, 0.5f);
+        w.StepFrames(29, 1f / 60f);
+        Assert.False(called);
+        w.StepFrames(2, 1f / 60f);
+        Assert.True(called);
+    }
+}

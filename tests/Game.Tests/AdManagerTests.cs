@@ -373,29 +373,29 @@ public sealed class AdManagerTests : AdBundleFixture
     // ------------------------------------------------------------------ the rewarded flow
 
     [Fact]
-    public void A_watched_ad_calls_back_once_a_tenth_of_a_second_after_the_game_goes_on()
+    public void A_watched_ad_calls_back_once_in_the_frame_it_rewards_while_the_game_is_held_under_it()
     {
         StartBundle();
-        int done = 0, failed = 0;
+        int done = 0, failed = 0, countAtCall = -1;
         int before = Events().Count;
-        Ads.ShowRewardAD("FlyCoin", () => done++, () => failed++);
+        Ads.ShowRewardAD("FlyCoin", () => { done++; countAtCall = Ads.RewardAdCount; }, () => failed++);
         Assert.True(Overlay.IsOpen);
         Assert.True(GamePause.IsPaused);
         Assert.Equal(0f, World.Time.TimeScale);
         Assert.Equal("Reward in 5", Overlay.txtCountdown!.Text);
         StepSeconds(2.5f);
         Assert.Equal("Reward in 3", Overlay.txtCountdown.Text);
-        StepSeconds(2.6f);
-        Assert.Equal("Reward earned!", Overlay.txtCountdown.Text);
+        Assert.Equal(0, done);
+        while (Overlay.txtCountdown.Text != "Reward earned!") World.Step(Dt);
+        // Paid in the frame the ad rewards, on real time, with the game still held under the ad; counted after.
+        Assert.Equal(1, done);
+        Assert.Equal(0, countAtCall);
+        Assert.Equal(1, Ads.RewardAdCount);
+        Assert.True(GamePause.IsPaused);
         StepSeconds(1f);
-        Assert.Equal(0, done);                  // the game is still held under the ad
         Overlay.Close();
         Assert.False(GamePause.IsPaused);
         Assert.Equal(1f, World.Time.TimeScale);
-        StepSeconds(0.05f);
-        Assert.Equal(0, done);
-        StepSeconds(0.1f);
-        Assert.Equal(1, done);
         StepSeconds(5f);
         Assert.Equal(1, done);
         Assert.Equal(0, failed);

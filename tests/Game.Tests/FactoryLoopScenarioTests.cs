@@ -100,7 +100,7 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
         StepSeconds(0.6f);
         Assert.Equal(Math.Min(logs, PlayerControl.BoxShownMax), Mgr.playerControl.BoxList.Count);
 
-        // Sell at shop 0: the boxes leave, the gold arrives with the coins.
+        // Sell at shop 0: the boxes leave and the gold is paid at once; the coins show it arriving.
         int price = currency.GetPrice((int)WheelMat.Muban);
         Assert.Equal(2, price);
         WalkTo(Ground(shop.triggerProxy!.Owner));
@@ -161,20 +161,26 @@ public sealed class FactoryLoopScenarioTests : YardTestBase
 [Collection("Game")]
 public sealed class ShopSaleTests : YardTestBase
 {
-    public static TheoryData<int[], int, int, int[]> Sales => new()
+    public static TheoryData<int[], bool, int, int, int[]> Sales => new()
     {
-        // boxes carried per goods kind (Muban, Zhouzi, Zhouzi_gai, YiZi), sales asked for an ad, gold paid, boxes left per kind
-        { new[] { 2, 3, 1, 0 }, 3, 2 * 2 + 3 * 4 + 1 * 15, new[] { 0, 0, 0, 0 } },
-        { new[] { 0, 0, 4, 0 }, 1, 4 * 15, new[] { 0, 0, 0, 0 } },
-        { new[] { 0, 0, 0, 5 }, 0, 0, new[] { 0, 0, 0, 5 } },
-        { new[] { 1, 0, 0, 2 }, 1, 2, new[] { 0, 0, 0, 2 } },
+        // boxes carried per goods kind (Muban, Zhouzi, Zhouzi_gai, YiZi), double income at the sale, sales asked for an ad, gold paid, boxes left per kind
+        { new[] { 2, 3, 1, 0 }, false, 3, 2 * 2 + 3 * 4 + 1 * 15, new[] { 0, 0, 0, 0 } },
+        { new[] { 2, 3, 1, 0 }, true, 3, 2 * (2 * 2 + 3 * 4 + 1 * 15), new[] { 0, 0, 0, 0 } },
+        { new[] { 0, 0, 4, 0 }, false, 1, 4 * 15, new[] { 0, 0, 0, 0 } },
+        { new[] { 0, 0, 0, 5 }, true, 0, 0, new[] { 0, 0, 0, 5 } },
+        { new[] { 1, 0, 0, 2 }, false, 1, 2, new[] { 0, 0, 0, 2 } },
     };
 
     [Theory]
     [MemberData(nameof(Sales))]
-    public void Shop_zero_buys_every_box_of_its_kinds_and_pays_each_at_its_price(int[] carried, int requests, int paid, int[] left)
+    public void Shop_zero_buys_every_box_of_its_kinds_and_pays_each_at_its_price(int[] carried, bool doubled, int requests, int paid, int[] left)
     {
         Boot();
+        if (doubled)
+        {
+            Hud.RewardTime = 1;                                      // ends before the coins land: the sale's moment decides
+            Hud.StartCoutDown();
+        }
         var kinds = new[] { WheelMat.Muban, WheelMat.Zhouzi, WheelMat.Zhouzi_gai, WheelMat.YiZi };
         var currency = CurrencyMgr.Instance;
         for (int i = 0; i < kinds.Length; i++) currency.SetMaterial((int)kinds[i] + 1, carried[i]);
@@ -187,7 +193,10 @@ public sealed class ShopSaleTests : YardTestBase
         Assert.Equal(requests, shop.AdRequests);
         Assert.Equal(left, kinds.Select(k => currency.Material[(int)k + 1]));
         Assert.Equal(new Vector3(ShopControl.ListLarge), shop.ListF!.LocalScale);
-        // The pay arrives with the coins, after any interstitial the sale brought up has been closed.
+        // The gold is paid in the frame of the sale; the coins that follow (after any interstitial the sale
+        // brought up has been closed) pay nothing more.
+        Assert.Equal(gold + paid, currency.Gold);
+        Assert.Equal(gold + paid, Prefs.GetInt(CurrencyMgr.GOLD, CurrencyMgr.DefaultGold));
         var overlay = LocalAdNetwork.Instance.Overlay;
         if (overlay != null && overlay.IsOpen)
         {

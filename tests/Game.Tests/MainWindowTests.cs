@@ -132,12 +132,15 @@ public sealed class MainWindowTests : YardTestBase
     }
 
     [Fact]
-    public void Twenty_sold_items_fly_fifteen_pictures_and_pay_once()
+    public void Twenty_sold_items_fly_fifteen_pictures_and_the_counter_shows_the_paid_gold_when_the_coins_land()
     {
         Boot();
-        int gold = CurrencyMgr.Instance.Gold;
-        CurrencyMgr.Instance.SetMaterial(6, 20);
+        var cur = CurrencyMgr.Instance;
+        int gold = cur.Gold;
+        cur.SetMaterial(6, 20);
+        // The shop pays first (in the frame of the sale); the pictures only show the gold arriving.
         Hud.ShowFlyModel2(6, 40, null, 20);
+        cur.Gold = gold + 40;
         Assert.Equal(15, Active("FlyModel"));
         Assert.All(Hud.FlyGold!.Children.Where(c => c.Name == "FlyModel(Clone)"), m =>
         {
@@ -148,8 +151,32 @@ public sealed class MainWindowTests : YardTestBase
         StepSeconds(1.02f);
         Assert.Equal(0, Active("FlyModel"));
         Assert.Equal(30, Active("coin"));                          // the final picture scattered the money as coins
+        Assert.Equal(gold.ToString(), Hud.Money!.Text);            // held back while the coins fly
         StepSeconds(3f);
-        Assert.Equal(gold + 40, CurrencyMgr.Instance.Gold);
+        Assert.Equal(gold + 40, cur.Gold);                         // the flights pay nothing more
+        Assert.Equal(0, Hud.GoldInFlight);
+        StepSeconds(1.05f);
+        Assert.Equal((gold + 40).ToString(), Hud.Money.Text);
+    }
+
+    [Fact]
+    public void Gold_held_back_for_a_flight_that_never_lands_is_shown_after_five_seconds()
+    {
+        Boot();
+        var cur = CurrencyMgr.Instance;
+        int gold = cur.Gold;
+        Hud.HoldBack(70);
+        cur.Gold = gold + 70;
+        Assert.Equal(gold, Hud.ShownGold);
+        StepSeconds(MainWindow.InFlightSeconds - 0.2f);
+        Assert.Equal(70, Hud.GoldInFlight);
+        StepSeconds(0.3f);
+        Assert.Equal(0, Hud.GoldInFlight);
+        StepSeconds(1.05f);
+        Assert.Equal((gold + 70).ToString(), Hud.Money!.Text);
+        // What is spent meanwhile shows at once; the counter never shows less than 0.
+        Hud.HoldBack(cur.Gold + 500);
+        Assert.Equal(0, Hud.ShownGold);
     }
 
     [Theory]
@@ -163,22 +190,28 @@ public sealed class MainWindowTests : YardTestBase
     }
 
     [Fact]
-    public void A_paying_coin_pays_on_arrival_and_bumps_the_gold_icon()
+    public void A_landing_coin_bumps_the_gold_icon_and_shows_its_share_of_the_gold_held_back()
     {
         Boot();
-        int gold = CurrencyMgr.Instance.Gold;
+        var cur = CurrencyMgr.Instance;
+        int gold = cur.Gold;
+        Hud.HoldBack(25);
+        cur.Gold = gold + 25;
         Hud.ShowFlyGold2(new Vector3(0, -1, 0), 25);
         Assert.Equal(1, Active("Gold"));
         StepSeconds(0.4f);
-        Assert.Equal(gold, CurrencyMgr.Instance.Gold);
+        Assert.Equal(25, Hud.GoldInFlight);
         StepSeconds(0.15f);
-        Assert.Equal(gold + 25, CurrencyMgr.Instance.Gold);
+        Assert.Equal(0, Hud.GoldInFlight);
+        Assert.Equal(gold + 25, cur.Gold);                          // it pays nothing itself
         Assert.Equal(0, Active("Gold"));
         World.Step(Dt);
         Assert.Equal("Once", Hud.GoldIcon!.GetCurrentState().Name);
-        Hud.ShowFlyGold2(Vector3.Zero, -5);                         // a negative amount pays nothing
+        StepSeconds(1.05f);
+        Assert.Equal((gold + 25).ToString(), Hud.Money!.Text);
+        Hud.ShowFlyGold2(Vector3.Zero, -5);                         // a negative amount shows nothing
         StepSeconds(0.6f);
-        Assert.Equal(gold + 25, CurrencyMgr.Instance.Gold);
+        Assert.Equal(gold + 25, cur.Gold);
     }
 
     [Fact]

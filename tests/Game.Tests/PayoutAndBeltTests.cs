@@ -22,14 +22,15 @@ public sealed class PayoutAndBeltTests : YardTestBase
     }
 
     [Theory]
-    [InlineData(45, true, 30, 90)]
-    [InlineData(45, false, 30, 45)]
-    [InlineData(12, true, 24, 24)]
-    [InlineData(1, false, 1, 1)]
-    [InlineData(0, false, 1, 0)]
-    public void The_fountain_makes_up_to_30_coins_and_only_the_last_one_pays_the_whole_sum(int money, bool doubled, int coins, int paid)
+    [InlineData(90, 30)]
+    [InlineData(24, 24)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    public void The_fountain_makes_up_to_30_coins_and_only_the_last_one_brings_the_whole_sum_to_the_counter(int money, int coins)
     {
-        Hud.IsDouble_income = doubled;
+        // The shop has paid the money already (doubled there when double income ran): the coins only show it.
+        Hud.IsDouble_income = true;
+        Hud.HoldBack(money);
         int gold = CurrencyMgr.Instance.Gold;
         Mgr.SetRandomMoney(1f, money);
         Assert.Equal(coins, Active("coin"));
@@ -43,14 +44,14 @@ public sealed class PayoutAndBeltTests : YardTestBase
             }
         StepSeconds(0.55f);
         Assert.Equal(0, Active("coin"));
-        // Every coin turned into a gold icon flying to the counter; none has paid yet.
+        // Every coin turned into a gold icon flying to the counter; the gold is still held back.
         Assert.Equal(coins, Active("Gold"));
-        Assert.Equal(gold, CurrencyMgr.Instance.Gold);
+        Assert.Equal(money, Hud.GoldInFlight);
         StepSeconds(0.55f);
         Assert.Equal(0, Active("Gold"));
-        Assert.Equal(gold + paid, CurrencyMgr.Instance.Gold);
-        Assert.Equal(coins, _goldChanges.Count);                   // each icon's arrival sets the gold, the free ones by 0
-        Assert.Equal(gold + paid, _goldChanges[^1]);
+        Assert.Equal(0, Hud.GoldInFlight);
+        Assert.Equal(gold, CurrencyMgr.Instance.Gold);              // not doubled again, not paid again
+        Assert.Empty(_goldChanges);
         Assert.Empty(Errors);
     }
 

@@ -102,7 +102,9 @@ public sealed class RewardOfferTests : YardTestBase
         Assert.Equal(gold, CurrencyMgr.Instance.Gold);
         StepSeconds(2.1f);
         Assert.Equal("Reward earned!", Overlay.txtCountdown.Text);
-        Assert.Equal(gold, CurrencyMgr.Instance.Gold);  // paid once the game goes on
+        Assert.Equal(gold + 30, CurrencyMgr.Instance.Gold);  // paid when the ad rewards, under it
+        Assert.Equal(gold + 30, Prefs.GetInt(CurrencyMgr.GOLD, 0));
+        Assert.Equal(1, Prefs.GetInt(AdManager.REWARD_AD_COUNT, 0));
         Tap(Overlay.btnClose!.Owner);
         Assert.False(Overlay.IsOpen);
         Assert.False(GamePause.IsPaused);

@@ -237,7 +237,7 @@ public sealed class StationPaymentTests : ConveyorFixture
     }
 
     [Fact]
-    public void A_restart_resumes_every_partial_payment_but_a_machine_upgrade_starts_from_its_full_price()
+    public void A_restart_resumes_every_partial_payment_a_machine_upgrade_too()
     {
         CurrencyMgr.Instance.Gold = 10000;
         var s = Sjd(3, 100);
@@ -272,10 +272,10 @@ public sealed class StationPaymentTests : ConveyorFixture
         var mb = Machine(1, 200, MacName.YanLiao, WheelMat.Zhouzi_gai);
         var j2 = Arm(0, 100);
         Assert.Equal(
-            new[] { ("Sjd 3 unlock", 70), ("Sjd 0 upgrade", 80), ("Sjd 0 logs", 12), ("Sjd 0 level", 2), ("Mac 0 unlock", 50), ("Mac 1 upgrade", 200), ("Jxb 0 unlock", 90) },
+            new[] { ("Sjd 3 unlock", 70), ("Sjd 0 upgrade", 80), ("Sjd 0 logs", 12), ("Sjd 0 level", 2), ("Mac 0 unlock", 50), ("Mac 1 upgrade", 140), ("Jxb 0 unlock", 90) },
             new[] { ("Sjd 3 unlock", s2.SjdLockMoney), ("Sjd 0 upgrade", b2.nowmoney), ("Sjd 0 logs", b2.Sjdmt), ("Sjd 0 level", b2.SjdLv), ("Mac 0 unlock", ma.MacLockMoney), ("Mac 1 upgrade", mb.nowmoney), ("Jxb 0 unlock", j2.JxbLockMoney) });
         Assert.Equal(1.8f, b2.workAnimator!.Speed, 3);
-        Assert.Equal(200, LocalSave.GetInt("NOWMONEYMACYanLiao1", -1));
+        Assert.Equal(140, LocalSave.GetInt("NOWMONEYMACYanLiao1", -1));
     }
 
     [Fact]

@@ -205,8 +205,8 @@ public sealed class FrameAllocationProbe
             long t;
             if (delayed != null)
             {
-                float now = (bool)_rDelayReal.GetValue(r)! ? _world.Time.RealTimeSinceStart : _world.Time.TimeSinceStart;
-                if (now >= (float)_rDelayUntil.GetValue(r)!)
+                double now = (bool)_rDelayReal.GetValue(r)! ? _world.Time.RealTimeAsDouble : _world.Time.TimeAsDouble;
+                if (now >= (double)_rDelayUntil.GetValue(r)!)
                 {
                     _running.SetValue(r, false);
                     t = Now();

@@ -12,11 +12,21 @@ public sealed class GameTime
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Scaled seconds since the world started.</summary>
-    public float TimeSinceStart { get; private set; }
+    /// <summary>
+    /// Scaled seconds since the world started, summed in double: a float sum of 1/60 s frames drifts by
+    /// 1.5 % in ten hours and stops counting small steps after a few days, and a game is left open
+    /// overnight. Waits and due times compare this value.
+    /// </summary>
+    public double TimeAsDouble { get; private set; }
 
-    /// <summary>Real seconds since the world started.</summary>
-    public float RealTimeSinceStart { get; private set; }
+    /// <summary>Real seconds since the world started, summed in double.</summary>
+    public double RealTimeAsDouble { get; private set; }
+
+    /// <summary>Scaled seconds since the world started, as a float for callers that show or mix it with floats.</summary>
+    public float TimeSinceStart => (float)TimeAsDouble;
+
+    /// <summary>Real seconds since the world started, as a float.</summary>
+    public float RealTimeSinceStart => (float)RealTimeAsDouble;
 
     public float TimeScale { get; set; } = 1f;
 
@@ -28,8 +38,8 @@ public sealed class GameTime
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
         DeltaTime = Math.Min(realDelta, MaxDelta) * TimeScale;
-        TimeSinceStart += DeltaTime;
-        RealTimeSinceStart += realDelta;
+        TimeAsDouble += DeltaTime;
+        RealTimeAsDouble += realDelta;
         FrameCount++;
     }
 }

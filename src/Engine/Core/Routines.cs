@@ -23,12 +23,12 @@ public sealed class WaitSeconds : Wait
 {
     private readonly float _seconds;
     private readonly bool _real;
-    private float _until;
+    private double _until;
 
     public WaitSeconds(float seconds, bool realTime = false) { _seconds = seconds; _real = realTime; }
 
-    internal override void Begin(World w) => _until = (_real ? w.Time.RealTimeSinceStart : w.Time.TimeSinceStart) + _seconds;
-    internal override bool Done(World w) => (_real ? w.Time.RealTimeSinceStart : w.Time.TimeSinceStart) >= _until;
+    internal override void Begin(World w) => _until = (_real ? w.Time.RealTimeAsDouble : w.Time.TimeAsDouble) + _seconds;
+    internal override bool Done(World w) => (_real ? w.Time.RealTimeAsDouble : w.Time.TimeAsDouble) >= _until;
 }
 
 public sealed class WaitUntil : Wait
@@ -58,7 +58,7 @@ public sealed class Routine
     internal Routine? waitFor;
     internal int resumeFrame;
     internal Action? delayed;
-    internal float delayUntil;
+    internal double delayUntil;
     internal bool delayReal;
 
     internal Routine(Component host, IEnumerator? root, string? name)
@@ -130,7 +130,7 @@ public sealed class RoutineScheduler
         {
             delayed = action,
             delayReal = realTime,
-            delayUntil = (realTime ? _world.Time.RealTimeSinceStart : _world.Time.TimeSinceStart) + delay,
+            delayUntil = (realTime ? _world.Time.RealTimeAsDouble : _world.Time.TimeAsDouble) + delay,
         };
         _running.Add(r);
         return r;
@@ -172,7 +172,7 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) continue;
             if (r.delayed != null)
             {
-                float now = r.delayReal ? _world.Time.RealTimeSinceStart : _world.Time.TimeSinceStart;
+                double now = r.delayReal ? _world.Time.RealTimeAsDouble : _world.Time.TimeAsDouble;
                 if (now >= r.delayUntil)
                 {
                     r.IsRunning = false;

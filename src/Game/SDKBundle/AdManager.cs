@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using TimberYard.Engine;
 
@@ -21,8 +20,8 @@ public sealed class WaitLogEvent
 }
 
 /// <summary>
-/// The game's ad facade. Shows a rewarded ad on request and calls the caller back once the reward is
-/// earned (0.1 s later, inside the frame loop); shows an interstitial at most once per cool-down
+/// The game's ad facade. Shows a rewarded ad on request and calls the caller back in the frame the ad
+/// reports the reward earned, overlay or not, so the reward is paid, counted and reported together; shows an interstitial at most once per cool-down
 /// (<see cref="SDKBundleSettings.interstitialIntervalTime"/> seconds of game time, counted again from the
 /// close of the last one or from the last reward); counts both kinds of ad for good.
 /// </summary>
@@ -37,7 +36,6 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
     [NonCopied] public string? AdName;
     [NonCopied] public Action? rewardDoneCallBack;
     [NonCopied] public Action? rewardFailedCallBack;
-    [NonCopied] public readonly WaitSeconds delayRewardTime = new(0.1f);
     [NonCopied] public readonly WaitLogEvent interLogEvent = new(RequestType.Inter);
     [NonCopied] public readonly WaitLogEvent rewardLogEvent = new(RequestType.Reward);
     public static readonly int[] adCountList = { 1, 5, 10, 15, 20 };
@@ -113,7 +111,7 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
 
     /// <summary>
     /// Shows a rewarded ad for placement <paramref name="_adName"/>. <paramref name="doneCallBack"/> runs once,
-    /// 0.1 s after the ad was watched to the end; with no ad loaded nothing is shown and neither callback runs.
+    /// in the frame the ad was watched to the end; with no ad loaded nothing is shown and neither callback runs.
     /// </summary>
     public void ShowRewardAD(string _adName, Action? doneCallBack, Action? failedCallBack = null)
     {
@@ -171,21 +169,19 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
         isReadyInterTime = false;
     }
 
-    /// <summary>The reward was earned: counted, reported, and the caller is called back 0.1 s later.</summary>
+    /// <summary>
+    /// The reward was earned: the caller pays it at once (game time may stand still under the ad, so
+    /// nothing here waits on it), then it is counted and reported, all in this frame, so the save never
+    /// counts a reward that was not paid. The interstitial cool-down starts over.
+    /// </summary>
     public void OnRVRewardUser()
     {
-        RewardAdCount += 1;
-        Track("ad_" + AdName + "_Reward_Done");
-        AdName = null;
-        StartRoutine(DelayReward());
-    }
-
-    private IEnumerator DelayReward()
-    {
-        yield return delayRewardTime;
         var cb = rewardDoneCallBack;
         rewardDoneCallBack = null;
         cb?.Invoke();
+        RewardAdCount += 1;
+        Track("ad_" + AdName + "_Reward_Done");
+        AdName = null;
         curInterTime = 0f;
         isReadyInterTime = false;
     }

@@ -33,8 +33,8 @@ public sealed class VkSDKBundleBehaviour : Component
     // The frame-rate display.
     [NonCopied] public float fps;
     [NonCopied] public string fpsText = "";
-    [NonCopied] public float curTime;
-    [NonCopied] public float lastUpdate;
+    [NonCopied] public double curTime;
+    [NonCopied] public double lastUpdate;
     public const int FpsFontSize = 30;
     [NonCopied] private UiText? _fpsLabel;
     [NonCopied] private Action<bool>? _onPause;
@@ -104,7 +104,7 @@ public sealed class VkSDKBundleBehaviour : Component
         if (_Settings == null || !_Settings.enableFPS) return;
         float real = World.Time.UnscaledDeltaTime;
         if (real > 0f) fps = 1f / real;
-        curTime = World.Time.TimeSinceStart;
+        curTime = World.Time.TimeAsDouble;
         if (curTime - lastUpdate >= 0.5f)
         {
             lastUpdate = curTime;

@@ -12,20 +12,20 @@ public sealed class ParticleEffect : Component
     private bool _playing;
 
     [NonCopied]
-    private float _startTime;
+    private double _startTime;
 
     public bool IsPlaying => _playing;
 
     /// <summary>Game time at which the effect was last started.</summary>
-    public float StartTime => _startTime;
+    public float StartTime => (float)_startTime;
 
     /// <summary>Seconds of game time since the effect was last started (0 while stopped).</summary>
-    public float PlayTime => _playing ? World.Time.TimeSinceStart - _startTime : 0f;
+    public float PlayTime => _playing ? (float)(World.Time.TimeAsDouble - _startTime) : 0f;
 
     public void Play()
     {
         _playing = true;
-        _startTime = World.Time.TimeSinceStart;
+        _startTime = World.Time.TimeAsDouble;
     }
 
     public void Stop() => _playing = false;
@@ -46,7 +46,7 @@ public sealed class AutoRec : Component
     public List<ParticleEffect> Now = new();
 
     [NonCopied] private bool _pending;
-    [NonCopied] private float _due;
+    [NonCopied] private double _due;
 
     /// <summary>Restarts every effect; one second of game time later stops them and recycles the object.</summary>
     public void OnStart()
@@ -54,12 +54,12 @@ public sealed class AutoRec : Component
         for (int i = 0; i < Now.Count; i++) Now[i]?.Stop();
         for (int i = 0; i < Now.Count; i++) Now[i]?.Play();
         _pending = true;
-        _due = World.Time.TimeSinceStart + LifeTime;
+        _due = World.Time.TimeAsDouble + LifeTime;
     }
 
     protected override void LateUpdate()
     {
-        if (!_pending || World.Time.TimeSinceStart < _due) return;
+        if (!_pending || World.Time.TimeAsDouble < _due) return;
         _pending = false;
         Finish();
     }

@@ -121,6 +121,48 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         return false;
     }
 
+    /// <summary>
+    /// What the carried boxes of goods kind <paramref name="kind"/> sell for: the price of one box times the
+    /// boxes carried, twice that while <paramref name="doubled"/>; 0 when none is carried. At most the
+    /// largest amount of gold there can be.
+    /// </summary>
+    public int SaleValue(int kind, bool doubled)
+    {
+        if ((uint)kind >= MatKinds) return 0;
+        int c = Material[kind + 1];
+        if (c <= 0) return 0;
+        long money = (long)GetPrice(kind) * c;
+        if (doubled) money *= 2;
+        return (int)Math.Min(money, int.MaxValue);
+    }
+
+    /// <summary>
+    /// Sells every carried box of goods kind <paramref name="kind"/>: the counter goes to 0 and the gold is
+    /// paid, both at once, so the save never holds the boxes gone and the gold not yet paid. Twice the
+    /// price while <paramref name="doubled"/> (double income is decided at the moment of the sale).
+    /// Returns the gold paid, 0 when none was carried.
+    /// </summary>
+    public int Sell(int kind, bool doubled)
+    {
+        if ((uint)kind >= MatKinds)
+        {
+            World.Current.Log.Error("CurrencyMgr.Sell: no goods kind " + kind);
+            return 0;
+        }
+        int paid = SaleValue(kind, doubled);
+        if (Material[kind + 1] <= 0) return 0;
+        SetMaterial(kind + 1, 0);
+        AddGold(paid);
+        return paid;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> (0 or more) to the gold, stopping at the largest amount an int holds.</summary>
+    public void AddGold(int amount)
+    {
+        if (amount <= 0) return;
+        Gold = (int)Math.Min((long)m_gold + amount, int.MaxValue);
+    }
+
     /// <summary>The boxes carried of all kinds (counters 1 to 12); logs do not count.</summary>
     public int GetAllMaterial()
     {

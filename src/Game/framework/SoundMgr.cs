@@ -8,7 +8,7 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
     public AudioSource? bgSource;
     public AudioSource? soundSource;
     /// <summary>Clip name → game time in seconds at which it was last started.</summary>
-    public readonly Dictionary<string, float> playRecord = new();
+    public readonly Dictionary<string, double> playRecord = new();
     /// <summary>The shortest gap between two starts of the same effect clip.</summary>
     public float playCD = 0.1f;
 
@@ -34,7 +34,7 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
 
     public void PlaySound(string name)
     {
-        float now = World.Time.TimeSinceStart;
+        double now = World.Time.TimeAsDouble;
         if (playRecord.TryGetValue(name, out var last) && now - last < playCD) return;
         playRecord[name] = now;
         if (!_clips.TryGetValue(name, out var clip)) _clips[name] = clip = LocalAssetMgr.Instance.Load_Music(name);

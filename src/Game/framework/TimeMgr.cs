@@ -19,7 +19,7 @@ public sealed class TimeMgr : Component
 
     /// <summary>Callback → due game time in seconds.</summary>
     [NonCopied]
-    public Dictionary<Interval, float> mDicinterval = new();
+    public Dictionary<Interval, double> mDicinterval = new();
 
     // Due callbacks of one step, reused so a step allocates nothing.
     [NonCopied]
@@ -46,7 +46,7 @@ public sealed class TimeMgr : Component
     public void AddInterval(Interval? interval, float time)
     {
         if (interval == null) return;
-        mDicinterval[interval] = World.Time.TimeSinceStart + time;
+        mDicinterval[interval] = World.Time.TimeAsDouble + time;
     }
 
     public void RemoveInterval(Interval? interval)
@@ -58,7 +58,7 @@ public sealed class TimeMgr : Component
     protected override void Update()
     {
         if (mDicinterval.Count == 0) return;
-        float now = World.Time.TimeSinceStart;
+        double now = World.Time.TimeAsDouble;
         foreach (var kv in mDicinterval)
             if (kv.Value <= now) _due.Add(kv.Key);
         try

@@ -81,7 +81,7 @@ public sealed class TimerManager : Singleton<TimerManager>, IAnimatable
     }
 
     /// <summary>Game time in milliseconds, truncated toward zero.</summary>
-    public long currentTime => (long)(World.Current.Time.TimeSinceStart * 1000f);
+    public long currentTime => (long)(World.Current.Time.TimeAsDouble * 1000.0);
 
     public static void RemoveTimerMgr(IAnimatable timerMgr) => timerList.Remove(timerMgr);
 

@@ -88,6 +88,21 @@ public sealed class TreeMgr : Singleton<TreeMgr>
 
         InitEnd = true;
         SetNext();
+        CompletePaid();
+    }
+
+    /// <summary>
+    /// After the successors are wired: what was paid in full and not yet built or taken when the game
+    /// stopped is bought now; then the current products are worked out from the bought machines and the
+    /// shops' boards are drawn for them, so the yard reads the same before and after a restart.
+    /// </summary>
+    private void CompletePaid()
+    {
+        for (int i = 0; i < shoujidianControls.Count; i++) shoujidianControls[i].CompletePaid();
+        for (int i = 0; i < JxbControls.Count; i++) JxbControls[i].CompletePaid();
+        for (int i = 0; i < machineControls.Count; i++) machineControls[i].CompletePaid();
+        for (int i = 0; i < machineControls.Count; i++) machineControls[i].RetireReplaced();
+        for (int i = 0; i < shopControls.Count; i++) shopControls[i].SetView();
     }
 
     private void Place(MapControl m, System.Numerics.Vector3 pos)

@@ -228,14 +228,13 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     }
 
     /// <summary>
-    /// The fountain of coins paying <paramref name="Money"/> for sold boxes (doubled while double income
-    /// runs): up to 30 coins jump from the character in two arcs of <paramref name="time"/> seconds each;
-    /// the last one carries the whole sum to the HUD, the others nothing.
+    /// The fountain of coins showing <paramref name="Money"/> earned by sold boxes (already paid by the shop,
+    /// doubled there while double income ran): up to 30 coins jump from the character in two arcs of
+    /// <paramref name="time"/> seconds each; the last one carries the whole sum to the HUD's counter, the
+    /// others nothing.
     /// </summary>
     public void SetRandomMoney(float time, int Money)
     {
-        var hud = MainWindow.Instance;
-        if (hud != null && hud.IsDouble_income) Money *= 2;
         int n = Math.Min(Money, 30);
         for (int i = 0; i < n - 1; i++) FlyCoin(time, 0);
         FlyCoin(time, Money);
@@ -243,9 +242,13 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     private void FlyCoin(float time, int amount)
     {
-        if (Player == null) return;
-        var coin = ObjectPool.Instance.Get("Fx", "coin", false);
-        if (coin == null) return;
+        var coin = Player != null ? ObjectPool.Instance.Get("Fx", "coin", false) : null;
+        if (Player == null || coin == null)
+        {
+            // No coin to fly: the amount goes straight to the counter.
+            if (amount > 0) MainWindow.Instance?.ShowFlyGold2(Vector3.Zero, amount);
+            return;
+        }
         var w = World.Current;
         var start = Player.Position + new Vector3(0f, 1.5f, 0f);
         coin.Position = start;

@@ -147,9 +147,8 @@ public sealed class MachineControl : PayStation, IMachineLevel
         m_MacLockMoney = LocalSave.GetInt(MACLOCKMONEY_, MapMoney);
         m_MacLv = LocalSave.GetInt(MACLV_, 0);
         moneyMax = StationPattern.MoneyMax(MapMoney);
-        // A partly paid upgrade starts again from the full price of the current level.
-        m_nowmoney = moneyMax[Math.Clamp(m_MacLv, 0, LvMax)];
-        LocalSave.SetInt(NOWMONEY, m_nowmoney);
+        // A partly paid upgrade goes on from what is left, like the other stations' upgrades.
+        m_nowmoney = LocalSave.GetInt(NOWMONEY, moneyMax[Math.Clamp(m_MacLv, 0, LvMax)]);
 
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
@@ -343,13 +342,20 @@ public sealed class MachineControl : PayStation, IMachineLevel
             notice.SetModel((int)wheelMat + 1);
             notice.OpenThis();
         }
-        // A saw or a paint machine replaces the kind just below its product on the boards.
-        if (macName != MacName.ZhuaZi)
-        {
-            int below = (int)wheelMat - 1;
-            var have = CurrencyMgr.Instance.MatHave;
-            if ((uint)below < (uint)have.Length) have[below] = false;
-        }
+        RetireReplaced();
+    }
+
+    /// <summary>
+    /// A bought saw or paint machine replaces the kind just below its product: that kind is no longer a
+    /// current product (the boards leave it off, the free-cash offer no longer counts it). Run when the
+    /// machine is bought and, for every bought machine, at each start.
+    /// </summary>
+    public void RetireReplaced()
+    {
+        if (m_MacLook != ObjLook.Have || macName == MacName.ZhuaZi) return;
+        int below = (int)wheelMat - 1;
+        var have = CurrencyMgr.Instance.MatHave;
+        if ((uint)below < (uint)have.Length) have[below] = false;
     }
 
     protected override void UpLv()

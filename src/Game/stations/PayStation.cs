@@ -284,6 +284,26 @@ public abstract class PayStation : Component
         Invoke(_toHave ??= RunToHave, UnlockDelay);
     }
 
+    /// <summary>
+    /// At start, once the level is complete and wired: a station whose unlock price was paid in full is
+    /// built now, and a level whose price was paid in full is taken now. The game was stopped in the
+    /// half second between the last payment and the purchase; the purchase is not lost.
+    /// </summary>
+    public void CompletePaid()
+    {
+        if (Look == ObjLook.Landmark && LockMoney <= 0 && UnlockPrice > 0)
+        {
+            World.Log.Info($"{Owner.Name} {GetType().Name}: its price was paid in full before the game stopped; it is built now");
+            RunToHave();
+        }
+        if (HasUpgrades && Look == ObjLook.Have && Level >= 0 && Level < LvMax && NowMoney <= 0 && PriceTable[Level] > 0)
+        {
+            World.Log.Info($"{Owner.Name} {GetType().Name}: level {Level + 1} was paid in full before the game stopped; it is taken now");
+            waitNextLv = false;
+            UpLv();
+        }
+    }
+
     private void RunToHave()
     {
         UnlockPending = false;

@@ -6,8 +6,8 @@ namespace TimberYard.Game;
 /// <summary>
 /// A shop: buys the boxes of the goods kinds it takes. Its price board shows every kind it takes that is
 /// still a current product or that the player carries, with the price of one box. Walking into its zone
-/// sells every carried box of those kinds at once: the goods fly to the gold counter and the gold is
-/// paid when they arrive. Shops are always open and keep nothing of their own.
+/// sells every carried box of those kinds at once: the gold is paid in that moment, and the goods and
+/// coins that fly to the gold counter show it arriving. Shops are always open and keep nothing of their own.
 /// </summary>
 public sealed class ShopControl : Component
 {
@@ -133,11 +133,14 @@ public sealed class ShopControl : Component
             if ((uint)m >= CurrencyMgr.MatKinds) continue;
             int c = currency.Material[m + 1];
             if (c <= 0) continue;
-            int money = currency.GetPrice(m) * c;
+            // The gold is paid here, in the frame of the sale (doubled when double income runs now); the
+            // goods and coins that fly to the counter afterwards only show it arriving.
             var hud = MainWindow.Instance;
-            if (hud != null) hud.ShowFlyModel2(m + 1, money, triggerProxy?.Owner, c);
-            else PlayerMgr.Instance.SetRandomMoney(1f, money);
-            currency.SetMaterial(m + 1, 0);
+            bool doubled = hud != null && hud.IsDouble_income;
+            int paid = currency.SaleValue(m, doubled);
+            if (hud != null) hud.ShowFlyModel2(m + 1, paid, triggerProxy?.Owner, c);
+            else PlayerMgr.Instance.SetRandomMoney(1f, paid);
+            currency.Sell(m, doubled);
             PlayerMgr.Instance.playerControl?.SetBoxView();
             AdRequests++;
             AdManager.Instance.ShowInterstitialAD();

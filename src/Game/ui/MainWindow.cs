@@ -254,7 +254,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public void ReSetView()
     {
         ReSetMat();
-        Money?.SetNumber(CurrencyMgr.Instance.Gold);
+        Money?.SetNumber(ShownGold);
     }
 
     /// <summary>Refreshes the material slots only: a slot shows with its count when the count is not 0.</summary>
@@ -277,12 +277,52 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         }
     }
 
-    /// <summary>GoldChange: the gold text counts to the current gold over one second.</summary>
-    public void GoldView(object[] args)
+    /// <summary>GoldChange: the gold text counts to the gold shown (<see cref="ShownGold"/>) over one second.</summary>
+    public void GoldView(object[] args) => CountGold();
+
+    private void CountGold()
     {
         _goldCount ??= new TextCounter(Money, 1f);
         _goldTween?.Kill();
-        _goldTween = _goldCount.CountTo(CurrencyMgr.Instance.Gold);
+        _goldTween = _goldCount.CountTo(ShownGold);
+    }
+
+    /// <summary>
+    /// Gold already paid (a sale pays in its own frame) whose coins are still on their way to the counter:
+    /// the counter shows it when they land. Whatever is still held back
+    /// <see cref="InFlightSeconds"/> after the last sale (a flight that could not be shown) is shown then.
+    /// </summary>
+    [NonCopied] public long GoldInFlight;
+    [NonCopied] private float _inFlightLeft;
+
+    /// <summary>The longest a sale's gold waits for its coins before the counter shows it anyway (game seconds; the flights take 3.5 s).</summary>
+    public const float InFlightSeconds = 5f;
+
+    /// <summary>The gold the counter shows: the gold less what is still flying to it, never below 0.</summary>
+    public int ShownGold
+    {
+        get
+        {
+            int gold = CurrencyMgr.Instance.Gold;
+            long shown = gold - GoldInFlight;
+            return shown < 0 ? 0 : shown > gold ? gold : (int)shown;
+        }
+    }
+
+    /// <summary><paramref name="amount"/> of the gold paid is on its way: the counter holds it back until it lands.</summary>
+    public void HoldBack(int amount)
+    {
+        if (amount <= 0) return;
+        GoldInFlight += amount;
+        _inFlightLeft = InFlightSeconds;
+    }
+
+    /// <summary><paramref name="amount"/> of the gold held back landed on the counter.</summary>
+    private void Land(int amount)
+    {
+        if (amount <= 0 || GoldInFlight <= 0) return;
+        GoldInFlight = Math.Max(0, GoldInFlight - amount);
+        CountGold();
     }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
@@ -293,13 +333,15 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     /// <summary>
     /// The sale effect of <paramref name="Num"/> items of counter <paramref name="bh"/>: up to 15 pictures fly
     /// from the counter's slot to the coin start; the last one scatters <paramref name="Money"/> as coins
-    /// from the character. <paramref name="shoptrans"/> is not used.
+    /// from the character. The shop pays <paramref name="Money"/> itself, in the frame of the sale; the
+    /// counter shows it when the coins land. <paramref name="shoptrans"/> is not used.
     /// </summary>
     public void ShowFlyModel2(int bh, int Money, SceneObject? shoptrans, int Num)
     {
+        HoldBack(Money);
         if ((uint)bh >= (uint)RightMaterial.Count)
         {
-            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + bh + "; the sale is paid without its pictures");
+            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + bh + "; the sale is shown without its pictures");
             PlayerMgr.Instance.SetRandomMoney(1f, Money);
             return;
         }
@@ -335,13 +377,16 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (f.Last) PlayerMgr.Instance.SetRandomMoney(1f, f.Amount);
     };
 
-    /// <summary>One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps and <paramref name="Money"/> is paid (when 0 or more).</summary>
+    /// <summary>
+    /// One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps
+    /// and the counter shows <paramref name="Money"/> more of the gold already paid (when above 0).
+    /// </summary>
     public void ShowFlyGold2(Vector3 position, int Money)
     {
         var coin = ObjectPool.Instance.Get("Fx", "Gold", FlyGold, false);
         if (coin == null)
         {
-            if (Money >= 0) CurrencyMgr.Instance.Gold += Money;
+            Land(Money);
             return;
         }
         coin.LocalScale = Vector3.One;
@@ -359,7 +404,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     {
         ObjectPool.Instance.Recycle(f.Owner, false);
         GoldIcon?.SetTrigger("Once");
-        if (f.Amount >= 0) CurrencyMgr.Instance.Gold += f.Amount;
+        Land(f.Amount);
     }
 
     // ------------------------------------------------------------------ double income
@@ -409,6 +454,15 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
 
     protected override void Update()
     {
+        if (GoldInFlight > 0)
+        {
+            _inFlightLeft -= World.Time.DeltaTime;
+            if (_inFlightLeft <= 0f)
+            {
+                GoldInFlight = 0;
+                CountGold();
+            }
+        }
         if (isShow || FlyObj == null) return;
         float dt = speed * World.Time.DeltaTime;
         if (FlyObj.ActiveSelf)
@@ -468,7 +522,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private CatmullRomPath? _swingPath;
     [NonCopied] private readonly Vector3[] _swingPoints = new Vector3[5];
     [NonCopied] private bool _swingPending;
-    [NonCopied] private float _swingDue;
+    [NonCopied] private double _swingDue;
 
     /// <summary>A random waypoint other than the current one.</summary>
     public void RandomPos()
@@ -500,12 +554,12 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         // The next swing is due 7 s of game time later, checked late in the frame where delayed calls run;
         // like a routine of the window it is dropped when the window is hidden or the balloon stops.
         _swingPending = true;
-        _swingDue = World.Time.TimeSinceStart + 7f;
+        _swingDue = World.Time.TimeAsDouble + 7f;
     }
 
     protected override void LateUpdate()
     {
-        if (!_swingPending || World.Time.TimeSinceStart < _swingDue) return;
+        if (!_swingPending || World.Time.TimeAsDouble < _swingDue) return;
         _swingPending = false;
         RepeMove();
     }
