@@ -244,7 +244,7 @@ public sealed class TimeAwayTests : IDisposable
             ("Made", "The lines made 30 boards."),
             ("Total", "30 boxes wait at the line ends, worth 60 gold at today's prices."),
         }, AwayWindow.Texts(a));
-        Assert.Equal(new (WheelMat?, string)[] { (WheelMat.Muban, "30 boards at segment 3: 60 gold") }, AwayWindow.EndTexts(a));
+        Assert.Equal(new (WheelMat?, string)[] { (WheelMat.Muban, "30 boards, segment 3: 60 gold") }, AwayWindow.EndTexts(a));
         Assert.Contains("AwayWindow", WindowMgr.Instance.openList);
         Assert.True(AwayWindow.Instance!.hasOpen);
     }
@@ -271,11 +271,11 @@ public sealed class TimeAwayTests : IDisposable
         var texts = AwayWindow.Texts(a);
         Assert.Equal("Away 11 h 05 min: the yard worked the first 8 h (the most it works alone).", texts[0].Text);
         Assert.Equal("Your workers cut 1,234 logs.", texts[1].Text);
-        Assert.Equal("The lines made 300 boards, 60 tables and 2 painted chairs.", texts[2].Text);
+        Assert.Equal("The lines made 300 boards, 60 tables and 2 chairs (2 of them painted).", texts[2].Text);
         Assert.Equal("420 boxes wait at the line ends, worth 6,300 gold at today's prices.", texts[3].Text);
         var rows = AwayWindow.EndTexts(a);
         Assert.Equal(AwayWindow.EndRows, rows.Count);
-        Assert.Equal("60 tables at line end 0: 900 gold", rows[0].Text);
-        Assert.Equal((null, "180 more boxes at 3 more line ends: 2,700 gold"), rows[^1]);
+        Assert.Equal("60 tables, line end 0: 900 gold", rows[0].Text);
+        Assert.Equal((null, "180 more boxes, 3 more ends: 2,700 gold"), rows[^1]);
     }
 }

@@ -166,7 +166,7 @@ public static class FrameworkTemplates
         UiKit.Button(away, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
         UiKit.Label(away, "Value", "8 h", UiKit.Left, new Vector2(130, 60), new Vector2(248, 0), 36, Brown, outline: false);
         UiKit.Button(away, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
-        UiKit.Label(away, "Note", "worked", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 26, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        UiKit.Label(away, "Note", "at most", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 26, Brown, UiTextAlignment.MiddleLeft, outline: false);
         var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -570));
         UiKit.Label(quality, "Caption", "Picture", UiKit.Top, new Vector2(540, 70), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
         UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);

@@ -93,10 +93,19 @@ public sealed class AwayWindow : BaseWindowWrapper<AwayWindow>
             ? $"Away {TimeAway.Duration(a.Away)}: the yard worked the first {a.CapHours.ToString(inv)} h (the most it works alone)."
             : $"Away {TimeAway.Duration(a.Away)}: the yard worked all that time.";
         string cut = a.LogsCut > 0 ? $"Your workers cut {Count(a.LogsCut)} logs." : "Your workers cut no logs.";
+        // A product and its painted kind are counted together; how many were painted is said once.
         var made = new List<string>();
+        int painted = 0;
         for (int k = 0; k < a.Made.Length; k++)
-            if (a.Made[k] > 0) made.Add(Count(a.Made[k]) + " " + TimeAway.Plural((WheelMat)k));
-        string madeText = made.Count == 0 ? "The lines made nothing." : "The lines made " + Join(made) + ".";
+        {
+            var kind = (WheelMat)k;
+            bool isPainted = kind >= WheelMat.Zhouzi && (k - (int)WheelMat.Zhouzi) % 2 == 1;
+            if (isPainted) { painted += a.Made[k]; continue; }
+            int n = a.Made[k] + (kind >= WheelMat.Zhouzi && k + 1 < a.Made.Length ? a.Made[k + 1] : 0);
+            if (n > 0) made.Add(Count(n) + " " + TimeAway.Plural(kind));
+        }
+        string madeText = made.Count == 0 ? "The lines made nothing."
+            : "The lines made " + Join(made) + (painted > 0 ? $" ({Count(painted)} of them painted)." : ".");
         string total = a.BoxesWaiting == 0
             ? "No boxes wait at the line ends."
             : $"{Count(a.BoxesWaiting)} boxes wait at the line ends, worth {Count(a.WorthWaiting)} gold at today's prices.";
@@ -112,14 +121,14 @@ public sealed class AwayWindow : BaseWindowWrapper<AwayWindow>
         for (int i = 0; i < listed; i++)
         {
             var e = ends[i];
-            rows.Add((e.Kind, $"{Count(e.Boxes)} {TimeAway.Plural(e.Kind)} at {e.Where}: {Count(e.Worth)} gold"));
+            rows.Add((e.Kind, $"{Count(e.Boxes)} {TimeAway.Plural(e.Kind)}, {e.Where}: {Count(e.Worth)} gold"));
         }
         if (listed < ends.Count)
         {
             int boxes = 0;
             long worth = 0;
             for (int i = listed; i < ends.Count; i++) { boxes += ends[i].Boxes; worth += ends[i].Worth; }
-            rows.Add((null, $"{Count(boxes)} more boxes at {(ends.Count - listed).ToString(CultureInfo.InvariantCulture)} more line ends: {Count(worth)} gold"));
+            rows.Add((null, $"{Count(boxes)} more boxes, {(ends.Count - listed).ToString(CultureInfo.InvariantCulture)} more ends: {Count(worth)} gold"));
         }
         return rows;
     }
