@@ -74,7 +74,7 @@ public static class TimeAwayRun
         }
         Singletons.ResetAll();
         using (var prefs = PlayerPrefsStore.Open(dir, new DebugLog { ToConsole = false }))
-            prefs.SetString(TimeAway.LAST_FRAME_KEY, (new DateTimeOffset(now).ToUnixTimeSeconds() - 8 * 3600).ToString(CultureInfo.InvariantCulture));
+            prefs.SetInt(TimeAway.LAST_FRAME_KEY, TimeAway.ToSaved(new DateTimeOffset(now).ToUnixTimeSeconds() - 8 * 3600));
         return dir;
     }
 

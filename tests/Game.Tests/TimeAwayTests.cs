@@ -91,7 +91,7 @@ public sealed class TimeAwayTests : IDisposable
         using (var prefs = PlayerPrefsStore.Open(dir, new DebugLog { ToConsole = false }))
         {
             long last = new DateTimeOffset(Now).ToUnixTimeSeconds() - (long)awaySeconds;
-            prefs.SetString(TimeAway.LAST_FRAME_KEY, last.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            prefs.SetInt(TimeAway.LAST_FRAME_KEY, TimeAway.ToSaved(last));
         }
         return dir;
     }
@@ -220,7 +220,7 @@ public sealed class TimeAwayTests : IDisposable
         Assert.InRange(AdManager.Instance.curInterTime, 0f, 1f);
         Assert.InRange(app.World.FindObjectOfType<VkSDKTime>()!.countTime, 0f, 1f);
         // The save's last frame is now, whatever the clock said before.
-        Assert.Equal("s:" + new DateTimeOffset(Now).ToUnixTimeSeconds(), after[TimeAway.LAST_FRAME_KEY]);
+        Assert.Equal("i:" + TimeAway.ToSaved(new DateTimeOffset(Now).ToUnixTimeSeconds()), after[TimeAway.LAST_FRAME_KEY]);
     }
 
     [Fact]

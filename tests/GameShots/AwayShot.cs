@@ -36,7 +36,7 @@ public static class AwayShot
         Singletons.ResetAll();
         using var prefs = PlayerPrefsStore.Open(saveDir, new DebugLog { ToConsole = false });
         long last = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 9 * 3600 - 25 * 60;
-        prefs.SetString(TimeAway.LAST_FRAME_KEY, last.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(TimeAway.LAST_FRAME_KEY, TimeAway.ToSaved(last));
     }
 
     /// <summary>Prints what the window shows: "AWAY played-seconds capped(0|1)", "CUT n", "MADE n", "AWAYBOXES n", "WORTH n", "OPEN 0|1".</summary>

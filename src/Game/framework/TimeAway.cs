@@ -6,7 +6,8 @@ namespace TimberYard.Game;
 
 /// <summary>
 /// The time away: the yard goes on working while the game is closed. The save keeps the real time of its
-/// last written frame ("LastFrameTime", Unix seconds); at the next start, once the level is built and before
+/// last written frame ("LastFrameTime", whole seconds since <see cref="Epoch"/>, a number so that stamping a
+/// frame allocates nothing); at the next start, once the level is built and before
 /// the main state, a time away of more than <see cref="MinAwaySeconds"/> is played over, capped by the
 /// player's setting ("AwayCapHours", <see cref="DefaultCapHours"/> by default).
 /// <para>
@@ -27,6 +28,9 @@ public static class TimeAway
 {
     public const string LAST_FRAME_KEY = "LastFrameTime";
     public const string CAP_KEY = "AwayCapHours";
+
+    /// <summary>The zero of "LastFrameTime": 2020-01-01 00:00 UTC, as Unix seconds (whole seconds fit until 2088).</summary>
+    public const long Epoch = 1577836800;
 
     public const int DefaultCapHours = 8;
     public const int MinCapHours = 1;
@@ -83,7 +87,10 @@ public static class TimeAway
     public static long NowSeconds() => new DateTimeOffset(TimeMgr.Clock().ToUniversalTime()).ToUnixTimeSeconds();
 
     /// <summary>Records now as the real time of the save's last written frame.</summary>
-    public static void Stamp() => LocalSave.SetString(LAST_FRAME_KEY, NowSeconds().ToString(CultureInfo.InvariantCulture));
+    public static void Stamp() => LocalSave.SetInt(LAST_FRAME_KEY, ToSaved(NowSeconds()));
+
+    /// <summary>Unix seconds as "LastFrameTime" keeps them (seconds since <see cref="Epoch"/>, within the range of an int).</summary>
+    public static int ToSaved(long unixSeconds) => (int)Math.Clamp(unixSeconds - Epoch, 1, int.MaxValue);
 
     /// <summary>
     /// How much time away to play now: the seconds since the save's last frame, capped; 0 when there is no
@@ -97,12 +104,13 @@ public static class TimeAway
         capped = false;
         var log = World.Current.Log;
         if (!LocalSave.HasKey(LAST_FRAME_KEY)) return 0;
-        string text = LocalSave.GetString(LAST_FRAME_KEY, "");
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long last))
+        int saved = LocalSave.GetInt(LAST_FRAME_KEY, 0);
+        if (saved <= 0)
         {
-            log.Warning($"The save's last frame time '{text}' is no time; no time away is credited.");
+            log.Warning($"The save's last frame time ({saved}) is no time; no time away is credited.");
             return 0;
         }
+        long last = saved + Epoch;
         long now = NowSeconds();
         away = now - (double)last;
         if (away < 0)

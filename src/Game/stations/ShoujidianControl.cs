@@ -21,9 +21,9 @@ public sealed class ShoujidianControl : PayStation
     public const float SpeedPerLevel = 0.4f;
 
     /// <summary>
-    /// Workers hand their bags over only while the store holds fewer logs than this; with more they wait at the
-    /// drop zone with full bags (a stopped line does not pile up the workers' logs). The player's drops are
-    /// always taken.
+    /// While the line in front has stopped (the cell ahead cannot take a board), workers hand their bags over
+    /// only while the store holds fewer logs than this; with more they wait at the drop zone with full bags, so
+    /// a stopped line does not pile up the workers' logs. The player's drops are always taken.
     /// </summary>
     public const int WorkerStoreMax = 40;
 
@@ -279,8 +279,8 @@ public sealed class ShoujidianControl : PayStation
         ReSetView();
     }
 
-    /// <summary>Whether a worker may hand its bag over now (see <see cref="WorkerStoreMax"/>).</summary>
-    public bool TakesWorkerLogs => m_Sjdmt < WorkerStoreMax;
+    /// <summary>Whether a worker may hand its bag over now: the line in front moves, or the store is not full (see <see cref="WorkerStoreMax"/>).</summary>
+    public bool TakesWorkerLogs => m_Sjdmt < WorkerStoreMax || CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir)));
 
     /// <summary>A worker hands over <paramref name="num"/> logs from where <paramref name="trans"/> stands.</summary>
     public void GetWood(SceneObject trans, int num)
