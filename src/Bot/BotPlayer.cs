@@ -219,7 +219,7 @@ public sealed class BotPlayer : Component
                 if (level > _levels[i])
                 {
                     var prices = UpgradePrices(s);
-                    int paid = _levels[i] < prices.Length ? prices[_levels[i]] : 0;
+                    int paid = (uint)_levels[i] < (uint)prices.Length ? prices[_levels[i]] : 0;
                     h.Add(HistoryKind.Level, GameTime, s.Name, level, paid, TakeWaited(s));
                     Progress(s.Name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture));
                 }

@@ -38,9 +38,6 @@ public sealed class LaunchOptions
     public string? ExportSave { get; set; }
     /// <summary>Take this file in as the save and quit.</summary>
     public string? ImportSave { get; set; }
-
-    /// <summary>The save command given (--list-backups, --restore-backup, --export-save, --import-save), or null.</summary>
-    public string? SaveCommand => ListBackups ? "--list-backups" : RestoreBackup != null ? "--restore-backup" : ExportSave != null ? "--export-save" : ImportSave != null ? "--import-save" : null;
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -94,9 +91,20 @@ public static class CommandLine
         var o = new LaunchOptions();
         error = null;
         string? problem = null;
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) || a == "-h")
+            {
+                string name = a == "-h" ? "--help" : a;
+                if (given.Contains(name))
+                {
+                    error = $"{Shown(name)} is given twice; give it once.";
+                    return null;
+                }
+                given.Add(name);
+            }
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
@@ -149,19 +157,15 @@ public static class CommandLine
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--list-backups":
-                    if (o.ListBackups) { error = "--list-backups is given twice."; return null; }
                     o.ListBackups = true; break;
                 case "--restore-backup":
-                    if (o.RestoreBackup != null) { error = "--restore-backup is given twice."; return null; }
                     if (!Int(a, 1, out var rb, SaveBackups.Kept)) { error = problem; return null; }
                     o.RestoreBackup = rb; break;
                 case "--export-save":
-                    if (o.ExportSave != null) { error = "--export-save is given twice."; return null; }
                     o.ExportSave = PathValue(a, "a file path");
                     if (o.ExportSave == null) { error = problem; return null; }
                     break;
                 case "--import-save":
-                    if (o.ImportSave != null) { error = "--import-save is given twice."; return null; }
                     o.ImportSave = PathValue(a, "a file path");
                     if (o.ImportSave == null) { error = problem; return null; }
                     break;
@@ -209,30 +213,64 @@ public static class CommandLine
                     return null;
             }
         }
-        if (o.SaveCommand is string command)
+        error = Conflict(given);
+        if (error != null) return null;
+        if ((o.SoakHours != null || o.KillTest != null) && !o.Headless) o.Headless = true;
+        return o;
+    }
+
+    /// <summary>The commands on the save's copies, each of which runs alone (with --save-dir) and quits.</summary>
+    private static readonly string[] s_saveCommands = { "--list-backups", "--restore-backup", "--export-save", "--import-save" };
+
+    /// <summary>The options that shape the window, which a run without one cannot take.</summary>
+    private static readonly string[] s_windowOptions = { "--screenshot", "--width", "--height", "--fps-cap" };
+
+    /// <summary>
+    /// Options that cannot go together: the save commands (--list-backups, --restore-backup, --export-save,
+    /// --import-save) take only --save-dir; --bot-report only reads the folder's history (with --save-dir and
+    /// --level); --soak and --kill-test are runs of their own length without a window, so neither goes with
+    /// the other, nor with the window's options, --frames or --quality; --headless takes none of the window's
+    /// options; --bot-stall needs a bot. Null when the options go together, else the message.
+    /// </summary>
+    private static string? Conflict(List<string> given)
+    {
+        bool Has(string name) => given.Contains(name);
+        if (Has("--help")) return null;
+        foreach (var command in s_saveCommands)
         {
-            int commands = (o.ListBackups ? 1 : 0) + (o.RestoreBackup != null ? 1 : 0) + (o.ExportSave != null ? 1 : 0) + (o.ImportSave != null ? 1 : 0);
-            string? other = commands > 1 ? "another save command"
-                : o.Bot ? "--bot" : o.BotReport ? "--bot-report" : o.SoakHours != null ? "--soak" : o.KillTest != null ? "--kill-test"
-                : o.ResetSave ? "--reset-save" : o.Headless ? "--headless" : o.Frames != null ? "--frames" : o.ScreenshotPath != null ? "--screenshot" : null;
-            if (other != null)
+            if (!Has(command)) continue;
+            foreach (var g in given)
+                if (g != command && g != "--save-dir")
+                    return $"{command} works on the save and quits; it cannot be combined with {g} (only with --save-dir).";
+        }
+        if (Has("--bot-report"))
+        {
+            foreach (var g in given)
+                if (g is not ("--bot-report" or "--save-dir" or "--level"))
+                    return $"--bot-report writes the report from the save folder's bot history and quits; it cannot be combined with {g} (only with --save-dir and --level).";
+            return null;
+        }
+        if (Has("--soak") && Has("--kill-test")) return "--soak and --kill-test are two different runs; give one of them.";
+        foreach (var run in new[] { "--soak", "--kill-test" })
+        {
+            if (!Has(run)) continue;
+            foreach (var g in given)
             {
-                error = $"{command} works on the save and quits; it cannot be combined with {other}.";
-                return null;
+                if (Array.IndexOf(s_windowOptions, g) >= 0)
+                    return g == "--screenshot"
+                        ? "--soak and --kill-test run without a window; they cannot take a --screenshot."
+                        : $"{run} runs without a window; it cannot take {g}.";
+                if (g is "--frames" or "--quality")
+                    return $"{run} runs the bot for its own length without a window; it cannot take {g}.";
             }
         }
-        if ((o.SoakHours != null || o.KillTest != null) && !o.Headless) o.Headless = true;
-        if ((o.SoakHours != null || o.KillTest != null) && o.ScreenshotPath != null)
-        {
-            error = "--soak and --kill-test run without a window; they cannot take a --screenshot.";
-            return null;
-        }
-        if (o.Headless && o.ScreenshotPath != null)
-        {
-            error = "--screenshot needs the window; it cannot be combined with --headless.";
-            return null;
-        }
-        return o;
+        if (Has("--headless"))
+            foreach (var g in given)
+                if (Array.IndexOf(s_windowOptions, g) >= 0)
+                    return $"{g} needs the window; it cannot be combined with --headless.";
+        if (Has("--bot-stall") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
+            return "--bot-stall sets when the bot gives up; it needs --bot, --soak or --kill-test.";
+        return null;
     }
 
     /// <summary>The largest window side accepted, in pixels.</summary>

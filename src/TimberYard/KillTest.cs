@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TimberYard.Bot;
+using TimberYard.Engine;
 using TimberYard.Game;
 
 namespace TimberYard;
@@ -21,16 +22,7 @@ public static class KillTest
     public static int Run(LaunchOptions options, int kills)
     {
         string folder = Path.GetFullPath(options.SaveDir ?? Path.Combine(Path.GetTempPath(), "timberyard-kill-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
-        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
-        {
-            if (!options.ResetSave)
-            {
-                Console.Error.WriteLine("The kill test needs a fresh save folder; " + folder + " is not empty (add --reset-save to clear it).");
-                return 2;
-            }
-            Directory.Delete(folder, true);
-        }
-        Directory.CreateDirectory(folder);
+        if (Prepare(folder, options.ResetSave) is int refused) return refused;
         var load = LevelLayout.Load(options.LevelFile ?? LevelLayout.ShippedPath(TimberYard.Engine.AssetStore.DefaultContentRoot()));
         if (!load.Ok)
         {
@@ -76,6 +68,40 @@ public static class KillTest
                 : $"Kill test FAILED: {bad} inconsistent save(s){(done ? "" : ", and the yard was not completed")}. The save is kept in {folder}.");
             return done && bad == 0 ? 0 : 1;
         }
+    }
+
+    /// <summary>
+    /// The kill test starts from no save and no bot history. With a save in the folder it refuses (exit 2)
+    /// unless --reset-save is given, which takes the folder's lock first (another game running there stops
+    /// it, exit 1) and moves the save and the history aside as a game's reset does: nothing in the folder
+    /// is deleted, and files that are not the game's are not touched. Null when the runs may start.
+    /// </summary>
+    public static int? Prepare(string folder, bool reset)
+    {
+        var save = new SaveFolder(folder);
+        if (!save.CheckWritable(out var why))
+        {
+            Console.Error.WriteLine($"Cannot start: the save folder '{folder}' cannot be used ({why}).");
+            return 1;
+        }
+        bool hasSave = File.Exists(save.PrefsFile) || File.Exists(Path.Combine(folder, BotHistory.FileName));
+        if (!hasSave) return null;
+        if (!reset)
+        {
+            Console.Error.WriteLine("The kill test starts from no save; " + folder + " holds one (add --reset-save to move it aside).");
+            return 2;
+        }
+        using var folderLock = save.TryLock(out bool inUse, out string? notAFile);
+        if (inUse || notAFile != null)
+        {
+            Console.Error.WriteLine(inUse ? GameApp.InUse(folder) : GameApp.LockNotAFile(save.LockFile, notAFile!));
+            return 1;
+        }
+        bool failed = false;
+        save.ResetSave(Console.WriteLine, e => { Console.Error.WriteLine(e); failed = true; }, BotHistory.FileName);
+        if (!failed && !File.Exists(save.PrefsFile) && !File.Exists(Path.Combine(folder, BotHistory.FileName))) return null;
+        Console.Error.WriteLine("The kill test starts from no save, and the save in " + folder + " could not be moved aside.");
+        return 1;
     }
 
     private static Process Start(LaunchOptions options, string folder, int run)

@@ -41,6 +41,7 @@ public static class Program
             Seed = options.Seed ?? Environment.TickCount,
             LevelFile = options.LevelFile,
             Quality = options.Quality,
+            ResetAlso = new[] { BotHistory.FileName },
         };
         if (!options.Headless)
         {

@@ -49,3 +49,49 @@ public sealed class PlayingTests
         Assert.True(File.Exists(Path.Combine(run.Folder, BotReport.ChartName)));
     }
 }
+
+/// <summary>The bot on a save a player did not leave behind: values out of range, of the wrong type, or changing oddly in play.</summary>
+public sealed class FuzzedSaveTests
+{
+    [Fact]
+    public void The_bot_plays_a_fuzzed_save_without_a_failure()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bot-fuzz-" + Guid.NewGuid().ToString("N"));
+        using (var prefs = PlayerPrefsStore.Open(folder, new DebugLog { ToConsole = false }))
+        {
+            prefs.SetInt("Gold", int.MinValue);
+            prefs.SetInt("SJDLV0", -3);
+            prefs.SetInt("MACLV0", 99);
+            prefs.SetInt("MACLOOK0", 7);
+            prefs.SetInt("SJDLOOK1", 7);
+            prefs.SetString("NPCCONTROLLV0", "many");
+            prefs.SetInt("NPCLV00", -9);
+            prefs.SetInt("MATERIAL0", -100);
+            prefs.SetString("FirstGameDate", "not a date");
+        }
+        using var run = new GameRun(folder: folder);
+        var bot = BotPlayer.Attach(run.World, new BotOptions { SaveFolder = run.Folder });
+        run.Boot();
+        run.RunUntil(() => bot.Finished, 20);
+        Assert.Equal(0, run.World.FailureCount);
+        Assert.Contains(run.App.Log.Entries, e => e.Text == "The saved value SJDLV0 is -3, out of its range 0 to 5; 0 is used.");
+        Assert.True(CurrencyMgr.Instance.Gold >= 0);
+    }
+
+    [Fact]
+    public void A_level_that_goes_below_zero_and_back_up_is_recorded_without_an_index_error()
+    {
+        using var run = new GameRun();
+        var bot = BotPlayer.Attach(run.World, new BotOptions { TakeRewards = false });
+        run.Boot();
+        run.RunUntil(() => bot.Yard != null, 1);
+        var sjd = TreeMgr.Instance.SjdDic[0];
+        sjd.m_SjdLv = -3;
+        run.World.StepFrames(2, GameRun.Dt);
+        sjd.m_SjdLv = -2;
+        run.World.StepFrames(2, GameRun.Dt);
+        Assert.Equal(0, run.World.FailureCount);
+        var level = Assert.Single(bot.History!.Entries, e => e.Kind == HistoryKind.Level);
+        Assert.Equal((-2, 0), (level.Value, level.Price));
+    }
+}

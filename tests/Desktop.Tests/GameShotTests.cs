@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace TimberYard.Desktop.Tests;
 
 /// <summary>Scripted moments of the real game in its window.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class GameShotTests : IDisposable
 {
     private readonly DisplayFixture _display;

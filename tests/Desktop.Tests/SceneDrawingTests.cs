@@ -7,7 +7,7 @@ namespace TimberYard.Desktop.Tests;
 /// The renderer drawing a known scene (the desktop probe): markers must appear exactly where the engine
 /// camera's <c>WorldToScreenPoint</c> puts them, which is what the game uses for screen positions.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class SceneDrawingTests : IDisposable
 {
     private readonly DisplayFixture _display;

@@ -88,22 +88,39 @@ public sealed class WindowInputTests
         }
     }
 
-    [DisplayFact(needsXdotool: true)]
-    public void A_minimised_window_draws_nothing_and_the_game_hears_one_pause_and_one_resume()
+    [DisplayTheory(needsXdotool: true)]
+    [InlineData("minimised")]
+    [InlineData("unmapped")]
+    [InlineData("covered")]
+    public void A_window_that_cannot_be_seen_draws_nothing_the_game_goes_on_and_hears_one_pause_and_one_resume(string how)
     {
-        var (probe, w) = StartProbe("TimberYard Probe pause " + Guid.NewGuid().ToString("N")[..8]);
+        var (probe, w) = StartProbe("TimberYard Probe " + how + " " + Guid.NewGuid().ToString("N")[..8]);
         using (probe)
         {
             long id = long.Parse(w);
-            WindowState.Minimise(_display.Display.Name!, id);
+            IDisposable? cover = null;
+            switch (how)
+            {
+                case "minimised": WindowState.Minimise(_display.Display.Name!, id); break;
+                case "unmapped": Xdo("windowunmap", "--sync", w); break;
+                default: cover = WindowState.CoverScreen(_display.Display.Name!); break;
+            }
             var paused = probe.WaitForLine("PAUSE", EventWait);
             Assert.True(paused != null && paused.StartsWith("PAUSE true"), "No pause.\n" + probe.Transcript);
-            Thread.Sleep(500);
-            WindowState.Restore(_display.Display.Name!, id);
+            Thread.Sleep(1000);
+            switch (how)
+            {
+                case "minimised": WindowState.Restore(_display.Display.Name!, id); break;
+                case "unmapped": Xdo("windowmap", "--sync", w); break;
+                default: cover!.Dispose(); break;
+            }
             var resumed = probe.WaitForLine("PAUSE", EventWait);
             Assert.True(resumed != null && resumed.StartsWith("PAUSE false"), "No resume.\n" + probe.Transcript);
-            // Not a frame was drawn in between.
-            Assert.Equal(paused!.Split(' ')[2], resumed!.Split(' ')[2]);
+            var (before, after) = (paused!.Split(' '), resumed!.Split(' '));
+            // Not a frame was drawn in between, and the game's clock ran on through the second.
+            Assert.Equal(before[2], after[2]);
+            double ran = double.Parse(after[3], System.Globalization.CultureInfo.InvariantCulture) - double.Parse(before[3], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(ran > 0.7, $"the game ran {ran:0.00} s while unseen");
             Quit(probe);
             Assert.Equal(2, probe.Output.Count(l => l.StartsWith("PAUSE")));
         }

@@ -151,12 +151,12 @@ public sealed class SaveCopiesTests : IDisposable
 
     // Columns: the command line, the start of the message (exit code 2).
     [Theory]
-    [InlineData("--list-backups --bot", "--list-backups works on the save and quits; it cannot be combined with --bot.")]
-    [InlineData("--export-save a.db --import-save b.db", "--export-save works on the save and quits; it cannot be combined with another save command.")]
-    [InlineData("--restore-backup 1 --reset-save", "--restore-backup works on the save and quits; it cannot be combined with --reset-save.")]
+    [InlineData("--list-backups --bot", "--list-backups works on the save and quits; it cannot be combined with --bot (only with --save-dir).")]
+    [InlineData("--export-save a.db --import-save b.db", "--export-save works on the save and quits; it cannot be combined with --import-save (only with --save-dir).")]
+    [InlineData("--restore-backup 1 --reset-save", "--restore-backup works on the save and quits; it cannot be combined with --reset-save (only with --save-dir).")]
     [InlineData("--restore-backup 4", "--restore-backup needs a whole number from 1 to 3, not '4'.")]
     [InlineData("--import-save", "--import-save needs a file path.")]
-    [InlineData("--list-backups --list-backups", "--list-backups is given twice.")]
+    [InlineData("--list-backups --list-backups", "--list-backups is given twice; give it once.")]
     public void Save_commands_that_conflict_are_refused(string line, string message)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));

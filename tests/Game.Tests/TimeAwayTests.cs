@@ -224,6 +224,18 @@ public sealed class TimeAwayTests : IDisposable
     }
 
     [Fact]
+    public void A_last_frame_that_is_no_time_is_logged_and_credits_nothing()
+    {
+        string dir = MakeSave(Yard.Fresh, 3, 3600, playSeconds: 0);
+        using (var prefs = PlayerPrefsStore.Open(dir, new DebugLog { ToConsole = false })) prefs.SetString(TimeAway.LAST_FRAME_KEY, "yesterday");
+        using var app = Start(dir, 3);
+        Assert.True(Boot(app));
+        Assert.Null(TimeAway.Last);
+        Assert.Single(app.Log.Entries, e => e.Text == "The saved value LastFrameTime is the text 'yesterday', not a time; it is removed and no time away is credited.");
+        Assert.Equal(PrefsValueKind.Int, app.Prefs.KindOf(TimeAway.LAST_FRAME_KEY));
+    }
+
+    [Fact]
     public void The_summary_counts_what_the_first_line_made_and_what_waits_at_its_end()
     {
         // A new yard whose collection point holds 30 logs and whose lumberjack stands aside: the bench makes 30

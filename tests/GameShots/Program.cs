@@ -8,7 +8,8 @@ namespace TimberYard.GameShots;
 
 /// <summary>
 /// Runs the real game in its window through a scripted moment and writes a screenshot of it: for the
-/// README pictures and the window tests.
+/// README pictures and the window tests. The scene's frames are stepped by the fixed 1/60 s and only the
+/// last one, the picture, is drawn.
 /// <list type="bullet">
 /// <item><c>yard</c>: the yard as a new player sees it after the boot.</item>
 /// <item><c>line</c>: the character beside the first line while boards ride it to the end station of
@@ -85,6 +86,9 @@ public static class Program
             int code = DesktopHost.Run(app.World, new DesktopOptions
             {
                 Frames = frames,
+                // The scene is stepped as a headless run steps it (1/60 s a frame); only its last frame,
+                // the picture, is drawn.
+                DrawOnly = _ => false,
                 ScreenshotPath = output,
                 SaveFolder = app.SavePath,
                 AfterFrame = f =>

@@ -5,6 +5,9 @@ using SQLitePCL;
 
 namespace TimberYard.Engine;
 
+/// <summary>What a preference key holds.</summary>
+public enum PrefsValueKind { None, Int, Float, String }
+
 /// <summary>
 /// Player preferences: int, float and string values under string keys.
 /// <para>
@@ -229,6 +232,11 @@ public sealed partial class PlayerPrefsStore : IDisposable
 
     /// <summary>True when the key holds a value of any type.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>What the key holds: nothing, a whole number, a number with a fraction (float) or a text.</summary>
+    public PrefsValueKind KindOf(string key)
+        => !_values.TryGetValue(key, out var e) ? PrefsValueKind.None
+            : e.Kind switch { Kind.Int => PrefsValueKind.Int, Kind.Float => PrefsValueKind.Float, _ => PrefsValueKind.String };
 
     public void DeleteKey(string key)
     {

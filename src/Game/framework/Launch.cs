@@ -15,7 +15,8 @@ public enum GameState
 }
 
 /// <summary>
-/// The entry component. When created it fixes the process-wide settings; in its first frame it
+/// The entry component. When created it fixes the process-wide settings and checks every saved value
+/// (<see cref="SavedValues"/>); in its first frame it
 /// switches to the loading state, loads the units table and starts the boot routine, which runs one
 /// step per frame with its loading text, the frames uncapped (<see cref="ScreenInfo.Uncapped"/>); from
 /// then on it drives the player's update and the timers in each frame and the player's second step and
@@ -38,6 +39,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         CultureInfo.CurrentUICulture = culture;
         World.Screen.SleepTimeout = ScreenInfo.NeverSleep;
         World.Screen.VSyncCount = 0;
+        // Before anything reads the save: every value in its range.
+        if (World.Prefs is { } prefs) SavedValues.Check(prefs, SavedValues.LayoutOf(World.Assets), log);
         Util.AddMissingComponent<CoDelegator>(Owner);
         Util.AddMissingComponent<SoundMgr>(Owner);
         Util.AddMissingComponent<AwayClock>(Owner);
