@@ -20,12 +20,24 @@ public enum HistoryKind
     Worker,
     /// <summary>The most gold the bot has had in this run, when it rises.</summary>
     Peak,
-    /// <summary>A reward offer was taken.</summary>
+    /// <summary>A watched reward was paid: the ad count after it (value) and the wealth after it (price).</summary>
     Reward,
     /// <summary>The whole yard is owned.</summary>
     Done,
     /// <summary>The bot made no progress for too long and stopped.</summary>
     Stall,
+    /// <summary>
+    /// A sale: the wealth (<see cref="SaveWealth"/>) just before it (value) and right after it (price).
+    /// </summary>
+    Sale,
+    /// <summary>
+    /// A rewarded ad about to be watched, written at once: the offer and what it stood at ("free cash 30",
+    /// "double income 245": the seconds of double income before), the ad count before (value) and the
+    /// wealth before (price). A reward counted in the save but not yet recorded as paid is checked against it.
+    /// </summary>
+    Offer,
+    /// <summary>Something the player had earned was lost in play (the bot saw it happen).</summary>
+    Fault,
 }
 
 /// <summary>One line of the bot's history.</summary>
@@ -128,6 +140,18 @@ public sealed class BotHistory : IDisposable
         if (_writer == null) return;
         if (Deferred) _pending.Add(Format(e));
         else _writer.WriteLine(Format(e));
+    }
+
+    /// <summary>
+    /// Writes a line at once, even while lines wait: for what the bot is about to do (an offer), which the
+    /// save need not hold yet. The waiting lines keep their place after it.
+    /// </summary>
+    public void AddNow(HistoryKind kind, double time, string what = "", int value = 0, int price = 0)
+    {
+        if (_discard) return;
+        var e = new HistoryEntry(kind, time, what, value, price, 0);
+        _entries.Add(e);
+        _writer?.WriteLine(Format(e));
     }
 
     /// <summary>Writes the lines that wait.</summary>

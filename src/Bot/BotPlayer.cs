@@ -97,6 +97,13 @@ public sealed class BotPlayer : Component
     [NonCopied] private double _lastProgressPlay;
     [NonCopied] private string _lastProgressWhat = "the start";
     [NonCopied] private YardStation? _waitingFor;
+    /// <summary>The wealth of the yard read from the game's saved values, and what it and the ad count were at the last look.</summary>
+    [NonCopied] private SaveWealth? _wealth;
+    [NonCopied] private SaveWealth.Reader? _read;
+    [NonCopied] private long _lastGoldAndBoxes;
+    [NonCopied] private int _lastBoxes;
+    [NonCopied] private int _lastAdCount;
+    [NonCopied] private int _lastRewardTime;
     [NonCopied] private double _waitingSince;
     [NonCopied] private double _waited;
     [NonCopied] private bool _waitedDone;
@@ -181,6 +188,7 @@ public sealed class BotPlayer : Component
             else History.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, 0);
         }
         _workers = WorkerCount();
+        BeginEarnings();
         _lastGold = CurrencyMgr.Instance.Gold;
         _peak = _lastGold;
         History.Add(HistoryKind.Peak, GameTime, "", _peak);
@@ -246,6 +254,7 @@ public sealed class BotPlayer : Component
             _lastGoldRise = Math.Max(_lastGoldRise, gold - _lastGold);
         }
         ObserveReward();
+        ObserveEarnings();
         _lastGold = gold;
         RecordPeak();
         // Once the yard is complete the record is done: a bot working on (the soak) keeps no more samples.
@@ -311,24 +320,86 @@ public sealed class BotPlayer : Component
         Progress(name + " levelled");
     }
 
-    internal void RecordReward(string what, int gold)
+    // ------------------------------------------------------------------ earnings kept
+
+    private void BeginEarnings()
     {
-        History!.Add(HistoryKind.Reward, GameTime, what, gold);
+        if (!Options.RecordHistory) return;
+        _wealth = new SaveWealth(TreeMgr.Instance.mapControls.Select(m => (m.dotType, m.number, m.LockCost, m.macName, m.wheelMat)));
+        _read = LocalSave.GetInt;
+        _lastGoldAndBoxes = CurrencyMgr.Instance.Gold + _wealth.Boxes(_read);
+        _lastBoxes = CurrencyMgr.Instance.GetAllMaterial();
+        _lastAdCount = AdManager.Instance.RewardAdCount;
+        _lastRewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        // A reward counted in the frame the game was stopped, before its line was written: the check of the
+        // stopped save has seen it paid (against the offer's line); it is recorded now.
+        int recorded = 0;
+        foreach (var e in History!.Entries) if (e.Kind == HistoryKind.Reward) recorded = Math.Max(recorded, e.Value);
+        if (_lastAdCount > recorded && History.Entries.Count > 0)
+            History.Add(HistoryKind.Reward, GameTime, "counted before the stop", _lastAdCount, (int)Math.Min(int.MaxValue, _wealth.Total(_read)));
     }
+
+    /// <summary>
+    /// Watches what the player earns: a sale (boxes carried went down) must leave the gold and the boxes
+    /// worth at least what they were worth before it, and a counted reward must have been paid by the same
+    /// look. Each is recorded with the wealth, so the check of a stopped save can hold the save to it.
+    /// </summary>
+    private void ObserveEarnings()
+    {
+        if (_wealth == null || _read == null) return;
+        var h = History!;
+        var currency = CurrencyMgr.Instance;
+        long goldAndBoxes = currency.Gold + _wealth.Boxes(_read);
+        int boxes = currency.GetAllMaterial();
+        if (boxes < _lastBoxes)
+        {
+            long wealth = _wealth.Total(_read);
+            long before = wealth - (goldAndBoxes - _lastGoldAndBoxes);
+            if (goldAndBoxes < _lastGoldAndBoxes)
+                h.Add(HistoryKind.Fault, GameTime, string.Format(CultureInfo.InvariantCulture,
+                    "a sale left {0} in gold and boxes, less than the {1} before it", goldAndBoxes, _lastGoldAndBoxes));
+            h.Add(HistoryKind.Sale, GameTime, "sale", Clamp(before), Clamp(wealth));
+        }
+        int count = AdManager.Instance.RewardAdCount;
+        int rewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        if (count > _lastAdCount)
+        {
+            long wealth = _wealth.Total(_read);
+            string what = _rewardPending == ADRewardType.Income ? "double income" : "free cash";
+            bool paid = _rewardPending == ADRewardType.Income
+                ? rewardTime >= _lastRewardTime + ADRewardWindow.IncomeSeconds - 1
+                : goldAndBoxes >= _lastGoldAndBoxes + _rewardCash;
+            if (!paid)
+                h.Add(HistoryKind.Fault, GameTime, "the " + what + " was counted but not paid");
+            h.Add(HistoryKind.Reward, GameTime, what, count, Clamp(wealth));
+        }
+        _lastGoldAndBoxes = goldAndBoxes;
+        _lastBoxes = boxes;
+        _lastAdCount = count;
+        _lastRewardTime = rewardTime;
+    }
+
+    private static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     [NonCopied] private ADRewardType? _rewardPending;
     [NonCopied] private int _rewardCash;
     [NonCopied] private int _incomeBefore;
 
-    /// <summary>An offer's button was tapped: the reward is recorded when it is paid.</summary>
+    /// <summary>An offer's button was tapped: the offer is written down at once, and the reward is recorded when it is paid.</summary>
     internal void NoteReward(ADRewardType type, int cash)
     {
         _rewardPending = type;
         _rewardCash = cash;
         _incomeBefore = MainWindow.Instance?.RewardTime ?? 0;
         _lastGoldRise = 0;
+        if (_wealth == null || _read == null || History == null) return;
+        string what = type == ADRewardType.Income
+            ? "double income " + _incomeBefore.ToString(CultureInfo.InvariantCulture)
+            : "free cash " + cash.ToString(CultureInfo.InvariantCulture);
+        History.AddNow(HistoryKind.Offer, GameTime, what, AdManager.Instance.RewardAdCount, Clamp(_wealth.Total(_read)));
     }
 
+    /// <summary>The offer is over once the ad and the window have gone (its reward was recorded when it was paid).</summary>
     private void ObserveReward()
     {
         if (_rewardPending == null) return;
@@ -336,12 +407,6 @@ public sealed class BotPlayer : Component
         if (overlay != null && overlay.IsOpen) return;
         var win = ADRewardWindow.Instance;
         if (win != null && win.hasOpen) return;
-        var hud = MainWindow.Instance;
-        if (_rewardPending == ADRewardType.Income)
-        {
-            if (hud != null && hud.RewardTime > _incomeBefore) RecordReward("double income", 0);
-        }
-        else if (_lastGoldRise >= _rewardCash && _rewardCash > 0) RecordReward("free cash", _rewardCash);
         _rewardPending = null;
     }
 

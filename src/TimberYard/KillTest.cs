@@ -9,10 +9,13 @@ namespace TimberYard;
 /// <summary>
 /// Crash safety under play (--kill-test N): a headless bot run in a child process is killed at N random
 /// moments; after each kill the save is audited (<see cref="SaveAudit"/>: no purchase half-applied, the
-/// gold never above what the bot had, no station bought twice) and the run is started again on the same
-/// save, where the bot plays on. After the last kill the run goes on to the end, and it must own the yard.
-/// Prints one line per kill and a summary; exit code 0 when every save was consistent and the yard was
-/// completed, 1 otherwise.
+/// gold never above what the bot had, no station bought twice, nothing earned lost: gold, boxes and paid
+/// prices never below what the bot had around a sale or a reward, every counted reward paid), then the
+/// game is started on it for a few frames without the bot and the save is audited again (nothing paid in
+/// full and not bought after a start), and the bot's run is started again on the same save, where it
+/// plays on. After the last kill the run goes on to the end, and it must own the yard. Prints one line
+/// per kill and a summary; exit code 0 when every save was consistent and the yard was completed, 1
+/// otherwise.
 /// </summary>
 public static class KillTest
 {
@@ -50,6 +53,9 @@ public static class KillTest
                 k, delay, BotReport.Clock(h.LastTime), audit.Bought, audit.Levels, audit.Gold, audit));
             foreach (var n in audit.Notes) Console.WriteLine("           note: " + n);
             if (!audit.Consistent) bad++;
+            var started = StartOnce(options, folder, load.Layout!);
+            if (started == null) { Console.WriteLine("           the game did not start on the save"); bad++; }
+            else if (!started.Consistent) { Console.WriteLine("           after a start: " + started); bad++; }
         }
 
         // The last run plays to the end.
@@ -68,6 +74,31 @@ public static class KillTest
                 : $"Kill test FAILED: {bad} inconsistent save(s){(done ? "" : ", and the yard was not completed")}. The save is kept in {folder}.");
             return done && bad == 0 ? 0 : 1;
         }
+    }
+
+    /// <summary>Starts the game on the save for a few frames without the bot (what any start does to it), then audits it; null when it did not run.</summary>
+    private static SaveAudit? StartOnce(LaunchOptions options, string folder, LevelLayout layout)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        string self = Environment.ProcessPath ?? "dotnet";
+        psi.FileName = self;
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(KillTest).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--frames", "20", "--save-dir", folder }) psi.ArgumentList.Add(a);
+        if (options.LevelFile != null) { psi.ArgumentList.Add("--level"); psi.ArgumentList.Add(Path.GetFullPath(options.LevelFile)); }
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return null;
+        }
+        return p.ExitCode == 0 ? SaveAudit.Check(folder, layout, started: true) : null;
     }
 
     /// <summary>

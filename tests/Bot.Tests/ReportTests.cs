@@ -39,7 +39,7 @@ public sealed class ReportTests : IDisposable
     [InlineData("# a comment", false)]
     [InlineData("", false)]
     [InlineData("buy\t1.00\tRoad 3\t0\t30", false)]
-    [InlineData("sale\t1.00\tRoad 3\t0\t30\t0.00", false)]
+    [InlineData("sold\t1.00\tRoad 3\t0\t30\t0.00", false)]
     [InlineData("buy\tsoon\tRoad 3\t0\t30\t0.00", false)]
     public void History_lines_that_do_not_read_are_skipped(string line, bool reads)
         => Assert.Equal(reads, BotHistory.TryParse(line, out _));

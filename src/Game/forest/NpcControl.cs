@@ -43,8 +43,11 @@ public sealed class NpcControl : Component
     [NonCopied] public string NPCLV = "";
     [NonCopied] public int m_NpcLv;
 
+    /// <summary>Price of a worker's next level, by the current level.</summary>
+    public static readonly int[] LevelPrices = { 500, 1000, 1500, 2000, 5000, 0 };
+
     /// <summary>Price of the next level, by the current level.</summary>
-    public readonly int[] LvMoney = { 500, 1000, 1500, 2000, 5000, 0 };
+    public readonly int[] LvMoney = LevelPrices;
 
     public int LvMax = 5;
 

@@ -37,7 +37,10 @@ public sealed class TreeControl : Component
     public float randomOffset = 3.5f;
     [NonCopied] public string NPCCONTROLLV = "";
     public int m_NpcControlLv;
-    public readonly int[] NpcMoney = { 1000, 3000, 6000, 12000 };
+    /// <summary>The prices of hiring the first, second, third and fourth worker of a plot.</summary>
+    public static readonly int[] HirePrices = { 1000, 3000, 6000, 12000 };
+
+    public readonly int[] NpcMoney = HirePrices;
 
     /// <summary>The hired workers, index = worker number.</summary>
     [NonCopied] public readonly List<NpcControl> npcControls = new();
