@@ -12,9 +12,9 @@ public sealed partial class PlayerPrefsStore
     public bool HoldFrameWrites { get; set; }
 
     /// <summary>
-    /// Copies the whole save into the new database file <paramref name="destination"/> with SQLite's online
-    /// backup, after writing what is pending. False with the reason when the store lives in memory or the copy
-    /// fails (a partly written copy is removed).
+    /// Copies the save as the file holds it (the state at the end of the last frame written, never half a
+    /// frame) into the new database file <paramref name="destination"/> with SQLite's online backup. False with
+    /// the reason when the store lives in memory or the copy fails (a partly written copy is removed).
     /// </summary>
     public bool BackupTo(string destination, out string? error)
     {
@@ -23,11 +23,6 @@ public sealed partial class PlayerPrefsStore
         {
             error = "the save is kept in memory only";
             return false;
-        }
-        if (_frameDirty || _pending.Count > 0 || _pendingClear)
-        {
-            _frameDirty = false;
-            Flush(BusyMilliseconds);
         }
         return Copy(_db, destination, out error);
     }
