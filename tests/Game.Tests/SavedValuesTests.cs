@@ -45,6 +45,9 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("AwayCapHours", "int", "30", "The saved value AwayCapHours is 30, out of its range 1 to 24; 24 is used.", "24")]
     [InlineData("Quality", "text", "ultra", "The saved value Quality is the text 'ultra', not low, medium or high; medium is used.", "medium")]
     [InlineData("Quality", "int", "2", "The saved value Quality is the whole number 2, not a text; medium is used.", "medium")]
+    [InlineData("CameraZoom", "float", "7.5", "The saved value CameraZoom is 7.5, out of its range 1 to 2; 2 is used.", "2.0")]
+    [InlineData("CameraZoom", "int", "0", "The saved value CameraZoom is 0, out of its range 1 to 2; 1 is used.", "1.0")]
+    [InlineData("CameraZoom", "text", "far", "The saved value CameraZoom is the text 'far', not a number; 1 is used.", "1.0")]
     [InlineData("FirstGameDate", "int", "5", "The saved value FirstGameDate is the whole number 5, not a text; it is removed and set afresh.", "")]
     [InlineData("VkSDK_FIRST_TIME_KEY", "float", "3", "The saved value VkSDK_FIRST_TIME_KEY is the fraction 3, not a text; it is removed and set afresh.", "")]
     public void A_value_out_of_range_or_of_the_wrong_type_is_logged_once_and_put_right(string key, string type, string value, string line, string after)
@@ -55,6 +58,7 @@ public sealed class SavedValuesTests : YardTestBase
         Assert.True(Log.Contains(LogLevel.Warning, line), string.Join("\n", Log.Entries.Where(e => e.Text.StartsWith("The saved value", StringComparison.Ordinal)).Select(e => e.Text)));
         // A value set afresh by its reader ("") is a text again; the others hold what was logged.
         if (after == "") Assert.Equal(PrefsValueKind.String, Prefs.KindOf(key));
+        else if (after.Contains('.')) Assert.Equal(float.Parse(after, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat(key, float.NaN));
         else if (int.TryParse(after, out int n)) Assert.Equal(n, Prefs.GetInt(key, int.MinValue));
         else Assert.Equal(after, Prefs.GetString(key));
         Assert.Equal(0, World.FailureCount);

@@ -7,7 +7,7 @@ namespace TimberYard.Engine;
 /// <para>
 /// One frame (<see cref="Step"/>), in this order: the clock advances; components created since the last
 /// frame join the per-frame lists and get their Start; trigger enter/exit detection; queued pointer
-/// input is delivered to the UI; per-frame steps (Update); tweens; routines and delayed calls that are
+/// input is delivered to the UI, then queued commands (<see cref="Commands"/>); per-frame steps (Update); tweens; routines and delayed calls that are
 /// due; late steps (LateUpdate); deferred destroys.
 /// </para>
 /// <para>
@@ -47,6 +47,7 @@ public sealed class World
         Triggers = new TriggerSystem(this);
         Tweens = new TweenSystem(this);
         Ui = new UiSystem(this);
+        Commands = new CommandInput(this);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -62,6 +63,9 @@ public sealed class World
     public TriggerSystem Triggers { get; }
     public TweenSystem Tweens { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>The host's command keys (Esc, zoom) and the game's request to quit.</summary>
+    public CommandInput Commands { get; }
     public RenderRegistry Rendering { get; }
 
     /// <summary>The audio players on active objects, for the host that makes them heard.</summary>
@@ -237,6 +241,7 @@ public sealed class World
 
         Triggers.Step();
         Ui.DeliverInput();
+        Commands.Deliver();
 
         int n = _updates.Count;
         for (int i = 0; i < n; i++)

@@ -24,6 +24,7 @@ public static class FrameworkTemplates
         assets.Register("ui/Win_LoadingWindow", () => LoadingWindowTemplate());
         assets.Register("ui/Win_UnlockingWindow", () => UnlockingWindowTemplate());
         assets.Register("ui/Win_SettingWindow", () => SettingWindowTemplate());
+        assets.Register("ui/Win_PauseWindow", () => PauseWindowTemplate());
         // The heads-up window of the main state; the HUD's own template replaces this plain one.
         assets.Register("ui/Win_MainWindow", () => PlainMainWindow());
     }
@@ -127,6 +128,35 @@ public static class FrameworkTemplates
         UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(300, 90), new Vector2(0, 40), Green, "Great!", 40);
         return w;
     }
+
+    /// <summary>The pause window: a title and three buttons one under the other, over a dimming mask.</summary>
+    private static SceneObject PauseWindowTemplate()
+    {
+        var w = WindowRoot<PauseWindow>("Win_PauseWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.Scale,
+            closeAnimType = OpenAnimType.Scale,
+            animTime = 0.2f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(520, PauseHeight), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Paused", UiKit.Top, new Vector2(480, 80), new Vector2(0, -26), 58, Brown, outline: false);
+        for (int i = 0; i < PauseButtons.Length; i++)
+        {
+            var (name, caption) = PauseButtons[i];
+            UiKit.Button(safe, name, UiKit.Top, PauseButtonSize, new Vector2(0, PauseButtonTop - PauseButtonStep * i),
+                name == "Quit" ? Color.Hex("#d9503f") : name == "Settings" ? Sky : Green, caption, 44);
+        }
+        return w;
+    }
+
+    /// <summary>The pause window's buttons from the top: child name and caption.</summary>
+    public static readonly (string Name, string Caption)[] PauseButtons = { ("Resume", "Resume"), ("Settings", "Settings"), ("Quit", "Quit") };
+
+    /// <summary>The pause window's height, its buttons' size, the first button's offset from its top and the step between them (canvas units).</summary>
+    public const float PauseHeight = 520f, PauseButtonTop = -130f, PauseButtonStep = 120f;
+    public static readonly Vector2 PauseButtonSize = new(360, 96);
 
     private static SceneObject SettingWindowTemplate()
     {
