@@ -164,7 +164,7 @@ public sealed class BotPlayer : Component
         _touch = new BotTouch(World.Ui);
         if (History == null)
             History = !Options.RecordHistory ? BotHistory.Discard()
-                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder, World.Log) : BotHistory.InMemory();
         History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
