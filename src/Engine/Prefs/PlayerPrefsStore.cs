@@ -37,7 +37,7 @@ public enum PrefsValueKind { None, Int, Float, String }
 /// </para>
 /// Main thread only.
 /// </summary>
-public sealed class PlayerPrefsStore : IDisposable
+public sealed partial class PlayerPrefsStore : IDisposable
 {
     public const string DefaultFileName = "prefs.db";
 
@@ -281,7 +281,7 @@ public sealed class PlayerPrefsStore : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        if (!_frameDirty || _handle == null) return;
+        if (!_frameDirty || _handle == null || HoldFrameWrites) return;
         _frameDirty = false;
         if (_writeFailing && !RetryDue()) return;
         Flush(BusyMilliseconds);
