@@ -21,11 +21,17 @@ public class SellingYardBenchmarks
         _yard = new SellingYard(dir);
         _yard.Frames(60 * 300);
         if (_yard.World.FailureCount != 0) throw new InvalidOperationException("the yard failed while settling");
+        var tally = LineTally.Over(LineTally.FramesPerMinute, _yard.Frame).EveryLineMoving("selling yard");
+        Console.WriteLine($"// selling yard, over a game minute: {tally}");
         Console.WriteLine($"// yard: {_yard.World.Rendering.Renderers.Count} renderers, {_yard.Sales} sales so far, gold {TimberYard.Game.CurrencyMgr.Instance.Gold}");
     }
 
-    [Benchmark(Description = "frame of the working yard: workers, every station, the player cutting and selling")]
-    public void SellingYardFrame() => _yard.Frame();
+    /// <summary>A game minute of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the working yard: workers, every station, the player cutting and selling", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    public void SellingYardFrame()
+    {
+        for (int i = 0; i < LineTally.FramesPerMinute; i++) _yard.Frame();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _yard.Dispose();

@@ -44,6 +44,8 @@ public class WorkerYardBenchmarks
         if (Save == "memory") world.Prefs = PlayerPrefsStore.InMemory();
         for (int i = 0; i < 60 * 10; i++) Frame();
         if (world.FailureCount != 0) throw new InvalidOperationException("the yard failed while settling");
+        var tally = LineTally.Over(LineTally.FramesPerMinute, Frame).EveryLineMoving("worker yard");
+        Console.WriteLine($"// worker yard, over a game minute: {tally}");
         int stored = 0;
         foreach (var s in TreeMgr.Instance.shoujidianControls) stored += s.Sjdmt;
         Console.WriteLine($"// yard: {TreeMgr.Instance.TreeControls.Count} plots, {_workers} workers, {world.Rendering.Renderers.Count} renderers, {stored} logs waiting at the collection points");
@@ -51,8 +53,12 @@ public class WorkerYardBenchmarks
 
     private void Frame() => _app.World.Step(1f / 60f);
 
-    [Benchmark(Description = "frame of the fully built yard, four workers on every plot")]
-    public void WorkerYardFrame() => Frame();
+    /// <summary>A game minute of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the fully built yard, four workers on every plot", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    public void WorkerYardFrame()
+    {
+        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+    }
 
     [GlobalCleanup]
     public void Cleanup()

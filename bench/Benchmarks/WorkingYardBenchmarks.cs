@@ -10,9 +10,11 @@ namespace TimberYard.Benchmarks;
 /// is bought and at its top level (workers hired on the way), and then goes on working the yard - cutting,
 /// feeding the collection points, collecting the boxes at the line ends and selling them, taking the
 /// reward offers - while the workers deliver. Every line moves goods because its boxes are taken away and
-/// sold; a frame includes the sales, the coin flights and the bot's own step (it stands in for the
-/// player's input). The built save is kept in the temp folder and reused by later runs; ten minutes of
-/// play settle the yard before the measuring starts.
+/// sold, and every collection point is kept stocked with logs (topped up once a game minute), so each
+/// bench feeds its line whatever the bot and the workers bring; a frame includes the sales, the coin
+/// flights and the bot's own step (it stands in for the player's input). The built save is kept in the
+/// temp folder and reused by later runs; ten minutes of play settle the yard, and the set-up refuses to
+/// time it unless over the next game minute every cart moved goods and every machine took an item.
 /// </summary>
 [MemoryDiagnoser]
 public class WorkingYardBenchmarks
@@ -32,10 +34,11 @@ public class WorkingYardBenchmarks
         _app = GameApp.Start(new GameStartOptions { SaveDir = _dir, LogToConsole = false, Seed = 5 });
         _bot = BotPlayer.Attach(_app.World, new BotOptions { KeepPlaying = true, RecordHistory = false });
         var world = _app.World;
+        TopUp();
         int sales = 0, last = 0;
         for (int i = 0; i < 60 * 60 * 10; i++)
         {
-            world.Step(1f / 60f);
+            Frame();
             int g = CurrencyMgr.Instance.Gold;
             if (g > last) sales++;
             last = g;
@@ -45,12 +48,32 @@ public class WorkingYardBenchmarks
         if (_bot.Yard == null || !_bot.Yard.YardComplete) throw new InvalidOperationException("the yard is not complete");
         var grid = RoadDotMgr.Instance;
         int workers = TreeMgr.Instance.TreeControls.Sum(p => p.m_NpcControlLv);
+        var tally = LineTally.Over(LineTally.FramesPerMinute, Frame).EveryLineMoving("working yard");
+        Console.WriteLine($"// working yard, over a game minute: {tally}");
         Console.WriteLine($"// working yard: {grid.wheels.Count} carts, {grid.wheels.Count(w => w.wheelMoveCdt != WheelMoveCdt.None)} carrying, "
             + $"{workers} workers, {sales} gold rises in the 10 settling minutes, {world.Rendering.Renderers.Count} renderers");
     }
 
-    [Benchmark(Description = "frame of the yard built by playing, every line moving goods, workers, sales and coin flights")]
-    public void WorkingYardFrame() => _app.World.Step(1f / 60f);
+    private int _frames;
+
+    private void Frame()
+    {
+        if (++_frames % LineTally.FramesPerMinute == 0) TopUp();
+        _app.World.Step(1f / 60f);
+    }
+
+    /// <summary>Every collection point back to 1,000 logs when it is below 500.</summary>
+    private static void TopUp()
+    {
+        foreach (var s in TreeMgr.Instance.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
+    }
+
+    /// <summary>A game minute of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the yard built by playing, every line moving goods, workers, sales and coin flights", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    public void WorkingYardFrame()
+    {
+        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+    }
 
     [GlobalCleanup]
     public void Cleanup()

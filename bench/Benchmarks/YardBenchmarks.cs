@@ -50,6 +50,8 @@ public class YardBenchmarks
         if (!cutter.CanAttack || CurrencyMgr.Instance.Material[0] < 50) throw new InvalidOperationException("the character is not cutting");
         var level = TreeMgr.Instance;
         int working = level.machineControls.Count(m => m.machineCdt == MachineCdt.Working);
+        var tally = LineTally.Over(LineTally.FramesPerMinute, Frame).EveryLineMoving("yard");
+        Console.WriteLine($"// yard, over a game minute: {tally}");
         Console.WriteLine($"// yard: {world.Rendering.Renderers.Count} renderers, {grid.wheels.Count} carts, {_heads.Count} fed lines, {trees} trees, {CurrencyMgr.Instance.Material[0]} logs cut, "
             + $"{grid.wheels.Count(w => w.wheelMoveCdt != WheelMoveCdt.None)} carts carrying, {working} of {level.machineControls.Count} machines holding an item");
     }
@@ -74,8 +76,12 @@ public class YardBenchmarks
         _app.World.Step(1f / 60f);
     }
 
-    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting")]
-    public void YardFrame() => Frame();
+    /// <summary>A game minute of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    public void YardFrame()
+    {
+        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+    }
 
     [GlobalCleanup]
     public void Cleanup()

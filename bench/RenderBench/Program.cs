@@ -1,69 +1,85 @@
 using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
+using System.Globalization;
 using TimberYard.Engine;
 using TimberYard.Engine.Desktop;
-using TimberYard.Engine.Desktop.Rendering;
 using TimberYard.Game;
-using TimberYard.TestSupport;
 
 namespace TimberYard.RenderBench;
 
 /// <summary>
-/// The drawing cost of the game, measured in one run in a real window (under Xvfb on a machine without
-/// a display):
+/// The drawing cost of the game, measured in a real window (under Xvfb on a machine without a display):
 /// <list type="number">
-/// <item>a fresh game in a child process: the seconds from its start to the main state in the window,
-/// and the peak memory of that process after five more seconds of play;</item>
-/// <item>the fully built yard (every station and segment bought, every plot grown, boards fed into every
-/// line, the character among the machines) drawn by the game's window host, uncapped: the mean frame
-/// time, the draw calls and the meshes drawn; then at the 60 fps cap: the processor time, in cores;</item>
-/// <item>the same meshes of the same yard drawn by a bare raylib loop in the same way: every mesh once
-/// with raylib's own material and shader, no culling, no batching, no lighting, no UI.</item>
+/// <item>a fresh game in a child process: the seconds from its start to the main state in the window and
+/// its peak memory after five more seconds of play (<c>--boot</c>);</item>
+/// <item>the fully built working yard in a child process (<see cref="WorkingYardScene"/>): the memory
+/// after each step of its set-up and the window's peak memory over four seconds at each camera place, at
+/// the 60 fps cap (<c>--yard-memory</c>);</item>
+/// <item>the anchor: the same yard in one window, drawn in turn, in short slices, by the game's renderer,
+/// by a bare raylib loop drawing only the meshes the renderer's view test keeps, and by the bare loop
+/// drawing every mesh (<see cref="BareLoop"/>), uncapped, from each camera place at each quality: the
+/// frame time and the processor time per frame of each, and their ratios; then the renderer at the 60 fps
+/// cap: the frames per second it holds and the processor it takes. The renderer is also drawn, in the same
+/// turns, with one part of its picture left out (blob shadows, lighting, see-through things, UI, edge
+/// smoothing), which measures what each part costs.</item>
 /// </list>
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--frames N]</c>.
+/// <c>--same-meshes</c> only checks, at each camera place, that the renderer drew exactly the meshes the
+/// culled bare loop keeps (the window tests run it).
+/// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--rounds N] [--boot | --yard-memory | --same-meshes | --shot PLACE PNG]</c>.
 /// </summary>
 public static class Program
 {
-    private const int Warmup = 60;
+    /// <summary>Frames of one slice of a variant; the first <see cref="SettleFrames"/> after a switch are not counted.</summary>
+    private const int SliceFrames = 12;
+    private const int SettleFrames = 2;
+    private const int CappedFrames = 180;
+
+    /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoSmoothing }
+
+    private static readonly string[] VariantNames =
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no smoothing" };
+
+    private static readonly RenderCuts[] VariantCuts =
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.Smoothing };
+
+    private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
 
     public static int Main(string[] args)
     {
-        var quality = RenderQuality.Medium;
-        int frames = 300;
-        bool bootOnly = false;
+        var qualities = new List<RenderQuality>();
+        int rounds = 20;
+        string mode = "all";
+        var places = new List<string>();
+        string shotPlace = "", shotPath = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--boot") bootOnly = true;
-            else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) quality = q;
-            else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
+            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes") mode = args[i];
+            else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
+            else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
+            else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shot" && i + 2 < args.Length) { mode = "--shot"; shotPlace = args[++i]; shotPath = args[++i]; }
             else { Console.Error.WriteLine($"Unknown option {args[i]}"); return 2; }
         }
+        if (qualities.Count == 0) qualities.AddRange(new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High });
         string dir = Path.Combine(Path.GetTempPath(), "timberyard-renderbench-" + Environment.ProcessId);
         try
         {
-            if (bootOnly) return Boot(Path.Combine(dir, "boot"), quality);
-            BootInChild(quality);
-            using var yard = BuiltYard.Make(Path.Combine(dir, "yard"), quality);
-            // Two windows one after the other: an X server left without a client resets itself, and a
-            // window opened during that reset fails. This connection keeps it up from the first to the second.
-            XDisplayProbe.TryOpen(out var display, out _);
-            (Run uncapped, Run capped) ours, bare;
-            try
+            switch (mode)
             {
-                ours = Renderer(yard, frames);
-                bare = BareLoop(yard, frames);
+                case "--boot": return Boot(Path.Combine(dir, "boot"), qualities[0]);
+                case "--yard-memory": return YardMemory(Path.Combine(dir, "yard"), qualities[0]);
+                case "--same-meshes": return SameMeshes(Path.Combine(dir, "yard"));
+                case "--shot": return Shot(Path.Combine(dir, "yard"), qualities[0], shotPlace, shotPath);
             }
-            finally
-            {
-                XDisplayProbe.Close(display);
-            }
-            var (oursCapped, bareCapped) = (ours.capped, bare.capped);
-            Console.WriteLine($"RENDERER quality {RenderQualityNames.Name(quality)}: {ours.uncapped.Ms:0.00} ms per frame uncapped, {ours.uncapped.Draws} draw calls, {ours.uncapped.Drawn} of {yard.App.World.Rendering.Renderers.Count} meshes drawn");
-            Console.WriteLine($"BARE raylib loop, every mesh once: {bare.uncapped.Ms:0.00} ms per frame uncapped, {bare.uncapped.Draws} draw calls");
-            Console.WriteLine($"RATIO renderer / bare loop frame time: {ours.uncapped.Ms / bare.uncapped.Ms:0.00}");
-            Console.WriteLine($"CPU at the 60 fps cap: renderer {oursCapped.Cores:0.00} cores ({oursCapped.Fps:0} fps), bare loop {bareCapped.Cores:0.00} cores ({bareCapped.Fps:0} fps)");
-            return 0;
+            Console.WriteLine("MACHINE " + Machine());
+            Console.WriteLine("LOAD at the start: " + Load());
+            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
+            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--yard-memory", RenderQuality.Medium, "YARD");
+            if (places.Count == 0) places.AddRange(WorkingYardScene.Places);
+            int code = Anchor(Path.Combine(dir, "anchor"), qualities, places, rounds);
+            Console.WriteLine("LOAD at the end: " + Load());
+            return code;
         }
         finally
         {
@@ -71,26 +87,44 @@ public static class Program
         }
     }
 
-    private readonly record struct Run(double Ms, int Draws, int Drawn, double Cores, double Fps);
+    private static string Machine()
+    {
+        string cpu = "unknown processor";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) { cpu = line[(line.IndexOf(':') + 1)..].Trim(); break; }
+        }
+        catch (IOException) { }
+        return $"{cpu}, {Environment.ProcessorCount} threads, {RuntimeInformationText()}";
+    }
 
-    private static void BootInChild(RenderQuality quality)
+    private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+
+    /// <summary>The load averages over 1, 5 and 15 minutes.</summary>
+    private static string Load()
+    {
+        try { return string.Join(" / ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + " (1 / 5 / 15 min)"; }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static void InChild(string mode, RenderQuality quality, params string[] prefixes)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        psi.ArgumentList.Add("--boot");
+        psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add("--quality");
         psi.ArgumentList.Add(RenderQualityNames.Name(quality));
         using var p = Process.Start(psi)!;
         var read = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(300_000))
         {
             p.Kill(entireProcessTree: true);
-            Console.WriteLine("BOOT the child did not finish in two minutes");
+            Console.WriteLine($"{prefixes[0]} the child ({mode}) did not finish in five minutes");
             return;
         }
-        string output = read.Result;
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("BOOT", StringComparison.Ordinal) || line.StartsWith("PEAK", StringComparison.Ordinal) || line.StartsWith("MEMORY", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
+        foreach (var line in read.Result.Split('\n'))
+            if (prefixes.Any(x => line.StartsWith(x, StringComparison.Ordinal))) Console.WriteLine(line.TrimEnd());
     }
 
     /// <summary>
@@ -130,104 +164,233 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The game's window host: uncapped, then at the 60 fps cap, in one window.</summary>
-    private static (Run uncapped, Run capped) Renderer(BuiltYard yard, int frames)
+    /// <summary>The fully built working yard in its window: memory after each set-up step, then four seconds at each camera place at the cap.</summary>
+    private static int YardMemory(string saveDir, RenderQuality quality)
     {
-        var clock = new Stopwatch();
-        TimeSpan cpu0 = default;
-        int draws = 0, drawn = 0;
-        Run first = default, second = default;
-        var options = new DesktopOptions { Frames = 2 * (Warmup + frames), FpsCap = 0 };
+        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        Console.WriteLine($"YARD memory at the start of the process: {Rss()} MB");
+        using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
+        foreach (var (step, mb) in yard.Steps) Console.WriteLine($"YARD memory after: {step}: {mb} MB");
+        Console.WriteLine($"YARD scene: {yard.World.Rendering.Renderers.Count} renderers; memory peak so far {PeakMemory() / (1024 * 1024)} MB");
+        const int perPlace = 240;
+        int place = 0;
+        DesktopHost.Run(yard.World, new DesktopOptions
+        {
+            FpsCap = 60,
+            Frames = perPlace * WorkingYardScene.Places.Length,
+            ThrottleUnfocused = false,
+            AfterFrame = f =>
+            {
+                yard.Feed();
+                if (f.Index == 1) Console.WriteLine($"YARD memory after the first frame in the window: {Rss()} MB");
+                if (f.Index % perPlace == 0)
+                {
+                    Console.WriteLine($"YARD memory after four seconds at the {WorkingYardScene.Places[place]}: {Rss()} MB, peak {PeakMemory() / (1024 * 1024)} MB");
+                    place++;
+                    if (place < WorkingYardScene.Places.Length) yard.Put(WorkingYardScene.Places[place]);
+                }
+            },
+        });
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"YARD PEAK memory of the window on the fully built yard ({RenderQualityNames.Name(quality)}): {PeakMemory() / (1024.0 * 1024.0):0} MB"
+            + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
+        return 0;
+    }
+
+    /// <summary>At each camera place: the meshes the renderer drew in a frame against those the culled bare loop keeps.</summary>
+    private static int SameMeshes(string saveDir)
+    {
+        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        using var yard = WorkingYardScene.Make(saveDir, RenderQuality.Medium, view.Width, view.Height);
+        var drawn = new List<MeshRenderer>();
+        var bare = new List<MeshRenderer>();
+        const int perPlace = 150;
+        int place = 0, code = 0;
+        var options = new DesktopOptions
+        {
+            FpsCap = 0,
+            ThrottleUnfocused = false,
+            Frames = perPlace * WorkingYardScene.Places.Length,
+            KeptRenderers = drawn,
+            // Frames step at 1/60 s; only the one looked at in each place is drawn.
+            DrawOnly = f => f % perPlace == 0,
+        };
         options.AfterFrame = f =>
         {
             yard.Feed();
-            draws = f.DrawCalls;
-            drawn = f.Renderers;
-            int k = f.Index % (Warmup + frames);
-            if (k == Warmup)
-            {
-                clock.Restart();
-                cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            }
-            else if (k == 0)
-            {
-                if (options.FpsCap == 0)
-                {
-                    first = Finish(clock, cpu0, frames, draws, drawn);
-                    options.FpsCap = 60;
-                }
-                else second = Finish(clock, cpu0, frames, draws, drawn);
-            }
+            if (!f.Drawn || f.Index % perPlace != 0) return;
+            BareLoop.Culled(yard.World, yard.World.MainCamera!, f.View.Aspect, bare);
+            var a = new HashSet<MeshRenderer>(drawn, ReferenceEqualityComparer.Instance);
+            int both = bare.Count(a.Contains);
+            bool same = both == drawn.Count && both == bare.Count && drawn.Count > 0;
+            if (!same) code = 1;
+            Console.WriteLine($"SAME {WorkingYardScene.Places[place]}: the renderer drew {drawn.Count} meshes, the culled bare loop keeps {bare.Count}, {both} in both, of {yard.World.Rendering.Renderers.Count}: {(same ? "same" : "DIFFERENT")}");
+            place++;
+            if (place < WorkingYardScene.Places.Length) yard.Put(WorkingYardScene.Places[place]);
         };
-        DesktopHost.Run(yard.App.World, options);
-        return (first, second);
+        int run = DesktopHost.Run(yard.World, options);
+        return run != 0 ? run : place == WorkingYardScene.Places.Length ? code : 1;
     }
 
-    private static Run Finish(Stopwatch clock, TimeSpan cpu0, int frames, int draws, int drawn)
+    /// <summary>A picture of the yard from one camera place (to see what the places show).</summary>
+    private static int Shot(string saveDir, RenderQuality quality, string place, string path)
     {
-        double wall = clock.Elapsed.TotalSeconds;
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
-        return new Run(wall * 1000.0 / frames, draws, drawn, cpu / wall, frames / wall);
-    }
-
-    /// <summary>raylib's own loop over the same meshes: one DrawMesh per renderer, its material's colour, no culling; uncapped, then capped.</summary>
-    private static unsafe (Run uncapped, Run capped) BareLoop(BuiltYard yard, int frames)
-    {
-        var world = yard.App.World;
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(view.Width, view.Height, "raylib loop");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window of the raylib loop could not be opened.");
-        var meshes = new Raylib_cs.Mesh[6];
-        for (int i = 0; i < 6; i++) meshes[i] = SceneRenderer.Upload(MeshBuilder.Build((MeshShape)i));
-        var material = Raylib.LoadMaterialDefault();
-        var runs = new Run[2];
-        for (int phase = 0; phase < 2; phase++)
+        using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
+        yard.Put(place);
+        return DesktopHost.Run(yard.World, new DesktopOptions { Frames = 150, DrawOnly = _ => false, ScreenshotPath = path, AfterFrame = _ => yard.Feed() });
+    }
+
+    /// <summary>Frames of one kind added up: count, wall seconds, processor seconds, and the slices' own means.</summary>
+    private sealed class Tally
+    {
+        public int Frames;
+        public double Wall, Cpu;
+        public int Draws, Meshes;
+        public readonly List<(double wall, double cpu)> Slices = new();
+        private int _sliceFrames;
+        private double _sliceWall, _sliceCpu;
+
+        public void Add(double wall, double cpu)
         {
-            Raylib.SetTargetFPS(phase == 0 ? 0 : 60);
-            var clock = new Stopwatch();
-            TimeSpan cpu0 = default;
-            int draws = 0;
-            for (int f = 1; f <= Warmup + frames; f++)
+            Frames++;
+            Wall += wall;
+            Cpu += cpu;
+            _sliceFrames++;
+            _sliceWall += wall;
+            _sliceCpu += cpu;
+        }
+
+        public void EndSlice()
+        {
+            if (_sliceFrames == 0) return;
+            Slices.Add((_sliceWall / _sliceFrames, _sliceCpu / _sliceFrames));
+            _sliceFrames = 0;
+            _sliceWall = _sliceCpu = 0;
+        }
+
+        public double Ms => Wall * 1000.0 / Math.Max(1, Frames);
+        public double CpuMs => Cpu * 1000.0 / Math.Max(1, Frames);
+    }
+
+    /// <summary>One frame of the script: what it draws, where, at which quality and cap, and under which tally it counts.</summary>
+    private readonly record struct Step(Variant Variant, string Place, RenderQuality Quality, int Cap, Tally? Count, bool EndsSlice);
+
+    private static int Anchor(string saveDir, List<RenderQuality> qualities, List<string> places, int rounds)
+    {
+        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        using var yard = WorkingYardScene.Make(saveDir, qualities[0], view.Width, view.Height);
+        var world = yard.World;
+        using var bare = new BareLoop();
+        var tallies = new Dictionary<(string place, RenderQuality q, Variant v), Tally>();
+        var capped = new Dictionary<(string place, RenderQuality q), Tally>();
+        foreach (var place in places)
+            foreach (var q in qualities)
             {
-                yard.Feed();
-                world.Step(1f / 60f);
-                var camera = world.MainCamera!;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(159, 212, 240, 255));
-                Rlgl.DrawRenderBatchActive();
-                var proj = ViewProjection.Projection(camera.FieldOfView, view.Aspect, camera.Near, camera.Far);
-                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-                Rlgl.EnableDepthTest();
-                Rlgl.SetCullFace(0);
-                draws = 0;
-                var list = world.Rendering.Renderers;
-                for (int i = 0; i < list.Count; i++)
+                foreach (Variant v in Enum.GetValues<Variant>()) tallies[(place, q, v)] = new Tally();
+                capped[(place, q)] = new Tally();
+            }
+
+        int variants = Enum.GetValues<Variant>().Length;
+        IEnumerable<Step> Script()
+        {
+            foreach (var place in places)
+            {
+                // The camera eases onto the character in a second or two.
+                for (int i = 0; i < 150; i++) yield return new Step(Variant.Renderer, place, qualities[0], 0, null, false);
+                foreach (var q in qualities)
                 {
-                    var r = list[i];
-                    if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
-                    var c = r.Material.Color;
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-                    Raylib.DrawMesh(meshes[(int)r.Mesh.Shape], material, Matrix4x4.Transpose(r.Owner.LocalToWorld));
-                    draws++;
-                }
-                Rlgl.SetCullFace(1);
-                Rlgl.DisableDepthTest();
-                Raylib.EndDrawing();
-                if (f == Warmup)
-                {
-                    clock.Restart();
-                    cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    for (int i = 0; i < 20; i++) yield return new Step(Variant.Renderer, place, q, 0, null, false);
+                    for (int r = 0; r < rounds; r++)
+                        for (int k = 0; k < variants; k++)
+                        {
+                            // The order turns each round, so no variant always follows the same one.
+                            var v = (Variant)((k + r) % variants);
+                            var t = tallies[(place, q, v)];
+                            for (int i = 0; i < SliceFrames; i++)
+                                yield return new Step(v, place, q, 0, i < SettleFrames ? null : t, i == SliceFrames - 1);
+                        }
+                    for (int i = 0; i < 20; i++) yield return new Step(Variant.Renderer, place, q, 60, null, false);
+                    for (int i = 0; i < CappedFrames; i++) yield return new Step(Variant.Renderer, place, q, 60, capped[(place, q)], (i + 1) % SliceFrames == 0);
                 }
             }
-            runs[phase] = Finish(clock, cpu0, frames, draws, draws);
         }
-        for (int i = 0; i < 6; i++) Raylib.UnloadMesh(meshes[i]);
-        Raylib.MemFree(material.Maps);
-        Raylib.CloseWindow();
-        return (runs[0], runs[1]);
+
+        var script = Script().GetEnumerator();
+        var current = new Step(Variant.Renderer, places[0], qualities[0], 0, null, false);
+        bool done = false;
+        var clock = Stopwatch.StartNew();
+        double lastWall = 0, lastCpu = 0;
+        string placed = "";
+        var options = new DesktopOptions { FpsCap = 0, ThrottleUnfocused = false };
+        options.DrawInstead = v => IsBare(current.Variant) && bare.Draw(world, v, current.Variant == Variant.Culled);
+        options.ShouldQuit = () => done;
+        options.AfterFrame = f =>
+        {
+            double wall = clock.Elapsed.TotalSeconds, cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+            if (current.Count is { } t)
+            {
+                t.Add(wall - lastWall, cpu - lastCpu);
+                if (!IsBare(current.Variant)) { t.Draws = f.DrawCalls; t.Meshes = f.Renderers; }
+                else t.Draws = t.Meshes = bare.Draws;
+                if (current.EndsSlice) t.EndSlice();
+            }
+            yard.Feed();
+            if (!script.MoveNext()) { done = true; return; }
+            current = script.Current;
+            if (current.Place != placed)
+            {
+                placed = current.Place;
+                yard.Put(placed);
+            }
+            world.Screen.Quality = current.Quality;
+            options.Cuts = VariantCuts[(int)current.Variant];
+            options.FpsCap = current.Cap;
+            lastWall = clock.Elapsed.TotalSeconds;
+            lastCpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+        };
+        int code = DesktopHost.Run(world, options);
+        if (!done) { Console.WriteLine("ANCHOR the window closed before the run was done"); return 1; }
+
+        int total = world.Rendering.Renderers.Count;
+        Console.WriteLine($"ANCHOR the fully built working yard ({total} renderers), {view.Width} x {view.Height}, uncapped; each variant {rounds} slices of {SliceFrames - SettleFrames} counted frames, taken in turn");
+        foreach (var place in places)
+            foreach (var q in qualities)
+            {
+                Console.WriteLine($"PLACE {place}, quality {RenderQualityNames.Name(q)}:");
+                foreach (Variant v in Enum.GetValues<Variant>())
+                {
+                    var t = tallies[(place, q, v)];
+                    Console.WriteLine(FormattableString.Invariant($"  {VariantNames[(int)v],-17} {t.Ms,6:0.00} ms a frame, {t.CpuMs,6:0.00} ms of processor a frame ({t.Cpu / Math.Max(1e-9, t.Wall):0.0} cores), {t.Draws} draw calls, {t.Meshes} meshes drawn"));
+                }
+                var (r, c, fu) = (tallies[(place, q, Variant.Renderer)], tallies[(place, q, Variant.Culled)], tallies[(place, q, Variant.Full)]);
+                Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / culled bare loop: frame {r.Ms / c.Ms:0.00}, processor {r.CpuMs / c.CpuMs:0.00} (per round, frame {Spread(r, c, s => s.wall)}, processor {Spread(r, c, s => s.cpu)})"));
+                Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / full bare loop:   frame {r.Ms / fu.Ms:0.00}, processor {r.CpuMs / fu.CpuMs:0.00}"));
+                Console.Write("  COST of each part (the renderer less the renderer without it), a frame:");
+                for (var v = Variant.NoShadows; v <= Variant.NoSmoothing; v++)
+                {
+                    var part = tallies[(place, q, v)];
+                    Console.Write(FormattableString.Invariant($" {VariantNames[(int)v].Trim()[3..]} {r.Ms - part.Ms:0.00} ms ({r.CpuMs - part.CpuMs:0.00} ms processor);"));
+                }
+                Console.WriteLine();
+                var cap = capped[(place, q)];
+                Console.WriteLine(FormattableString.Invariant($"  CAPPED renderer at the 60 fps cap: {cap.Frames / Math.Max(1e-9, cap.Wall):0.0} fps, {cap.Cpu / Math.Max(1e-9, cap.Wall):0.00} cores, slowest stretch of {SliceFrames} frames {SlowestFps(cap):0.0} fps"));
+            }
+        Console.WriteLine($"ANCHOR peak memory of this process (the yard, the window and the bare loop's meshes): {PeakMemory() / (1024 * 1024)} MB");
+        return code;
     }
+
+    /// <summary>Min / median / max over the rounds of the ratio of one tally's slice to the other's.</summary>
+    private static string Spread(Tally a, Tally b, Func<(double wall, double cpu), double> pick)
+    {
+        int n = Math.Min(a.Slices.Count, b.Slices.Count);
+        if (n == 0) return "none";
+        var ratios = Enumerable.Range(0, n).Select(i => pick(a.Slices[i]) / pick(b.Slices[i])).OrderBy(x => x).ToArray();
+        return FormattableString.Invariant($"{ratios[0]:0.00} / {ratios[n / 2]:0.00} / {ratios[^1]:0.00}");
+    }
+
+    /// <summary>The frame rate of the capped run's slowest stretch of frames (its frames taken in groups).</summary>
+    private static double SlowestFps(Tally t) => t.Slices.Count == 0 ? 0 : t.Slices.Min(s => 1.0 / s.wall);
 
     private static long Rss() => Environment.WorkingSet / (1024 * 1024);
 
@@ -238,54 +401,9 @@ public static class Program
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
         }
         catch (IOException) { }
         return Process.GetCurrentProcess().PeakWorkingSet64;
     }
-}
-
-/// <summary>
-/// The shipped yard with everything bought, every forest plot grown, boards fed into every line and a
-/// minute of play to fill them, the character standing among the machines.
-/// </summary>
-internal sealed class BuiltYard : IDisposable
-{
-    private readonly List<Wheel> _heads = new();
-
-    private BuiltYard(GameApp app) { App = app; }
-
-    public GameApp App { get; }
-
-    public static BuiltYard Make(string saveDir, RenderQuality quality)
-    {
-        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
-        var app = GameApp.Start(new GameStartOptions { SaveDir = saveDir, ResetSave = true, Seed = 3, LogToConsole = false, Quality = quality, ScreenWidth = view.Width, ScreenHeight = view.Height });
-        var y = new BuiltYard(app);
-        var world = app.World;
-        world.StepFrames(12);
-        YardBuyer.BuyEverything(TreeMgr.Instance);
-        foreach (var s in TreeMgr.Instance.shoujidianControls)
-            if (s.ThisDot?.NextDot?.wheel is { } w) y._heads.Add(w);
-        YardBuyer.GrowEveryPlot(TreeMgr.Instance);
-        PlayerMgr.Instance.Player!.Position = new Vector3(6f, 0, -75f);
-        for (int i = 0; i < 60 * 60; i++)
-        {
-            y.Feed();
-            world.Step(1f / 60f);
-        }
-        return y;
-    }
-
-    /// <summary>A board onto the first cart of every line whose cart is free.</summary>
-    public void Feed()
-    {
-        for (int i = 0; i < _heads.Count; i++)
-        {
-            var cart = _heads[i];
-            if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
-        }
-    }
-
-    public void Dispose() => App.Dispose();
 }

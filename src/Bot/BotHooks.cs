@@ -133,7 +133,7 @@ internal static class WorkerHooks
                 int lv = w.NpcLv;
                 if (lv > levels[i])
                 {
-                    int paid = levels[i] < w.LvMoney.Length ? w.LvMoney[levels[i]] : 0;
+                    int paid = (uint)levels[i] < (uint)w.LvMoney.Length ? w.LvMoney[levels[i]] : 0;
                     bool free = plot.bh == 0 && bot.FreeLevelTapped == w.num;
                     if (free) bot.FreeLevelTapped = -1;
                     bot.RecordWorkerLevel("Worker " + (w.num + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), lv, paid, free);

@@ -101,6 +101,13 @@ public sealed class BotPlayer : Component
     [NonCopied] private double _lastProgressPlay;
     [NonCopied] private string _lastProgressWhat = "the start";
     [NonCopied] private YardStation? _waitingFor;
+    /// <summary>The wealth of the yard read from the game's saved values, and what it and the ad count were at the last look.</summary>
+    [NonCopied] private SaveWealth? _wealth;
+    [NonCopied] private SaveWealth.Reader? _read;
+    [NonCopied] private long _lastGoldAndBoxes;
+    [NonCopied] private int _lastBoxes;
+    [NonCopied] private int _lastAdCount;
+    [NonCopied] private int _lastRewardTime;
     [NonCopied] private double _waitingSince;
     [NonCopied] private double _waited;
     [NonCopied] private bool _waitedDone;
@@ -161,7 +168,7 @@ public sealed class BotPlayer : Component
         _touch = new BotTouch(World.Ui);
         if (History == null)
             History = !Options.RecordHistory ? BotHistory.Discard()
-                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder, World.Log) : BotHistory.InMemory();
         History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
@@ -185,6 +192,7 @@ public sealed class BotPlayer : Component
             else History.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, 0);
         }
         _workers = WorkerCount();
+        BeginEarnings();
         _lastGold = CurrencyMgr.Instance.Gold;
         _peak = _lastGold;
         History.Add(HistoryKind.Peak, GameTime, "", _peak);
@@ -224,7 +232,7 @@ public sealed class BotPlayer : Component
                 if (level > _levels[i])
                 {
                     var prices = UpgradePrices(s);
-                    int paid = _levels[i] < prices.Length ? prices[_levels[i]] : 0;
+                    int paid = (uint)_levels[i] < (uint)prices.Length ? prices[_levels[i]] : 0;
                     h.Add(HistoryKind.Level, GameTime, s.Name, level, paid, TakeWaited(s));
                     _lastPurchase = GameTime;
                     Progress(s.Name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture));
@@ -253,6 +261,7 @@ public sealed class BotPlayer : Component
             _lastGoldRise = Math.Max(_lastGoldRise, gold - _lastGold);
         }
         ObserveReward();
+        ObserveEarnings();
         _lastGold = gold;
         RecordPeak();
         // Once the yard is complete the record is done: a bot working on (the soak) keeps no more samples.
@@ -352,24 +361,90 @@ public sealed class BotPlayer : Component
         History?.Add(HistoryKind.Declined, GameTime, type == ADRewardType.Income ? "double income" : "free cash");
     }
 
-    internal void RecordReward(string what, int gold)
+    // ------------------------------------------------------------------ earnings kept
+
+    private void BeginEarnings()
     {
-        History!.Add(HistoryKind.Reward, GameTime, what, gold);
+        if (!Options.RecordHistory) return;
+        _wealth = new SaveWealth(TreeMgr.Instance.mapControls.Select(m => (m.dotType, m.number, m.LockCost, m.macName, m.wheelMat)));
+        _read = LocalSave.GetInt;
+        _lastGoldAndBoxes = CurrencyMgr.Instance.Gold + _wealth.Boxes(_read);
+        _lastBoxes = CurrencyMgr.Instance.GetAllMaterial();
+        _lastAdCount = AdManager.Instance.RewardAdCount;
+        _lastRewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        // A reward counted in the frame the game was stopped, before its line was written: the check of the
+        // stopped save has seen it paid (against the offer's line); it is recorded now.
+        int recorded = 0;
+        foreach (var e in History!.Entries) if (e.Kind == HistoryKind.Reward) recorded = Math.Max(recorded, e.Value);
+        if (_lastAdCount > recorded && History.Entries.Count > 0)
+            History.Add(HistoryKind.Reward, GameTime, "counted before the stop", _lastAdCount, (int)Math.Min(int.MaxValue, _wealth.Total(_read)));
     }
+
+    /// <summary>
+    /// Watches what the player earns: a sale (boxes carried went down) must leave the gold and the boxes
+    /// worth at least what they were worth before it, and a counted reward must have been paid by the same
+    /// look. Each is recorded with the wealth, so the check of a stopped save can hold the save to it.
+    /// </summary>
+    private void ObserveEarnings()
+    {
+        if (_wealth == null || _read == null) return;
+        var h = History!;
+        var currency = CurrencyMgr.Instance;
+        long goldAndBoxes = currency.Gold + _wealth.Boxes(_read);
+        int boxes = currency.GetAllMaterial();
+        // Once the yard is complete the record is done (a bot working on keeps no more lines) but for a fault.
+        if (boxes < _lastBoxes)
+        {
+            if (goldAndBoxes < _lastGoldAndBoxes)
+                h.Add(HistoryKind.Fault, GameTime, string.Format(CultureInfo.InvariantCulture,
+                    "a sale left {0} in gold and boxes, less than the {1} before it", goldAndBoxes, _lastGoldAndBoxes));
+            if (!_doneRecorded)
+            {
+                long wealth = _wealth.Total(_read);
+                h.Add(HistoryKind.Sale, GameTime, "sale", Clamp(wealth - (goldAndBoxes - _lastGoldAndBoxes)), Clamp(wealth));
+            }
+        }
+        int count = AdManager.Instance.RewardAdCount;
+        int rewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        if (count > _lastAdCount)
+        {
+            long wealth = _wealth.Total(_read);
+            string what = _rewardPending == ADRewardType.Income ? "double income" : "free cash";
+            bool paid = _rewardPending == ADRewardType.Income
+                ? rewardTime >= _lastRewardTime + ADRewardWindow.IncomeSeconds - 1
+                : goldAndBoxes >= _lastGoldAndBoxes + _rewardCash;
+            if (!paid)
+                h.Add(HistoryKind.Fault, GameTime, "the " + what + " was counted but not paid");
+            // Rewards stay in the record after the yard is complete: the report counts them.
+            h.Add(HistoryKind.Reward, GameTime, what, count, Clamp(wealth));
+        }
+        _lastGoldAndBoxes = goldAndBoxes;
+        _lastBoxes = boxes;
+        _lastAdCount = count;
+        _lastRewardTime = rewardTime;
+    }
+
+    private static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     [NonCopied] private ADRewardType? _rewardPending;
     [NonCopied] private int _rewardCash;
     [NonCopied] private int _incomeBefore;
 
-    /// <summary>An offer's button was tapped: the reward is recorded when it is paid.</summary>
+    /// <summary>An offer's button was tapped: the offer is written down at once, and the reward is recorded when it is paid.</summary>
     internal void NoteReward(ADRewardType type, int cash)
     {
         _rewardPending = type;
         _rewardCash = cash;
         _incomeBefore = MainWindow.Instance?.RewardTime ?? 0;
         _lastGoldRise = 0;
+        if (_wealth == null || _read == null || History == null) return;
+        string what = type == ADRewardType.Income
+            ? "double income " + _incomeBefore.ToString(CultureInfo.InvariantCulture)
+            : "free cash " + cash.ToString(CultureInfo.InvariantCulture);
+        History.AddNow(HistoryKind.Offer, GameTime, what, AdManager.Instance.RewardAdCount, Clamp(_wealth.Total(_read)));
     }
 
+    /// <summary>The offer is over once the ad and the window have gone (its reward was recorded when it was paid).</summary>
     private void ObserveReward()
     {
         if (_rewardPending == null) return;
@@ -377,12 +452,6 @@ public sealed class BotPlayer : Component
         if (overlay != null && overlay.IsOpen) return;
         var win = ADRewardWindow.Instance;
         if (win != null && win.hasOpen) return;
-        var hud = MainWindow.Instance;
-        if (_rewardPending == ADRewardType.Income)
-        {
-            if (hud != null && hud.RewardTime > _incomeBefore) RecordReward("double income", 0);
-        }
-        else if (_lastGoldRise >= _rewardCash && _rewardCash > 0) RecordReward("free cash", _rewardCash);
         _rewardPending = null;
     }
 

@@ -18,14 +18,22 @@ namespace TimberYard.Engine.Desktop;
 /// <see cref="MaxFrameTime"/>; the scene is drawn through <see cref="World.MainCamera"/> and the UI's
 /// draw list over it. The scene's edges are smoothed by the method <see cref="EdgeSmoothingChoice"/> picks
 /// for <see cref="ScreenInfo.Quality"/> from what the renderer offers (checked every frame, so a change
-/// in the settings shows at once); the UI is always drawn at the view's own size, unfiltered. While the
-/// window is minimised or hidden nothing is drawn or stepped; the world hears
-/// <see cref="World.ReportPause"/>(true) once when it goes and (false) when it is back.
+/// in the settings shows at once); the UI is always drawn at the view's own size, unfiltered.
+/// </para>
+/// <para>
+/// The loop itself is <see cref="HostLoop"/>: while the window cannot be seen (minimised, unmapped or
+/// wholly covered, see <see cref="X11Sight"/>) nothing is drawn and the game is stepped a few times a
+/// second, and the world hears <see cref="World.ReportPause"/>(true) once when it goes and (false) when
+/// it is back; a window seen without the focus is drawn at 30 fps at most.
 /// </para>
 /// Sound: the world's audio players are heard through <see cref="AudioPlayer"/> (silent without a device).
-/// Keys: Esc quits, F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of the view into the save folder.
+/// Keys: Esc (and a gamepad's start button) is the game's <see cref="GameCommand.Back"/>, the mouse wheel
+/// and + / - its zoom commands; F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of
+/// the view into the save folder. The window closes when its close button is pressed or the game asks to
+/// quit (<see cref="CommandInput.RequestQuit"/>). A gamepad's left stick and d-pad walk like the
+/// direction keys. The mouse's place over the view is the UI's hover.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IHostWindow
 {
     /// <summary>The longest frame time handed to the world, in seconds (a stall does not become a jump).</summary>
     public const float MaxFrameTime = 0.1f;
@@ -43,7 +51,6 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly DesktopAssets _assets;
     private readonly PointerInput _input = new();
-    private readonly PauseReport _pause = new();
     private readonly FrameOverlay _overlay = new();
     private TextureCache? _textures;
     private AudioPlayer? _audio;
@@ -53,6 +60,7 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private Camera? _camera;
     private DirectionalLight? _light;
+    /// <summary>Frames drawn so far.</summary>
     private int _frame;
 
     /// <summary>How the scene's edges are smoothed now, and for which quality it was chosen.</summary>
@@ -202,8 +210,6 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _appliedCap = _world.Screen.Uncapped ? 0 : _options.FpsCap;
-        Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
         _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
         if (_shader == null) return false;
         _text = TextRenderer.Load(_assets.Font, out error);
@@ -216,7 +222,7 @@ public sealed class DesktopHost : IDisposable
         }
         _filterTexel = Raylib.GetShaderLocation(_filter, "texel");
         _textures = new TextureCache();
-        _scene = new SceneRenderer(_shader, _textures);
+        _scene = new SceneRenderer(_shader, _textures) { KeptInto = _options.KeptRenderers };
         _ui = new UiRenderer(_textures, _text);
         _samples = GlQuery.Samples();
         _renderer = GlQuery.Renderer();
@@ -237,7 +243,6 @@ public sealed class DesktopHost : IDisposable
     }
 
     private string? _renderer;
-    private int _appliedCap;
 
     /// <summary>Picks the edge smoothing for the quality the game asks now; logs the choice when it changes.</summary>
     private void ChooseSmoothing()
@@ -261,89 +266,121 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        int exit = 0;
-        while (true)
+        unsafe
         {
-            int cap = _world.Screen.Uncapped ? 0 : _options.FpsCap;
-            if (cap != _appliedCap)
-            {
-                _appliedCap = cap;
-                Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
-            }
-            ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);
-            if (f11) ToggleFullscreen();
-            _place?.Track(Raylib.GetTime());
-            bool quit = Raylib.WindowShouldClose() || escape || (_options.ShouldQuit?.Invoke() ?? false);
-            bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
-            if (away)
-            {
-                if (_pause.Set(true))
-                {
-                    _input.ReleaseAll(_world.Ui);
-                    _world.ReportPause(true);
-                }
-                _audio?.Pause();
-                if (quit) break;
-                // Nothing is seen: keep the events flowing and wait a little.
-                Raylib.PollInputEvents();
-                MouseButtonQueue.Clear();
-                Raylib.WaitTime(0.05);
-                continue;
-            }
-            if (_pause.Set(false)) _world.ReportPause(false);
-            if (quit && _options.ScreenshotPath == null) break;
-
-            var view = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _world.Screen.Set(view.Width, view.Height);
-            bool last = quit;
-            if (quit) shot = false;
-            else
-            {
-                _input.Update(ReadInput(), view, _world.Ui, ReadButtons());
-                if (f3) _overlay.Visible = !_overlay.Visible;
-                _world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
-                _audio?.Update();
-                _frame++;
-                last = (_options.Frames is int n && _frame >= n) || (_options.QuitWhen?.Invoke() ?? false);
-            }
-
-            Raylib.BeginDrawing();
-            DrawFrame(view);
-            if (shot) SaveScreenshot(view, AutoScreenshotPath());
-            if (last && _options.ScreenshotPath != null && !SaveScreenshot(view, _options.ScreenshotPath)) exit = 1;
-            _overlay.Tick(Raylib.GetTime(), _scene!.DrawCalls, _scene.DrawnRenderers, _ui!.LastItemCount);
-            _overlay.Draw(_text!, view.Width, view.Height);
-            EndView(view);
-            Raylib.EndDrawing();
-            if (shot) RemoveLibraryScreenshots();
-
-            _options.AfterFrame?.Invoke(new DesktopFrame(_frame, view, _scene.DrawCalls, _scene.DrawnRenderers, _ui.LastItemCount, last));
-            if (last) break;
+            _sight = X11Sight.Open((IntPtr)Raylib.GetWindowHandle(), out var why);
+            if (_sight == null && OperatingSystem.IsLinux())
+                _world.Log.Warning($"Whether the window is unmapped or covered cannot be told ({why}); only a minimised window keeps quiet.");
         }
-        _input.ReleaseAll(_world.Ui);
-        _place?.Track(Raylib.GetTime(), closing: true);
-        _world.ReportQuit();
-        return exit;
+        return new HostLoop(_world, _options, this, _input).Run();
     }
+
+    private X11Sight? _sight;
+
+    bool IHostWindow.CloseRequested => Raylib.WindowShouldClose();
+    bool IHostWindow.Minimised => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+
+    bool IHostWindow.Unmapped
+    {
+        get
+        {
+            _sight?.Poll();
+            return _sight?.Unmapped ?? false;
+        }
+    }
+
+    bool IHostWindow.Covered => _sight?.Covered ?? false;
+    bool IHostWindow.Focused => Raylib.IsWindowFocused();
+    double IHostWindow.Time => Raylib.GetTime();
+    float IHostWindow.FrameTime => Raylib.GetFrameTime();
+    int IHostWindow.RenderWidth => Raylib.GetRenderWidth();
+    int IHostWindow.RenderHeight => Raylib.GetRenderHeight();
+    int IHostWindow.DrawCalls => _scene!.DrawCalls;
+    int IHostWindow.DrawnRenderers => _scene!.DrawnRenderers;
+    int IHostWindow.UiItems => _ui!.LastItemCount;
+
+    void IHostWindow.SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    void IHostWindow.ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12) => ReadKeys(commands, out f3, out f11, out f12);
+    void IHostWindow.ReadWheel(CommandInput commands) => ReadWheel(commands);
+    bool IHostWindow.CursorOnWindow => Raylib.IsCursorOnScreen();
+    InputState IHostWindow.ReadInput() => ReadInput();
+    List<MouseButtonEvent>? IHostWindow.ReadButtons() => ReadButtons();
+    void IHostWindow.ToggleFullscreen() => ToggleFullscreen();
+    void IHostWindow.ToggleFrameRate() => _overlay.Visible = !_overlay.Visible;
+    void IHostWindow.TrackPlace(bool closing) => _place?.Track(Raylib.GetTime(), closing);
+    void IHostWindow.UpdateSound() => _audio?.Update();
+    void IHostWindow.PauseSound() => _audio?.Pause();
+
+    void IHostWindow.Idle(double seconds)
+    {
+        Raylib.PollInputEvents();
+        MouseButtonQueue.Clear();
+        Raylib.WaitTime(seconds);
+    }
+
+    void IHostWindow.SkipDraw() => Raylib.PollInputEvents();
+
+    bool IHostWindow.Present(in ViewLayout view, bool shot, string? screenshotPath)
+    {
+        bool ok = true;
+        _frame++;
+        Raylib.BeginDrawing();
+        if (_options.DrawInstead?.Invoke(view) == true)
+        {
+            Raylib.EndDrawing();
+            return true;
+        }
+        DrawFrame(view);
+        if (shot) SaveScreenshot(view, AutoScreenshotPath());
+        if (screenshotPath != null && !SaveScreenshot(view, screenshotPath)) ok = false;
+        _overlay.Tick(Raylib.GetTime(), _scene!.DrawCalls, _scene.DrawnRenderers, _ui!.LastItemCount);
+        _overlay.Draw(_text!, view.Width, view.Height);
+        EndView(view);
+        Raylib.EndDrawing();
+        if (shot) RemoveLibraryScreenshots();
+        return ok;
+    }
+
+    /// <summary>The gamepad read: the first one connected.</summary>
+    private const int Gamepad = 0;
 
     /// <summary>
     /// The command keys pressed since the last frame. They are read from raylib's queue of presses, so a
-    /// tap shorter than a frame (pressed and released between two polls) still counts.
+    /// tap shorter than a frame (pressed and released between two polls) still counts. Esc, + and - (and a
+    /// gamepad's start button) go to the game as commands.
     /// </summary>
-    private static void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12)
+    private static void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12)
     {
-        escape = f3 = f11 = f12 = false;
+        f3 = f11 = f12 = false;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.Escape: commands.Press(GameCommand.Back); break;
+                case KeyboardKey.Equal or KeyboardKey.KpAdd: commands.Press(GameCommand.ZoomIn); break;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract: commands.Press(GameCommand.ZoomOut); break;
                 case KeyboardKey.F3: f3 = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
+        if (Raylib.IsGamepadAvailable(Gamepad) && Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight))
+            commands.Press(GameCommand.Back);
+    }
+
+    /// <summary>Wheel notches turned since the last frame, kept until they make a whole step.</summary>
+    private float _wheel;
+
+    /// <summary>The mouse wheel as zoom commands: one a notch, forward closer.</summary>
+    private void ReadWheel(CommandInput commands)
+    {
+        float turned = Raylib.GetMouseWheelMove();
+        _wheel += turned;
+        while (_wheel >= 1f) { commands.Press(GameCommand.ZoomIn); _wheel -= 1f; }
+        while (_wheel <= -1f) { commands.Press(GameCommand.ZoomOut); _wheel += 1f; }
+        // A smooth wheel reports fractions; a part turned and left for a while does not add up later.
+        if (turned == 0f) _wheel *= 0.5f;
     }
 
     private readonly List<MouseButtonEvent> _buttons = new(16);
@@ -368,14 +405,17 @@ public sealed class DesktopHost : IDisposable
         // The mouse comes in screen coordinates; the view is laid out in framebuffer pixels.
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
         return new InputState
         {
             Mouse = mouse,
             MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft)),
+            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight)),
+            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp)),
+            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown)),
+            // The stick's y grows downward.
+            Stick = pad ? new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)) : Vector2.Zero,
         };
     }
 
@@ -392,9 +432,11 @@ public sealed class DesktopHost : IDisposable
         Rlgl.Scissor(view.X, view.GlY, view.Width, view.Height);
 
         ChooseSmoothing();
+        var cuts = _options.Cuts;
+        _scene!.Cuts = cuts;
         var camera = FindCamera();
         var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
-        if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass))
+        if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass) && (cuts & RenderCuts.Smoothing) == 0)
         {
             DrawOffscreen(view, camera, bg);
         }
@@ -404,7 +446,7 @@ public sealed class DesktopHost : IDisposable
             if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
             Ortho(view.Width, view.Height);
         }
-        _ui!.Draw(_world.Ui, view.Width, view.Height);
+        if ((cuts & RenderCuts.Ui) == 0) _ui!.Draw(_world.Ui, view.Width, view.Height);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -442,9 +484,13 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginShaderMode(_filter);
         }
         // Render textures are stored bottom row first: a negative source height turns the picture upright.
+        // The picture covers the view: drawn without blending, the view's pixels are not read.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, view.Width, view.Height),
             Vector2.Zero, 0f, RlColor.White);
         if (filter) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>F11: fullscreen (a borderless window over the whole monitor) and back to the window as it was.</summary>
@@ -522,6 +568,8 @@ public sealed class DesktopHost : IDisposable
         _target = default;
         _audio?.Dispose();
         _audio = null;
+        _sight?.Dispose();
+        _sight = null;
         if (Raylib.IsShaderValid(_filter)) Raylib.UnloadShader(_filter);
         _filter = default;
         _scene?.Dispose();

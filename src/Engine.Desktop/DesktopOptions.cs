@@ -46,9 +46,50 @@ public sealed class DesktopOptions
     /// <summary>Asked before each frame; true quits as if the window were closed (benchmarks and probes).</summary>
     public Func<bool>? ShouldQuit { get; set; }
 
-    /// <summary>Called after each drawn frame (tests and probes look at the frame here).</summary>
+    /// <summary>Called after each frame, drawn or not (tests and probes look at the frame here).</summary>
     public Action<DesktopFrame>? AfterFrame { get; set; }
+
+    /// <summary>
+    /// A scripted run (the picture tests): when set, every frame steps the world by the fixed 1/60 s, as a
+    /// headless run does, and only the frames it answers true for (by their number, from 1) are drawn; the
+    /// last frame and a frame with F12 are always drawn. Frames not drawn do not wait for the cap.
+    /// </summary>
+    public Func<int, bool>? DrawOnly { get; set; }
+
+    /// <summary>Drop to 30 fps while the window is seen without the keyboard focus (on by default).</summary>
+    public bool ThrottleUnfocused { get; set; } = true;
+
+    /// <summary>
+    /// For the drawing benchmark: asked inside each drawn frame, with the view set up and the frame begun;
+    /// true means it drew the frame itself and the game's picture, UI and overlay are left out.
+    /// </summary>
+    internal Func<ViewLayout, bool>? DrawInstead { get; set; }
+
+    /// <summary>For the drawing benchmark: parts of the picture left out, to measure what each costs.</summary>
+    internal RenderCuts Cuts { get; set; }
+
+    /// <summary>For the drawing benchmark's check: filled each drawn frame with the renderers the scene renderer drew.</summary>
+    internal List<MeshRenderer>? KeptRenderers { get; set; }
 }
 
-/// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame.</summary>
-public readonly record struct DesktopFrame(int Index, ViewLayout View, int DrawCalls, int Renderers, int UiItems, bool Last);
+/// <summary>Parts of the picture the drawing benchmark can leave out to measure their cost.</summary>
+[Flags]
+internal enum RenderCuts
+{
+    None = 0,
+    /// <summary>No blob shadows.</summary>
+    Shadows = 1,
+    /// <summary>Every material drawn unlit (no light per pixel; the haze stays).</summary>
+    Lighting = 2,
+    /// <summary>No UI (HUD and world labels).</summary>
+    Ui = 4,
+    /// <summary>No edge smoothing: the scene straight into the window whatever the quality.</summary>
+    Smoothing = 8,
+    /// <summary>No see-through renderers.</summary>
+    Transparent = 16,
+    /// <summary>No textures on the scene's materials (their colours only).</summary>
+    Textures = 32,
+}
+
+/// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>
+public readonly record struct DesktopFrame(int Index, ViewLayout View, int DrawCalls, int Renderers, int UiItems, bool Last, bool Drawn = true);

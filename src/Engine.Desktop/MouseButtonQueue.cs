@@ -49,17 +49,9 @@ public static unsafe class MouseButtonQueue
         }
         try
         {
-            if (!FindRaylib(out string file, out IntPtr loadBase)) { reason = "the raylib library is not mapped"; return false; }
-            var symbols = ElfSymbols.Read(file, "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "InitWindow");
-            if (symbols.Count < 3) { reason = "GLFW's callback setters are not in raylib's symbol table"; return false; }
-            // Check the load address against an exported function before calling anything found this way.
-            if (!NativeLibrary.TryGetExport(NativeLibrary.Load(file), "InitWindow", out IntPtr init) || init != loadBase + (nint)symbols["InitWindow"])
-            {
-                reason = "raylib's symbol table does not match the loaded library";
-                return false;
-            }
-            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)(loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var setCursor = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>, IntPtr>)(loadBase + (nint)symbols["glfwSetCursorPosCallback"]);
+            if (!RaylibSymbols.TryResolve(out var symbols, out reason)) return false;
+            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)symbols["glfwSetMouseButtonCallback"];
+            var setCursor = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>, IntPtr>)symbols["glfwSetCursorPosCallback"];
             s_nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)setCursor(window, &OnCursor);
             s_nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, &OnButton);
             Installed = true;
@@ -95,6 +87,58 @@ public static unsafe class MouseButtonQueue
     {
         s_cursor = new Vector2((float)x, (float)y);
         if (s_nextCursor != null) s_nextCursor(window, x, y);
+    }
+}
+
+/// <summary>
+/// The addresses of GLFW's functions inside the loaded raylib library, which carries GLFW without
+/// exporting it: read once from the library's full symbol table and checked against an exported function.
+/// </summary>
+internal static class RaylibSymbols
+{
+    private static readonly string[] s_names = { "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwGetX11Window", "InitWindow" };
+    private static Dictionary<string, IntPtr>? s_found;
+    private static string? s_reason;
+
+    /// <summary>The functions by name (those found), or false with the reason. Only for the Linux x64 build.</summary>
+    public static bool TryResolve(out Dictionary<string, IntPtr> found, out string? reason)
+    {
+        if (s_found == null && s_reason == null) Resolve();
+        found = s_found ?? new Dictionary<string, IntPtr>();
+        reason = s_reason;
+        return s_found != null;
+    }
+
+    private static void Resolve()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            s_reason = "only done for the Linux x64 build of raylib";
+            return;
+        }
+        try
+        {
+            if (!FindRaylib(out string file, out IntPtr loadBase)) { s_reason = "the raylib library is not mapped"; return; }
+            var symbols = ElfSymbols.Read(file, s_names);
+            if (!symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetCursorPosCallback") || !symbols.ContainsKey("InitWindow"))
+            {
+                s_reason = "GLFW's callback setters are not in raylib's symbol table";
+                return;
+            }
+            // Check the load address against an exported function before anything found this way is called.
+            if (!NativeLibrary.TryGetExport(NativeLibrary.Load(file), "InitWindow", out IntPtr init) || init != loadBase + (nint)symbols["InitWindow"])
+            {
+                s_reason = "raylib's symbol table does not match the loaded library";
+                return;
+            }
+            var found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+            foreach (var (name, value) in symbols) found[name] = loadBase + (nint)value;
+            s_found = found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or InvalidDataException)
+        {
+            s_reason = e.Message;
+        }
     }
 
     /// <summary>The file of the loaded raylib library and the address it is loaded at (from /proc/self/maps).</summary>

@@ -17,6 +17,8 @@ public sealed class GameStartOptions
     public RenderQuality? Quality { get; set; }
     /// <summary>Write the log to the console as well as to the log file.</summary>
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Files of the save folder that belong to the save and are moved aside with it on a reset (the bot's history).</summary>
+    public IReadOnlyList<string> ResetAlso { get; set; } = Array.Empty<string>();
 }
 
 /// <summary>
@@ -75,15 +77,20 @@ public sealed class GameApp : IDisposable
             refused = $"Cannot start: the save folder '{folder.Path}' cannot be used ({why}).";
             return null;
         }
-        var folderLock = folder.TryLock(out bool inUse);
+        var folderLock = folder.TryLock(out bool inUse, out string? notAFile);
         if (inUse)
         {
-            refused = $"Cannot start: another TimberYard is running on the save folder '{folder.Path}'. Close it first, or give another folder with --save-dir.";
+            refused = InUse(folder.Path);
+            return null;
+        }
+        if (notAFile != null)
+        {
+            refused = LockNotAFile(folder.LockFile, notAFile);
             return null;
         }
         var log = new DebugLog { ToConsole = o.LogToConsole };
         folder.OpenLog(log);
-        if (folder.ResetRequested) folder.ResetSave(log);
+        if (folder.ResetRequested) folder.ResetSave(log.Info, log.Error, o.ResetAlso.ToArray());
         var prefs = PlayerPrefsStore.Open(folder.Path, log);
         // A frame's changes are saved together: a game stopped at any moment never leaves half a purchase.
         prefs.GroupWritesByFrame = true;
@@ -108,6 +115,14 @@ public sealed class GameApp : IDisposable
         if (!prefs.IsPersistent) SaveNotice.Show(world);
         return new GameApp(world, log, prefs, folder.Path, folderLock);
     }
+
+    /// <summary>The message of a start refused because another game holds the folder.</summary>
+    public static string InUse(string folder)
+        => $"Cannot start: another TimberYard is running on the save folder '{folder}'. Close it first, or give another folder with --save-dir.";
+
+    /// <summary>The message of a start refused because the lock file is not a file.</summary>
+    public static string LockNotAFile(string lockFile, string what)
+        => $"Cannot start: the lock file '{lockFile}' is {what}, not a file, so the save folder cannot be kept from a second game. Remove it and start again.";
 
     /// <summary>Starts a run; a broken level layout is an error here (callers that can report it use the other form).</summary>
     public static GameApp Start(GameStartOptions o)

@@ -27,7 +27,13 @@ public static class Soak
             Seed = options.Seed ?? 1,
             LevelFile = options.LevelFile,
             LogToConsole = false,
-        }, out var level);
+            ResetAlso = new[] { BotHistory.FileName },
+        }, out var level, out var refused);
+        if (refused != null)
+        {
+            Console.Error.WriteLine(refused);
+            return 1;
+        }
         if (app == null)
         {
             Console.Error.WriteLine(level.Report());

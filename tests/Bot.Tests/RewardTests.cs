@@ -20,7 +20,10 @@ public sealed class RewardTests
             "no free cash; task " + bot.CurrentTask);
         var kinds = bot.History!.Entries.Where(e => e.Kind == HistoryKind.Reward).Select(e => e.What).ToList();
         Assert.Contains("double income", kinds);
-        // Each offer was an advertisement watched to the end and closed by a tap.
+        // The reward is recorded when it is paid, while the advertisement still covers the game; then the
+        // bot closes it. Each offer was an advertisement watched to the end and closed by a tap.
+        Assert.True(run.RunUntil(() => !LocalAdNetwork.Instance.Overlay!.IsOpen && !ADRewardWindow.Instance!.hasOpen, 20), "the ad was not closed");
+        Assert.DoesNotContain(bot.History.Entries, e => e.Kind == HistoryKind.Fault);
         Assert.Contains(run.App.Log.Entries, e => e.Text.StartsWith("Ad closed: watched to the end", StringComparison.Ordinal));
         Assert.False(LocalAdNetwork.Instance.Overlay!.IsOpen);
         Assert.False(ADRewardWindow.Instance!.hasOpen);

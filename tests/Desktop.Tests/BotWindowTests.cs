@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace TimberYard.Desktop.Tests;
 
 /// <summary>The bot playing in the real window at normal speed, as a person watches it.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class BotWindowTests : IDisposable
 {
     private readonly DisplayFixture _display;

@@ -10,7 +10,7 @@ namespace TimberYard.Desktop.Tests;
 /// the HUD. The heights of the drawn texts are measured from the picture's pixels (the rows inside each
 /// text's box that hold its light glyph pixels), and the world texts must not lie over one another.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class LegibilityTests : IDisposable
 {
     /// <summary>Digits at least this many pixels high read at arm's length on a laptop screen.</summary>

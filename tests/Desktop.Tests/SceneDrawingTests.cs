@@ -7,7 +7,7 @@ namespace TimberYard.Desktop.Tests;
 /// The renderer drawing a known scene (the desktop probe): markers must appear exactly where the engine
 /// camera's <c>WorldToScreenPoint</c> puts them, which is what the game uses for screen positions.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class SceneDrawingTests : IDisposable
 {
     private readonly DisplayFixture _display;
@@ -49,7 +49,7 @@ public sealed class SceneDrawingTests : IDisposable
 
     [DisplayTheory]
     [InlineData(540, 960, 540, 960)]   // 9:16: the view is the window
-    [InlineData(900, 700, 394, 700)]   // wider: bars at the sides
+    [InlineData(900, 700, 900, 700)]   // wider, landscape: the view fills the window
     [InlineData(400, 1000, 400, 933)]  // taller than 9:21: bars at the top and bottom
     public void Markers_are_drawn_where_the_engine_camera_projects_them(int windowW, int windowH, int viewW, int viewH)
     {

@@ -88,22 +88,39 @@ public sealed class WindowInputTests
         }
     }
 
-    [DisplayFact(needsXdotool: true)]
-    public void A_minimised_window_draws_nothing_and_the_game_hears_one_pause_and_one_resume()
+    [DisplayTheory(needsXdotool: true)]
+    [InlineData("minimised")]
+    [InlineData("unmapped")]
+    [InlineData("covered")]
+    public void A_window_that_cannot_be_seen_draws_nothing_the_game_goes_on_and_hears_one_pause_and_one_resume(string how)
     {
-        var (probe, w) = StartProbe("TimberYard Probe pause " + Guid.NewGuid().ToString("N")[..8]);
+        var (probe, w) = StartProbe("TimberYard Probe " + how + " " + Guid.NewGuid().ToString("N")[..8]);
         using (probe)
         {
             long id = long.Parse(w);
-            WindowState.Minimise(_display.Display.Name!, id);
+            IDisposable? cover = null;
+            switch (how)
+            {
+                case "minimised": WindowState.Minimise(_display.Display.Name!, id); break;
+                case "unmapped": Xdo("windowunmap", "--sync", w); break;
+                default: cover = WindowState.CoverScreen(_display.Display.Name!); break;
+            }
             var paused = probe.WaitForLine("PAUSE", EventWait);
             Assert.True(paused != null && paused.StartsWith("PAUSE true"), "No pause.\n" + probe.Transcript);
-            Thread.Sleep(500);
-            WindowState.Restore(_display.Display.Name!, id);
+            Thread.Sleep(1000);
+            switch (how)
+            {
+                case "minimised": WindowState.Restore(_display.Display.Name!, id); break;
+                case "unmapped": Xdo("windowmap", "--sync", w); break;
+                default: cover!.Dispose(); break;
+            }
             var resumed = probe.WaitForLine("PAUSE", EventWait);
             Assert.True(resumed != null && resumed.StartsWith("PAUSE false"), "No resume.\n" + probe.Transcript);
-            // Not a frame was drawn in between.
-            Assert.Equal(paused!.Split(' ')[2], resumed!.Split(' ')[2]);
+            var (before, after) = (paused!.Split(' '), resumed!.Split(' '));
+            // Not a frame was drawn in between, and the game's clock ran on through the second.
+            Assert.Equal(before[2], after[2]);
+            double ran = double.Parse(after[3], System.Globalization.CultureInfo.InvariantCulture) - double.Parse(before[3], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(ran > 0.7, $"the game ran {ran:0.00} s while unseen");
             Quit(probe);
             Assert.Equal(2, probe.Output.Count(l => l.StartsWith("PAUSE")));
         }
@@ -115,15 +132,16 @@ public sealed class WindowInputTests
         var (probe, w) = StartProbe("TimberYard Probe resize " + Guid.NewGuid().ToString("N")[..8]);
         using (probe)
         {
-            // 900 x 700: the view is 394 x 700 at x 253.
-            Xdo("windowsize", "--sync", w, "900", "700", "sleep", "0.5");
-            // A press in the side bar is no touch; the next one, on the view, is.
-            Xdo("mousemove", "--window", w, "100", "300", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
-                "mousemove", "--window", w, "353", "650", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-                "mousemove", "--window", w, "880", "100", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
-            AssertPointer(probe, "down", 0, 100, 50);
-            AssertPointer(probe, "drag", 0, 394, 600);
-            AssertPointer(probe, "up", 0, 394, 600);
+            // 400 x 1000, taller than 9:21: the view is 400 x 933 at y 33, with bars above and below.
+            Xdo("windowsize", "--sync", w, "400", "1000", "sleep", "0.5");
+            // A press in the top bar is no touch; the next one, on the view, is, and a drag below the view
+            // is held at its bottom edge.
+            Xdo("mousemove", "--window", w, "100", "10", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "100", "883", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "380", "995", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
+            AssertPointer(probe, "down", 0, 100, 83);
+            AssertPointer(probe, "drag", 0, 380, 0);
+            AssertPointer(probe, "up", 0, 380, 0);
             Quit(probe);
         }
     }

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace TimberYard.Desktop.Tests;
 
 /// <summary>The guide ring and the workers in the real game's window.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(PictureCollection.Name)]
 public sealed class WorkerShotTests : IDisposable
 {
     private readonly DisplayFixture _display;

@@ -141,7 +141,7 @@ public sealed class XvfbDisplay : IDisposable
     }
 }
 
-/// <summary>One display for all window tests of the test run.</summary>
+/// <summary>A display for the window tests of one collection.</summary>
 public sealed class DisplayFixture : IDisposable
 {
     public DisplayFixture() { Display = XvfbDisplay.Open(); }
@@ -151,10 +151,21 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose() => Display.Dispose();
 }
 
+/// <summary>The window tests that steer a window with real X input (xdotool): one at a time on their display.</summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
 {
     public const string Name = "Display";
+}
+
+/// <summary>
+/// The picture tests (scripted scenes and their screenshots, no X input): on a display of their own, so
+/// they run beside the input tests.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PictureCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "Pictures";
 }
 
 /// <summary>A test that needs a display: skipped, with the reason, where neither DISPLAY nor Xvfb is available.</summary>
@@ -171,8 +182,10 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// <summary>The theory form of <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
+    public DisplayTheoryAttribute(bool needsXdotool = false)
     {
         Skip = XvfbDisplay.UnavailableReason;
+        if (Skip == null && needsXdotool && XvfbDisplay.OnPath("xdotool") == null)
+            Skip = "xdotool is not on the PATH (install xdotool to run the input tests).";
     }
 }

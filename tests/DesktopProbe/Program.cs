@@ -14,7 +14,7 @@ namespace TimberYard.DesktopProbe;
 /// <item>"ALLOC bytes": managed bytes allocated on this thread after frame 30 up to the frame before the
 /// last (-1 with fewer frames);</item>
 /// <item>"POINTER kind id x y": each pointer event the full-view surface hears (view pixels);</item>
-/// <item>"PAUSE true|false n" (n: frames drawn so far) and "QUIT" as the world hears them;</item>
+/// <item>"PAUSE true|false n t" (n: frames drawn so far, t: the game clock in seconds) and "QUIT" as the world hears them;</item>
 /// <item>"READY": after the first frame is on screen.</item>
 /// </list>
 /// Options: the host's (--frames, --screenshot, --width, --height, --fps-cap), --asset-dir DIR,
@@ -60,8 +60,10 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double frameStart = 0;
         int drawn = 0;
-        world.ApplicationPause += p => Console.WriteLine(FormattableString.Invariant($"PAUSE {(p ? "true" : "false")} {drawn}"));
+        world.ApplicationPause += p => Console.WriteLine(FormattableString.Invariant($"PAUSE {(p ? "true" : "false")} {drawn} {world.Time.TimeSinceStart:0.000}"));
         world.ApplicationQuit += () => Console.WriteLine("QUIT");
+        // The probe has no pause window: Esc closes it.
+        world.Commands.Pressed += c => { if (c == GameCommand.Back) world.Commands.RequestQuit(); };
 
         long allocStart = 0, allocBeforeLast = -1;
         o.AfterFrame = f =>

@@ -99,11 +99,6 @@ public sealed class AdManagerTests : AdBundleFixture
     [InlineData("null", "are empty", VkLogLevel.DEBUG, 0f)]
     [InlineData("", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     [InlineData("[1, 2]", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    [InlineData("{\"fillRate\": \"high\"}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    [InlineData("{\"enableFPS\": 1}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    [InlineData("{\"logLevel\": \"LOUD\"}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    [InlineData("{\"adNetworkName\": 5}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
-    [InlineData("{\"analyticsMaxBytes\": 1.5}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     [InlineData("{} {}", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     [InlineData("{\"fillRate\": 0.5", "are not valid: ", VkLogLevel.DEBUG, 0f)]
     public void The_settings_file_is_read_with_comments_and_unknown_fields_and_anything_else_than_a_record_is_refused(string json, string? reason, VkLogLevel level, float fill)
@@ -123,12 +118,57 @@ public sealed class AdManagerTests : AdBundleFixture
         }
     }
 
+    // Columns: the field and its value as the file gives it, the warning logged.
+    [Theory]
+    [InlineData("\"fillRate\": \"high\"", "fillRate is \"high\" (a text), not a number; 0.9 is used")]
+    [InlineData("\"interstitialIntervalTime\": [240]", "interstitialIntervalTime is [240] (a list), not a number; 240 is used")]
+    [InlineData("\"enableFPS\": 1", "enableFPS is 1 (a number), not true or false; false is used")]
+    [InlineData("\"logLevel\": \"LOUD\"", "logLevel is \"LOUD\" (a text), not ERROR, WARNING or DEBUG; DEBUG is used")]
+    [InlineData("\"logLevel\": 7", "logLevel 7 is out of range; DEBUG is used")]
+    [InlineData("\"adNetworkName\": 5", "adNetworkName is 5 (a number), not a text; \"TimberYard local ads\" is used")]
+    [InlineData("\"analyticsMaxBytes\": 1.5", "analyticsMaxBytes is 1.5 (a number), not a whole number of bytes; 1048576 is used")]
+    [InlineData("\"androidRewardAdUnitID\": {\"id\": 1}", "androidRewardAdUnitID is {\"id\":1} (a record), not a text; \"\" is used")]
+    [InlineData("\"androidRewardAdUnitID\": \"\"", "androidRewardAdUnitID is empty; rewarded ads of that platform cannot load")]
+    [InlineData("\"nothing\": 0", "androidRewardAdUnitID is missing; rewarded ads of that platform cannot load")]
+    [InlineData("\"nothing\": 0", "iOSInterstitialAdUnitID is missing; interstitials of that platform cannot load")]
+    [InlineData("\"nothing\": 0", "loadLatency is missing; 1.5 is used")]
+    public void A_value_missing_or_of_the_wrong_type_is_reported_and_takes_its_default_and_the_rest_is_kept(string field, string warning)
+    {
+        // The shipped file with one field replaced (or the field named "nothing" standing for the missing ones).
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AssetStore.DefaultContentRoot(), "SDKBundle", "Settings.json")))!.AsObject();
+        var one = System.Text.Json.Nodes.JsonNode.Parse("{" + field + "}")!.AsObject();
+        var name = one.First().Key;
+        if (name == "nothing")
+        {
+            foreach (var gone in new[] { "androidRewardAdUnitID", "iOSInterstitialAdUnitID", "loadLatency" }) shipped.Remove(gone);
+        }
+        else shipped[name] = one[name]?.DeepClone();
+        shipped["rewardedSeconds"] = 7;
+
+        var s = SDKBundleSettings.Parse(shipped.ToJsonString(), out var problem);
+        Assert.Null(problem);
+        Assert.True(Log.Contains(LogLevel.Warning, "SDKBundle settings: " + warning), string.Join("\n", Log.Entries.Select(e => e.Text)));
+        Assert.Equal(7f, s!.rewardedSeconds);
+        if (name != "fillRate") Assert.Equal(0.9f, s.fillRate);
+        if (name != "logLevel") Assert.Equal(VkLogLevel.DEBUG, s.logLevel);
+        if (name != "interstitialIntervalTime") Assert.Equal(240f, s.interstitialIntervalTime);
+        if (!name.StartsWith("android", StringComparison.Ordinal) && name != "nothing") Assert.Equal("local-rewarded-timberyard-01", s.androidRewardAdUnitID);
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_reads_without_a_word()
+    {
+        Assert.NotNull(SDKBundleSettings.Load(World.Assets, out var problem));
+        Assert.Null(problem);
+        Assert.DoesNotContain(Log.Entries, e => e.Text.StartsWith("SDKBundle settings:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_broken_settings_file_stops_the_bundle_with_its_reason_and_the_game_goes_on()
     {
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "SDKBundle"));
-        File.WriteAllText(Path.Combine(content, "SDKBundle", "Settings.json"), "{ \"interstitialIntervalTime\": \"soon\" }");
+        File.WriteAllText(Path.Combine(content, "SDKBundle", "Settings.json"), "{ \"interstitialIntervalTime\": soon }");
         World.Assets.ContentRoot = content;
         var root = World.CreateObject(VkSDKBundleBehaviour.ObjectName).AddComponent<VkSDKBundleBehaviour>();
         World.StepFrames(3, Dt);
@@ -189,6 +229,29 @@ public sealed class AdManagerTests : AdBundleFixture
         Assert.Equal(1, Ads.InterstitialAdCount);
         Assert.DoesNotContain("ad_Total_Interstitial_Showed", EventsAfter(before));
         Assert.Contains(Log.Entries, e => e.Text.StartsWith(" SDKBundle/AdManager: Interstitial not due yet: "));
+    }
+
+    [Theory]
+    // the ad | seconds watched | whether a press near the edge of the countdown's box closes it
+    [InlineData(LocalAdKind.Interstitial, 1f, false)]
+    [InlineData(LocalAdKind.Interstitial, 3.05f, true)]
+    [InlineData(LocalAdKind.Rewarded, 2f, false)]
+    [InlineData(LocalAdKind.Rewarded, 5.1f, true)]
+    public void The_countdown_box_closes_the_ad_once_its_countdown_is_over(LocalAdKind kind, float watched, bool closes)
+    {
+        StartBundle();
+        if (kind == LocalAdKind.Interstitial) Ads.ShowInterstitialAD();
+        else Ads.ShowRewardAD("FlyCoin", () => { });
+        Assert.True(Overlay.IsOpen);
+        StepSeconds(watched);
+        var box = Overlay.btnCountBox!.Owner.GetComponent<UiRect>()!;
+        Assert.True(box.TryGetScreenRect(out var r));
+        // Near the box's left end, well away from the text in its middle.
+        var at = new System.Numerics.Vector2(r.XMin + 4, r.Center.Y);
+        World.Ui.PointerDown(at);
+        World.Ui.PointerUp(at);
+        World.Step(Dt);
+        Assert.Equal(!closes, Overlay.IsOpen);
     }
 
     [Theory]

@@ -63,7 +63,8 @@ public sealed class ArrowMgrTests : YardTestBase
         Prefs.SetInt(ArrowMgr.ARROWPRO, saved);
         Boot();
         Assert.Equal(after, Arrows.ArrowPro);
-        Assert.Equal(warned, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("ArrowMgr: guide progress", StringComparison.Ordinal)));
+        // The start's check of the saved values brings a negative step to 0 before the guide reads it.
+        Assert.Equal(warned, Log.Contains(LogLevel.Warning, $"The saved value ARROWPRO is {saved}, out of its range 0 to 2147483647; 0 is used."));
     }
 
     [Fact]

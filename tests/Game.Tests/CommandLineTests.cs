@@ -77,6 +77,33 @@ public class CommandLineTests
         }
     }
 
+    // Columns: the command line, the message.
+    [Theory]
+    [InlineData("--frames 5 --frames 7", "--frames is given twice; give it once.")]
+    [InlineData("--headless --bot -h --help", "--help is given twice; give it once.")]
+    [InlineData("--bot-report --bot", "--bot-report writes the report from the save folder's bot history and quits; it cannot be combined with --bot (only with --save-dir and --level).")]
+    [InlineData("--save-dir d --soak --bot-report", "--bot-report writes the report from the save folder's bot history and quits; it cannot be combined with --soak (only with --save-dir and --level).")]
+    [InlineData("--bot-report --reset-save", "--bot-report writes the report from the save folder's bot history and quits; it cannot be combined with --reset-save (only with --save-dir and --level).")]
+    [InlineData("--soak --kill-test", "--soak and --kill-test are two different runs; give one of them.")]
+    [InlineData("--kill-test 3 --frames 9", "--kill-test runs the bot for its own length without a window; it cannot take --frames.")]
+    [InlineData("--soak --width 600", "--soak runs without a window; it cannot take --width.")]
+    [InlineData("--kill-test --quality low", "--kill-test runs the bot for its own length without a window; it cannot take --quality.")]
+    [InlineData("--width 600 --headless", "--width needs the window; it cannot be combined with --headless.")]
+    [InlineData("--headless --height 900", "--height needs the window; it cannot be combined with --headless.")]
+    [InlineData("--headless --fps-cap 30", "--fps-cap needs the window; it cannot be combined with --headless.")]
+    [InlineData("--bot-stall 3", "--bot-stall sets when the bot gives up; it needs --bot, --soak or --kill-test.")]
+    public void Options_that_conflict_or_repeat_are_refused(string line, string message)
+    {
+        Assert.Null(TimberYard.CommandLine.Parse(line.Split(' '), out var error));
+        Assert.Equal(message, error);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, TimberYard.Program.Main(line.Split(' '))); }
+        finally { Console.SetError(old); }
+        Assert.Equal(message, err.ToString().Trim());
+    }
+
     [Fact]
     public void Bad_options_exit_with_code_2_before_anything_starts()
     {
@@ -87,10 +114,11 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = TimberYard.CommandLine.Parse(
-            "--headless --frames 5 --save-dir /tmp/s --reset-save --width 600 --height 1000 --fps-cap 0 --level l.txt --seed 9 --quality HIGH".Split(' '),
+            "--frames 5 --save-dir /tmp/s --reset-save --width 600 --height 1000 --fps-cap 0 --level l.txt --seed 9 --quality HIGH".Split(' '),
             out var error)!;
         Assert.Null(error);
-        Assert.True(o.Headless);
+        Assert.False(o.Headless);
+        Assert.True(TimberYard.CommandLine.Parse(new[] { "--headless", "--frames", "5", "--quality", "low" }, out _)!.Headless);
         Assert.Equal(5, o.Frames);
         Assert.Equal("/tmp/s", o.SaveDir);
         Assert.True(o.ResetSave);

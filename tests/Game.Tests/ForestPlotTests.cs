@@ -93,7 +93,7 @@ public sealed class ForestPlotTests : ForestTestBase
         Boot();
         Assert.Equal(shown, Plot(0).treeOnceControls.Count);
         Assert.Equal(shown, Plot(0).treeOnceNow);
-        Assert.Equal(saved != shown, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("plot 0 had")));
+        Assert.Equal(saved != shown, Log.Contains(LogLevel.Warning, $"The saved value TREEONCENOW0 is {saved}, out of its range 0 to 16; {shown} is used."));
     }
 
     [Fact]

@@ -68,6 +68,100 @@ public sealed class GameAppTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "prefs.db.reset-*"));
     }
 
+    /// <summary>A folder holding a save, the bot's history and the user's own files (one in a folder of its own).</summary>
+    private Dictionary<string, string> FolderWithUserFiles()
+    {
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            CurrencyMgr.Instance.Gold = 999;
+        }
+        File.WriteAllText(Path.Combine(_dir, "bot-history.tsv"), "# history\nsession\t0.00\tfresh\t0\t0\t0.00\n");
+        Directory.CreateDirectory(Path.Combine(_dir, "photos"));
+        File.WriteAllText(Path.Combine(_dir, "notes.txt"), "the user's notes");
+        File.WriteAllText(Path.Combine(_dir, "photos", "cat.txt"), "the user's cat");
+        return Snapshot(p => !p.StartsWith("prefs.db", StringComparison.Ordinal) && !p.StartsWith("bot-history", StringComparison.Ordinal));
+    }
+
+    /// <summary>Every file under the folder (relative path → content; the game's lock, log and analytics only by name) that <paramref name="keep"/> picks.</summary>
+    private Dictionary<string, string> Snapshot(Func<string, bool> keep)
+        => Directory.GetFiles(_dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_dir, f)).Where(keep)
+            .ToDictionary(f => f, f => f.StartsWith("timberyard.", StringComparison.Ordinal) || f.StartsWith("analytics", StringComparison.Ordinal) ? "" : File.ReadAllText(Path.Combine(_dir, f)));
+
+    [Fact]
+    public void A_kill_test_reset_moves_the_save_and_the_history_aside_and_leaves_the_users_files_untouched()
+    {
+        var users = FolderWithUserFiles();
+        var err0 = new StringWriter();
+        var old0 = Console.Error;
+        Console.SetError(err0);
+        try { Assert.Equal(2, TimberYard.KillTest.Prepare(_dir, reset: false)); }
+        finally { Console.SetError(old0); }
+        Assert.Equal($"The kill test starts from no save; {_dir} holds one (add --reset-save to move it aside).", err0.ToString().Trim());
+        Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
+
+        // Another game holds the folder: the reset waits for nothing and touches nothing.
+        using (var other = new SaveFolder(_dir).TryLock(out _))
+        {
+            Assert.NotNull(other);
+            var before = Snapshot(_ => true);
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            try
+            {
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: true));
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: false));
+            }
+            finally { Console.SetError(old); }
+            Assert.Contains("another TimberYard is running", err.ToString());
+            Assert.Equal(before, Snapshot(_ => true));
+        }
+
+        Assert.Null(TimberYard.KillTest.Prepare(_dir, reset: true));
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.db")));
+        Assert.False(File.Exists(Path.Combine(_dir, "bot-history.tsv")));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.reset-*"));
+        Assert.Single(Directory.GetFiles(_dir, "bot-history.tsv.reset-*"));
+        Assert.Equal(users, Snapshot(p => !p.StartsWith("prefs.db", StringComparison.Ordinal) && !p.StartsWith("bot-history", StringComparison.Ordinal)));
+        // The save moved aside is the player's, whole.
+        using var moved = PlayerPrefsStore.Open(_dir, new DebugLog { ToConsole = false }, Path.GetFileName(Directory.GetFiles(_dir, "prefs.db.reset-*")[0]));
+        Assert.Equal(999, moved.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void A_game_reset_moves_the_bot_history_aside_with_the_save_and_leaves_the_users_files_untouched()
+    {
+        var users = FolderWithUserFiles();
+        var (code, _) = RunMain("--headless", "--frames", "12", "--save-dir", _dir, "--reset-save");
+        Assert.Equal(0, code);
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.reset-*"));
+        Assert.Single(Directory.GetFiles(_dir, "bot-history.tsv.reset-*"));
+        Assert.False(File.Exists(Path.Combine(_dir, "bot-history.tsv")));
+        Assert.Equal(users, Snapshot(p => !p.StartsWith("prefs.db", StringComparison.Ordinal) && !p.StartsWith("bot-history", StringComparison.Ordinal)));
+    }
+
+    // Columns: what stands where the lock file belongs.
+    [Theory]
+    [InlineData("folder", "a folder")]
+    [InlineData("pipe", "a named pipe")]
+    public void A_lock_file_that_is_not_a_file_refuses_the_start_with_exit_code_1(string kind, string what)
+    {
+        string lockFile = Path.Combine(_dir, "timberyard.lock");
+        if (kind == "folder") Directory.CreateDirectory(lockFile);
+        else
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            using var mk = System.Diagnostics.Process.Start("mkfifo", lockFile)!;
+            mk.WaitForExit();
+        }
+        var (code, err) = RunMain("--headless", "--frames", "1", "--save-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Equal($"Cannot start: the lock file '{lockFile}' is {what}, not a file, so the save folder cannot be kept from a second game. Remove it and start again.", err.Trim());
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.db")));
+    }
+
     /// <summary>Runs the program with these arguments; its exit code and what it wrote to standard error.</summary>
     private static (int code, string err) RunMain(params string[] args)
     {
@@ -164,6 +258,30 @@ public sealed class GameAppTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_shows_the_player_the_notice_and_plays_on_what_it_holds()
+    {
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            CurrencyMgr.Instance.Gold = 77;
+        }
+        File.Delete(Path.Combine(_dir, "prefs.db-shm"));
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.db-shm"));
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            Assert.Equal(77, CurrencyMgr.Instance.Gold);
+            var notice = UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName);
+            Assert.True(notice?.ActiveInHierarchy);
+            var error = Assert.Single(app.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("cannot be written", error.Text);
+            CurrencyMgr.Instance.Gold = 5;
+            app.World.StepFrames(3);
+        }
+        Assert.DoesNotContain("could not be written", File.ReadAllText(Path.Combine(_dir, "timberyard.log")));
     }
 
     [Fact]

@@ -110,6 +110,18 @@ public sealed class PlayTimeTests : AdBundleFixture
         Assert.Equal(((long)(_now - DateTime.UnixEpoch).TotalSeconds).ToString(), LocalSave.GetString("FirstGameDate"));
         Play(1.01f);
         Assert.Equal(new[] { "minute:minute0006" }, Events());
+        // What the log says is what happens: the window begins now and minute events go out.
+        Assert.True(Log.Contains(LogLevel.Warning, "TimeCountCtrl: the first start \"garbage\" is not a time; it is set to now, and minute events go out for a day from now"));
+        Assert.DoesNotContain(Log.Entries, e => e.Text.Contains("no more minute events"));
+    }
+
+    [Fact]
+    public void A_first_start_stored_as_a_date_text_is_kept_as_unix_seconds()
+    {
+        Prefs.SetString("FirstGameDate", "3/10/2026 10:00:00 AM");
+        var counter = StartCounter();
+        Assert.Equal(new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Utc), counter.date);
+        Assert.Equal("1773136800", LocalSave.GetString("FirstGameDate"));
     }
 
     // ------------------------------------------------------------------ the bundle's tracker

@@ -288,7 +288,7 @@ public sealed class WorkerTests : ForestTestBase
         var w = Plot(0).npcControls.Single();
         Assert.Equal(5, w.NpcLv);
         Assert.Equal(3.25f, w.speed, 4);
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("NpcControl: worker 0 of plot 0 had level 12 saved", StringComparison.Ordinal));
+        Assert.True(Log.Contains(LogLevel.Warning, "The saved value NPCLV00 is 12, out of its range 0 to 5; 5 is used."));
     }
 
     [Theory]
@@ -305,7 +305,7 @@ public sealed class WorkerTests : ForestTestBase
         Assert.Equal(made, Plot(0).npcControls.Count);
         Assert.Equal(made, Plot(0).NpcControlLv);
         Assert.Equal(Enumerable.Range(0, made), Plot(0).npcControls.Select(w => w.num));
-        Assert.Equal(warned, Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("TreeControl: plot 0 had", StringComparison.Ordinal)));
+        Assert.Equal(warned, Log.Contains(LogLevel.Warning, $"The saved value NPCCONTROLLV0 is {saved}, out of its range 0 to 4; {made} is used."));
     }
 
     [Fact]

@@ -7,9 +7,8 @@ namespace TimberYard.Game.Tests;
 /// The whole game headless with the shipped yard fully built and at work (<see cref="SellingYard"/>): every
 /// station working, four workers cutting and delivering on every plot, the character cutting, collecting
 /// boxes and selling them, coins flying and the gold counting. After a warm-up long enough for every pool
-/// and list to reach its size, a steady frame allocates nothing on the game's thread. The play-time
-/// counters' once-a-minute analytics events (a log line and an event text each) are the only frames let
-/// off, and they must come no more than once a minute each.
+/// and list to reach its size, a steady frame allocates nothing on the game's thread, the frames of the
+/// play-time counters' once-a-minute analytics events and log lines included (they come once a minute each).
 /// </summary>
 [Collection("Game")]
 public sealed class WorkingYardAllocationTests : IDisposable
@@ -58,7 +57,7 @@ public sealed class WorkingYardAllocationTests : IDisposable
                 minutes = nowMinutes;
                 minuteFrames++;
             }
-            else if (spent != 0)
+            if (spent != 0)
             {
                 bytes += spent;
                 allocatingFrames++;

@@ -52,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Batch _shadows;
     private readonly EngineTexture _shadowTexture;
 
+    /// <summary>Parts left out (the drawing benchmark measures what each costs).</summary>
+    internal RenderCuts Cuts { get; set; }
+
     public int DrawCalls { get; private set; }
     public int DrawnRenderers { get; private set; }
 
@@ -107,6 +110,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Batch> s_nearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
     private static readonly Comparison<TransparentItem> s_farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>When set, filled each frame with the renderers drawn (the drawing benchmark's check).</summary>
+    public List<MeshRenderer>? KeptInto { get; set; }
+
+    /// <summary>
+    /// Whether a renderer has anything to draw: enabled on an active object, with a mesh of a known shape
+    /// and a material that is not wholly transparent.
+    /// </summary>
+    public static bool Drawable(MeshRenderer r)
+    {
+        var mat = r.Material;
+        var mesh = r.Mesh;
+        return mat != null && mesh != null && r.IsActiveAndEnabled && mat.Color.A > 0f && (uint)mesh.Shape < ShapeCount;
+    }
+
+    /// <summary>
+    /// The view test: whether a drawable renderer's bounding sphere reaches into <paramref name="frustum"/>;
+    /// hands out its world matrix and the sphere's centre.
+    /// </summary>
+    public static bool Sees(MeshRenderer r, in ViewFrustum frustum, out Matrix4x4 m, out Vector3 centre)
+    {
+        m = r.Owner.LocalToWorld;
+        ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(r.Mesh!.Shape), out centre, out float radius);
+        return frustum.Sees(centre, radius);
+    }
+
+    /// <summary>The frustum the renderer tests against for <paramref name="camera"/> and a view of <paramref name="aspect"/>.</summary>
+    public static ViewFrustum FrustumOf(Camera camera, float aspect)
+        => ViewFrustum.FromWorldToClip(camera.ViewMatrix * ViewProjection.Projection(camera.FieldOfView, aspect, camera.Near, camera.Far));
+
     /// <summary>Renderers left out of the last frame because the camera could not see them.</summary>
     public int CulledRenderers { get; private set; }
 
@@ -148,6 +180,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFrame(SafeNormal(new Vector3(0.4f, -1f, 0.3f)), new Vector3(0.85f), new Vector3(0.45f, 0.47f, 0.55f), camPos, Rgb(bg), HazeRange);
 
         int calls = 0;
+        // Opaque things replace what is behind them: without blending, no pixel behind them is read.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
@@ -155,9 +189,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
             calls++;
         }
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        if (_shadows.Count > 0)
+        if (_shadows.Count > 0 && (Cuts & RenderCuts.Shadows) == 0)
         {
             ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, Vector2.One, Vector2.Zero, unlit: true);
             Raylib.DrawMeshInstanced(_meshes[(int)MeshShape.Plane], _material, _shadows.Transforms, _shadows.Count);
@@ -165,7 +200,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(s_farthestFirst);
-        for (int i = 0; i < _transparentCount; i++)
+        int transparent = (Cuts & RenderCuts.Transparent) == 0 ? _transparentCount : 0;
+        for (int i = 0; i < transparent; i++)
         {
             ref var t = ref _transparent[i];
             Apply(t.Slot.Material);
@@ -195,22 +231,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camForward = camera.Owner.Forward;
         var list = world.Rendering.Renderers;
         int drawn = 0, culled = 0;
+        var kept = KeptInto;
+        kept?.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mat = r.Material;
-            var mesh = r.Mesh;
-            if (mat == null || mesh == null || !r.IsActiveAndEnabled || mat.Color.A <= 0f) continue;
-            int shape = (int)mesh.Shape;
-            if ((uint)shape >= ShapeCount) continue;
-            var m = r.Owner.LocalToWorld;
-            ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(mesh.Shape), out var centre, out float radius);
-            if (!frustum.Sees(centre, radius))
+            if (!Drawable(r)) continue;
+            if (!Sees(r, frustum, out var m, out var centre))
             {
                 culled++;
                 continue;
             }
+            var mat = r.Material!;
+            int shape = (int)r.Mesh!.Shape;
             var slot = Slot(mat);
+            kept?.Add(r);
             drawn++;
             float depth = Vector3.Dot(centre - camPos, camForward);
             if (IsTransparent(mat))
@@ -273,8 +308,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Apply(EngineMaterial m)
     {
-        var tex = m.Texture != null ? _textures.Get(m.Texture).Texture : TextureCache.White;
-        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit);
+        var tex = m.Texture != null && (Cuts & RenderCuts.Textures) == 0 ? _textures.Get(m.Texture).Texture : TextureCache.White;
+        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit || (Cuts & RenderCuts.Lighting) != 0);
     }
 
     private void ApplyRaw(RlColor color, Texture2D texture, Vector2 scale, Vector2 offset, bool unlit)

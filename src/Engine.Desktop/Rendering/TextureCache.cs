@@ -92,9 +92,24 @@ internal sealed unsafe class TextureCache : IDisposable
         ApplySampling(t, g);
     }
 
+    /// <summary>OpenGL's minifying filter parameter and its value for bilinear sampling in the nearest mipmap level.</summary>
+    internal const int MinFilter = 0x2801, LinearInNearestLevel = 0x2701;
+
+    /// <summary>
+    /// Smooth textures are sampled bilinearly in the nearest mipmap level (not between two levels): half the
+    /// texel reads of trilinear sampling, which a software rasteriser pays per pixel, for a difference hardly
+    /// seen at the sizes the game draws.
+    /// </summary>
+    internal static void SmoothSampling(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (texture.Mipmaps > 1) Rlgl.TextureParameters(texture.Id, MinFilter, LinearInNearestLevel);
+    }
+
     private static void ApplySampling(EngineTexture t, GpuTexture g)
     {
-        Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        if (t.Smooth) SmoothSampling(g.Texture);
+        else Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Smooth = t.Smooth;
         g.Repeat = t.Repeat;

@@ -96,7 +96,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             Raylib.MemFree(recs);
             return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        TextureCache.SmoothSampling(font.Texture);
         error = null;
         var codepoints = new int[font.GlyphCount];
         var advances = new float[font.GlyphCount];

@@ -43,22 +43,24 @@ public sealed class DebugLog : IDisposable
     public void Write(LogLevel level, string text)
     {
         var e = new LogEntry(level, text);
+        // Room for all the entries kept, once: the list never grows while the game runs.
+        if (_entries.Capacity < Keep + 1) _entries.Capacity = Keep + 1;
         _entries.Add(e);
         if (_entries.Count > Keep) _entries.RemoveRange(0, _entries.Count - Keep);
-        string line = level switch
+        string prefix = level switch
         {
-            LogLevel.Warning => "[warning] " + text,
-            LogLevel.Error => "[error] " + text,
-            _ => "[info] " + text,
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            _ => "[info] ",
         };
         if (ToConsole)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
+            if (level == LogLevel.Info) Console.Out.WriteLine(prefix + text);
+            else Console.Error.WriteLine(prefix + text);
         }
         if (_file != null)
         {
-            try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+            try { _file.WriteLine(FileLine(prefix, text)); }
             catch (Exception x) when (x is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 // A full disk must not stop the game: the file is let go after one notice.
@@ -67,6 +69,22 @@ public sealed class DebugLog : IDisposable
             }
         }
         Written?.Invoke(e);
+    }
+
+    private char[] _line = new char[256];
+
+    /// <summary>"time [level] text" in a buffer kept for the next line (a line written makes no new text).</summary>
+    private ReadOnlySpan<char> FileLine(string prefix, string text)
+    {
+        int need = 32 + prefix.Length + text.Length;
+        if (_line.Length < need) _line = new char[Math.Max(need, _line.Length * 2)];
+        var span = _line.AsSpan();
+        DateTime.UtcNow.TryFormat(span, out int n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        prefix.CopyTo(span[n..]);
+        n += prefix.Length;
+        text.CopyTo(span[n..]);
+        return span[..(n + text.Length)];
     }
 
     /// <summary>Closes the log file, dropping whatever of it cannot be written any more.</summary>

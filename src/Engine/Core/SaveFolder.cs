@@ -85,25 +85,46 @@ public sealed class SaveFolder
     /// Call it before the store is opened. Returns the new path, or null when there was no save or it could
     /// not be moved (then the old save stays in use, and an error line says why).
     /// </summary>
-    public string? ResetSave(DebugLog log)
+    public string? ResetSave(DebugLog log) => ResetSave(log.Info, log.Error);
+
+    /// <summary>
+    /// <see cref="ResetSave(DebugLog)"/> with the lines going to <paramref name="info"/> and
+    /// <paramref name="error"/>; then the files named in <paramref name="alsoFiles"/> (records that belong to
+    /// the save, such as the bot's history) are moved aside the same way, "&lt;name&gt;.reset-&lt;stamp&gt;".
+    /// Nothing is ever deleted, and no other file of the folder is touched.
+    /// </summary>
+    public string? ResetSave(Action<string> info, Action<string> error, params string[] alsoFiles)
     {
         string file = PrefsFile;
-        if (!File.Exists(file))
+        string? moved = null;
+        if (!File.Exists(file)) info($"There is no save to reset in '{Path}'.");
+        else
         {
-            log.Info($"There is no save to reset in '{Path}'.");
-            return null;
+            try
+            {
+                moved = PlayerPrefsStore.MoveAside(file, "reset");
+                info($"The save '{file}' was moved to '{moved}'; the game starts fresh.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error($"The save '{file}' could not be moved aside ({e.Message}); the game goes on with it.");
+                return null;
+            }
         }
-        try
+        foreach (var name in alsoFiles)
         {
-            string moved = PlayerPrefsStore.MoveAside(file, "reset");
-            log.Info($"The save '{file}' was moved to '{moved}'; the game starts fresh.");
-            return moved;
+            string other = System.IO.Path.Combine(Path, name);
+            if (!File.Exists(other)) continue;
+            try
+            {
+                info($"'{other}' was moved to '{PlayerPrefsStore.MoveAside(other, "reset")}' with the save.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error($"'{other}' could not be moved aside with the save ({e.Message}); it stays.");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The save '{file}' could not be moved aside ({e.Message}); the game goes on with it.");
-            return null;
-        }
+        return moved;
     }
 
     /// <summary>The lock file that marks the folder as in use by a running game.</summary>
@@ -140,9 +161,23 @@ public sealed class SaveFolder
     /// <paramref name="inUse"/> when another running game holds it; returns null with <paramref name="inUse"/>
     /// false when no lock file can be made (a folder that cannot be written keeps no save to protect).
     /// </summary>
-    public IDisposable? TryLock(out bool inUse)
+    public IDisposable? TryLock(out bool inUse) => TryLock(out inUse, out _);
+
+    /// <summary>
+    /// <see cref="TryLock(out bool)"/>; also null with <paramref name="notAFile"/> set (the message's words,
+    /// "a folder", "a named pipe", …) when something other than a regular file stands at
+    /// <see cref="LockFile"/>: no lock can be taken there, so the folder cannot be kept from a second game.
+    /// </summary>
+    public IDisposable? TryLock(out bool inUse, out string? notAFile)
     {
         inUse = false;
+        notAFile = null;
+        var kind = PathKinds.Of(LockFile);
+        if (kind is not (PathKind.Missing or PathKind.RegularFile))
+        {
+            notAFile = PathKinds.Describe(kind);
+            return null;
+        }
         try
         {
             Directory.CreateDirectory(Path);

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
@@ -14,7 +16,13 @@ namespace TimberYard.Game;
 /// left by a killed process is cut off before the first event of the next run. Past
 /// <see cref="MaxBytes"/> the file is moved aside as "analytics.1.jsonl" (replacing the older one) and
 /// a new one is begun, so the record never takes more than about twice that size. A write that fails is
-/// logged and the game goes on.
+/// logged once and the game goes on; while writing keeps failing (a full disk) the events are dropped and
+/// counted, a line a minute at most, and a line cut short by the failure is cut off before the next one,
+/// so every line stays whole.
+/// </para>
+/// <para>
+/// The file stays open between events and each line is made in a buffer kept for the next, so an event
+/// with a name made beforehand (the play-time counters' minutes) allocates nothing.
 /// </para>
 /// </summary>
 public static class AnalyticsSink
@@ -32,14 +40,22 @@ public static class AnalyticsSink
     private static string? s_folder;
     private static long s_maxBytes = DefaultMaxBytes;
     private static bool s_tailChecked;
+    private static FaultLog s_faults = new();
+    private static SafeFileHandle? s_file;
+    private static string? s_path;
+    private static readonly ArrayBufferWriter<byte> s_line = new(256);
+    private static Utf8JsonWriter? s_writer;
 
     static AnalyticsSink()
     {
         Singletons.Register(static () =>
         {
+            CloseFile();
             s_folder = null;
+            s_path = null;
             s_maxBytes = DefaultMaxBytes;
             s_tailChecked = false;
+            s_faults = new FaultLog();
         });
     }
 
@@ -47,7 +63,7 @@ public static class AnalyticsSink
     public static string? Folder => s_folder;
 
     /// <summary>The file events are appended to, or null.</summary>
-    public static string? FilePath => s_folder == null ? null : Path.Combine(s_folder, FileName);
+    public static string? FilePath => s_path;
 
     /// <summary>The size past which the file is rotated.</summary>
     public static long MaxBytes
@@ -59,7 +75,9 @@ public static class AnalyticsSink
     /// <summary>Records later events in <paramref name="folder"/> (null: log them only).</summary>
     public static void Configure(string? folder)
     {
+        CloseFile();
         s_folder = string.IsNullOrEmpty(folder) ? null : folder;
+        s_path = s_folder == null ? null : Path.Combine(s_folder, FileName);
         s_tailChecked = false;
     }
 
@@ -80,45 +98,83 @@ public static class AnalyticsSink
 
     private static void Append(string type, string name, string? value, Action<Utf8JsonWriter>? more)
     {
-        var path = FilePath;
+        var path = s_path;
         if (path == null) return;
         try
         {
-            byte[] line = Line(type, name, value, more);
-            Directory.CreateDirectory(s_folder!);
-            if (!s_tailChecked)
+            var line = Line(type, name, value, more);
+            if (s_file == null) OpenFile(path);
+            // The length is asked each time: a file cut or moved aside by someone else is still appended to at its end.
+            long length = RandomAccess.GetLength(s_file!);
+            if (length > 0 && length + line.Length > s_maxBytes)
             {
-                CutTornTail(path);
-                s_tailChecked = true;
+                CloseFile();
+                Rotate(path);
+                OpenFile(path);
+                length = 0;
             }
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > 0 && info.Length + line.Length > s_maxBytes) Rotate(path);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file.Write(line, 0, line.Length);
-            file.Flush();
+            RandomAccess.Write(s_file!, line, length);
+            if (s_faults.Failing) Recovered(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (World.HasCurrent) World.Current.Log.Error("AnalyticsSink: could not record " + name + " in " + path + ": " + e.Message);
+            CloseFile();
+            // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
+            s_tailChecked = false;
+            Failed(name, path, e.Message);
         }
     }
 
-    private static byte[] Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
+    // Apart from Append, so that an event written as usual makes no closure for these lines.
+    private static void Recovered(string path)
+        => s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
+
+    private static void Failed(string name, string path, string why)
+        => s_faults.Fail(Log,
+            () => $"AnalyticsSink: could not record {name} in {path}: {why}; until it can, events are dropped and counted",
+            n => $"AnalyticsSink: {FaultLog.Plural(n, "more event", "more events")} could not be recorded in {path} in the last minute ({why})");
+
+    private static DebugLog? Log => World.HasCurrent ? World.Current.Log : null;
+
+    private static void OpenFile(string path)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        Directory.CreateDirectory(s_folder!);
+        if (!s_tailChecked)
         {
-            w.WriteStartObject();
-            w.WriteString("time", TimeMgr.Clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("type", type);
-            w.WriteString("name", name);
-            if (value == null) w.WriteNull("value");
-            else w.WriteString("value", value);
-            more?.Invoke(w);
-            w.WriteEndObject();
+            // After a failed write the cut is part of that failure, already told.
+            CutTornTail(path, quiet: s_faults.Failing);
+            s_tailChecked = true;
         }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        s_file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    private static void CloseFile()
+    {
+        var f = s_file;
+        s_file = null;
+        f?.Dispose();
+    }
+
+    /// <summary>The event's JSON line with its line end, in the buffer kept for the next one.</summary>
+    private static ReadOnlySpan<byte> Line(string type, string name, string? value, Action<Utf8JsonWriter>? more)
+    {
+        s_line.ResetWrittenCount();
+        var w = s_writer ??= new Utf8JsonWriter(s_line);
+        w.Reset(s_line);
+        w.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        TimeMgr.Clock().ToUniversalTime().TryFormat(time, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..n]);
+        w.WriteString("type", type);
+        w.WriteString("name", name);
+        if (value == null) w.WriteNull("value");
+        else w.WriteString("value", value);
+        more?.Invoke(w);
+        w.WriteEndObject();
+        w.Flush();
+        s_line.GetSpan(1)[0] = (byte)'\n';
+        s_line.Advance(1);
+        return s_line.WrittenSpan;
     }
 
     private static void Rotate(string path)
@@ -129,7 +185,7 @@ public static class AnalyticsSink
     }
 
     /// <summary>Cuts a last line without its line end (a write the process did not finish) off the file.</summary>
-    private static void CutTornTail(string path)
+    private static void CutTornTail(string path, bool quiet = false)
     {
         if (!File.Exists(path)) return;
         using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -151,6 +207,6 @@ public static class AnalyticsSink
             end -= n;
         }
         file.SetLength(keep);
-        if (World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
+        if (!quiet && World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
     }
 }

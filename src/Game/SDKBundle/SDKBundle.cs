@@ -188,6 +188,22 @@ public static class AnalyticsManager
     /// <summary>A design event straight to the service.</summary>
     public static void SendDesign(string name) => AnalyticsSink.Design(name);
 
+    /// <summary>
+    /// A design event made beforehand: its name and the bundle's log line about it. Sending it
+    /// (<see cref="Send"/>) writes what <see cref="TrackCustomEvent(string, Dictionary{string, object}?)"/>
+    /// writes for that name, without making a text.
+    /// </summary>
+    public readonly record struct PreparedEvent(string Name, string LogLine);
+
+    public static PreparedEvent Prepare(string name)
+        => new(name, VkLog.Format(SendTag, "Sending event " + name + " to " + AnalyticsSink.ProviderName));
+
+    public static void Send(in PreparedEvent e)
+    {
+        SendDesign(e.Name);
+        VkLog.LogLine(e.LogLine);
+    }
+
     private static void LogSent(string name) => VkLog.Log(SendTag, "Sending event " + name + " to " + AnalyticsSink.ProviderName);
 }
 

@@ -47,6 +47,12 @@ public static class VkLog
         if (_logLevel >= VkLogLevel.DEBUG) Write(TimberYard.Engine.LogLevel.Info, tag, message);
     }
 
+    /// <summary>A debug line made beforehand with <see cref="Format"/>.</summary>
+    public static void LogLine(string formatted)
+    {
+        if (_logLevel >= VkLogLevel.DEBUG && s_enabled && World.HasCurrent) World.Current.Log.Write(TimberYard.Engine.LogLevel.Info, formatted);
+    }
+
     public static void LogW(string tag, string message)
     {
         if (_logLevel >= VkLogLevel.WARNING) Write(TimberYard.Engine.LogLevel.Warning, tag, message);

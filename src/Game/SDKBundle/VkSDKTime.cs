@@ -21,6 +21,9 @@ public sealed class VkSDKTime : Component
 
     private static readonly CultureInfo s_enUs = CultureInfo.GetCultureInfo("en-US");
 
+    /// <summary>"minutes_thousand:n" for n up to <see cref="TIME_LIMIT"/> and "minutes:n" up to <see cref="FirstDayMinutes"/>, made once.</summary>
+    private static AnalyticsManager.PreparedEvent[]? s_thousand, s_firstDay;
+
     [NonCopied] public int m_countMinutes;
     [NonCopied] public DateTime m_firstTime;
     [NonCopied] public int m_countDayKey;
@@ -65,6 +68,8 @@ public sealed class VkSDKTime : Component
 
     protected override void Start()
     {
+        s_thousand ??= Table(THOUSAND_MINUTES_EVENT, TIME_LIMIT);
+        s_firstDay ??= Table(MINUTES_EVENT, FirstDayMinutes);
         CultureInfo.DefaultThreadCurrentCulture = s_enUs;
         CultureInfo.DefaultThreadCurrentUICulture = s_enUs;
         m_countDayKey = LocalSave.GetInt(COUNT_DAY_KEY, 0);
@@ -94,7 +99,7 @@ public sealed class VkSDKTime : Component
 
     protected override void Update()
     {
-        if (!_started || m_countMinutes > TIME_LIMIT - 1) return;
+        if (!_started || m_countMinutes > TIME_LIMIT - 1 || TimeAway.Running) return;
         countTime += World.Time.DeltaTime;
         if (countTime < MINUTES) return;
         countTime = 0f;
@@ -105,7 +110,21 @@ public sealed class VkSDKTime : Component
 
     private void MinuteEvent()
     {
-        SDKBundle.TrackCustomEvent(THOUSAND_MINUTES_EVENT, m_countMinutes);
-        if (m_countDayKey <= 0 && m_countMinutes <= FirstDayMinutes) SDKBundle.TrackCustomEvent(MINUTES_EVENT, m_countMinutes);
+        Send(s_thousand ??= Table(THOUSAND_MINUTES_EVENT, TIME_LIMIT), THOUSAND_MINUTES_EVENT, m_countMinutes);
+        if (m_countDayKey <= 0 && m_countMinutes <= FirstDayMinutes) Send(s_firstDay ??= Table(MINUTES_EVENT, FirstDayMinutes), MINUTES_EVENT, m_countMinutes);
+    }
+
+    private static AnalyticsManager.PreparedEvent[] Table(string name, int last)
+    {
+        var table = new AnalyticsManager.PreparedEvent[last + 1];
+        for (int i = 0; i <= last; i++) table[i] = AnalyticsManager.Prepare(name + ":" + i.ToString(CultureInfo.InvariantCulture));
+        return table;
+    }
+
+    /// <summary>"name:minute" from the events made beforehand, or made now past their end.</summary>
+    private static void Send(AnalyticsManager.PreparedEvent[] table, string name, int minute)
+    {
+        if ((uint)minute < (uint)table.Length) AnalyticsManager.Send(table[minute]);
+        else SDKBundle.TrackCustomEvent(name, minute);
     }
 }

@@ -25,6 +25,7 @@ public static class FrameworkTemplates
         assets.Register("ui/Win_UnlockingWindow", () => UnlockingWindowTemplate());
         assets.Register("ui/Win_SettingWindow", () => SettingWindowTemplate());
         assets.Register("ui/Win_SummaryWindow", () => SummaryWindowTemplate());
+        assets.Register("ui/Win_PauseWindow", () => PauseWindowTemplate());
         // The heads-up window of the main state; the HUD's own template replaces this plain one.
         assets.Register("ui/Win_MainWindow", () => PlainMainWindow());
     }
@@ -129,6 +130,35 @@ public static class FrameworkTemplates
         return w;
     }
 
+    /// <summary>The pause window: a title and three buttons one under the other, over a dimming mask.</summary>
+    private static SceneObject PauseWindowTemplate()
+    {
+        var w = WindowRoot<PauseWindow>("Win_PauseWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.Scale,
+            closeAnimType = OpenAnimType.Scale,
+            animTime = 0.2f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(520, PauseHeight), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Paused", UiKit.Top, new Vector2(480, 80), new Vector2(0, -26), 58, Brown, outline: false);
+        for (int i = 0; i < PauseButtons.Length; i++)
+        {
+            var (name, caption) = PauseButtons[i];
+            UiKit.Button(safe, name, UiKit.Top, PauseButtonSize, new Vector2(0, PauseButtonTop - PauseButtonStep * i),
+                name == "Quit" ? Color.Hex("#d9503f") : name == "Settings" ? Sky : Green, caption, 44);
+        }
+        return w;
+    }
+
+    /// <summary>The pause window's buttons from the top: child name and caption.</summary>
+    public static readonly (string Name, string Caption)[] PauseButtons = { ("Resume", "Resume"), ("Settings", "Settings"), ("Quit", "Quit") };
+
+    /// <summary>The pause window's height, its buttons' size, the first button's offset from its top and the step between them (canvas units).</summary>
+    public const float PauseHeight = 520f, PauseButtonTop = -130f, PauseButtonStep = 120f;
+    public static readonly Vector2 PauseButtonSize = new(360, 96);
+
     private static SceneObject SettingWindowTemplate()
     {
         var w = WindowRoot<SettingWindow>("Win_SettingWindow", new WindowInfo
@@ -139,7 +169,7 @@ public static class FrameworkTemplates
             closeOnEmpty = true,
             mask = true,
         });
-        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 880), Vector2.Zero, Cream);
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 990), Vector2.Zero, Cream);
         UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(540, 80), new Vector2(0, -26), 54, Brown, outline: false);
         // One row per setting: its caption on the left, its controls on the right.
         SceneObject Row(string name, string caption, float y)
@@ -162,7 +192,13 @@ public static class FrameworkTemplates
         img.FillAmount = 0.8f;
         UiKit.Button(volume, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
         UiKit.Label(volume, "Value", "80%", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
-        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -460));
+        // How long the yard works on its own while the game is closed.
+        var away = Row("Away", "Away", -460);
+        UiKit.Button(away, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
+        UiKit.Label(away, "Value", "8 h", UiKit.Left, new Vector2(130, 60), new Vector2(248, 0), 36, Brown, outline: false);
+        UiKit.Button(away, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
+        UiKit.Label(away, "Note", "at most", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 26, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -570));
         UiKit.Label(quality, "Caption", "Picture", UiKit.Top, new Vector2(540, 70), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
         UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);
         UiKit.Button(quality, "medium", UiKit.Bottom, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Picked, "Medium", 36);

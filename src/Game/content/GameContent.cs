@@ -12,6 +12,7 @@ public static class GameContent
         Sprites.Register(assets);
         GameSounds.Register(assets);
         FrameworkTemplates.Register(assets);
+        AwayTemplates.Register(assets);
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
         HudTemplates.Register(assets);
@@ -38,6 +39,8 @@ public static class FirstScene
     public static void Build(World world)
     {
         world.Ui.WorldTextMinimum = WorldTextMinimum;
+        // The labels on the stations go under the HUD's top bar instead of showing through it.
+        world.Ui.WorldLabelCeiling = HudTemplates.TopBar;
         var root = world.Assets.Load<SceneObject>(FrameworkTemplates.UIRootPath);
         if (root != null) world.Instantiate(root).Name = "UIRoot";
         var sun = world.CreateObject("Sun");

@@ -37,7 +37,10 @@ public sealed class TreeControl : Component
     public float randomOffset = 3.5f;
     [NonCopied] public string NPCCONTROLLV = "";
     public int m_NpcControlLv;
-    public readonly int[] NpcMoney = { 900, 1100, 1300, 1500 };
+    /// <summary>The prices of hiring the first, second, third and fourth worker of a plot.</summary>
+    public static readonly int[] HirePrices = { 900, 1100, 1300, 1500 };
+
+    public readonly int[] NpcMoney = HirePrices;
 
     /// <summary>The hired workers, index = worker number.</summary>
     [NonCopied] public readonly List<NpcControl> npcControls = new();
@@ -136,6 +139,9 @@ public sealed class TreeControl : Component
         nowTime = 0f;
         GetOnceTree();
     }
+
+    /// <summary>The plot grows no more trees: not shown yet, or full (its 16, or no free slot left).</summary>
+    public bool StandsStill => !canGrow || m_treeOnceNow >= treeOnceMax || canUseNum <= 0;
 
     /// <summary>Grows one tree at stage 0, unless the plot already has its 16 (or no free slot is left).</summary>
     public void GetOnceTree()

@@ -15,7 +15,8 @@ public enum GameState
 }
 
 /// <summary>
-/// The entry component. When created it fixes the process-wide settings; in its first frame it
+/// The entry component. When created it fixes the process-wide settings and checks every saved value
+/// (<see cref="SavedValues"/>); in its first frame it
 /// switches to the loading state, loads the units table and starts the boot routine, which runs one
 /// step per frame with its loading text, the frames uncapped (<see cref="ScreenInfo.Uncapped"/>); from
 /// then on it drives the player's update and the timers in each frame and the player's second step and
@@ -38,8 +39,11 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         CultureInfo.CurrentUICulture = culture;
         World.Screen.SleepTimeout = ScreenInfo.NeverSleep;
         World.Screen.VSyncCount = 0;
+        // Before anything reads the save: every value in its range.
+        if (World.Prefs is { } prefs) SavedValues.Check(prefs, SavedValues.LayoutOf(World.Assets), log);
         Util.AddMissingComponent<CoDelegator>(Owner);
         Util.AddMissingComponent<SoundMgr>(Owner);
+        Util.AddMissingComponent<AwayClock>(Owner);
         Owner.Persistent = true;
     }
 
@@ -91,12 +95,18 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ShowTxt("Load configuration");
         yield return null;
 
+        // The time away is played over before the main state, so the play-time counters do not count it.
+        if (TimeAway.Begin(World))
+            while (TimeAway.Running) yield return null;
+        AwayClock.Instance.StartStamping();
+
         GameStateMgr.Instance.SwitchState(GameState.Main);
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
         YardLedger.Instance.Init();
         InitEnd = true;
         World.Screen.Uncapped = false;
+        if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);
     }
 
     /// <summary>While the game is held still (<see cref="GamePause"/>) the player and the timers wait too.</summary>
@@ -183,6 +193,14 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
     {
         Thing = Util.GetChildControl<UiText>(Owner, "Thing");
         Progress = Util.GetChildControl<UiImage>(Owner, "Bar/Fill");
+    }
+
+    /// <summary>The time away is being played: <paramref name="done"/> of it (0..1) on the bar.</summary>
+    public void ShowAway(double done)
+    {
+        int percent = (int)Math.Clamp(done * 100, 0, 100);
+        if (Thing != null) Thing.Text = "While you were away... " + NumberText.Of(percent) + "%";
+        if (Progress != null) Progress.FillAmount = (float)Math.Clamp(done, 0, 1);
     }
 
     public void ShowTxt(string strThing)

@@ -43,7 +43,7 @@ internal static partial class LevelValidator
     /// </summary>
     private static void ArmSources(Ctx c)
     {
-        var must = SurelyBuilt(c);
+        var built = new SurelyBuilt(c);
         foreach (var arm in c.All(DotType.Jxb))
         {
             if (arm.Damaged) continue;
@@ -51,7 +51,7 @@ internal static partial class LevelValidator
             var src = At(c, behind, out var role);
             if (src == null || src.Kind != DotType.Road || role != "cell") continue; // reported by Lines
             foreach (var r in Revealers(c, arm))
-                if (must.TryGetValue(r, out var built) && !built.Contains(src))
+                if (built.Counts(r) && !built.By(r, src))
                 {
                     c.Add(arm, $"it can be bought before its source segment {src.Name} (revealed by {r.Name}, line {r.Line}, while {src.Name} may still be unbuilt); an arm finds the line it lifts from when it is bought, so reveal the arm only once {src.Name} is built");
                     break;
@@ -59,64 +59,118 @@ internal static partial class LevelValidator
         }
     }
 
-    /// <summary>The stations whose purchase reveals <paramref name="m"/>: those listing it, and the owners of a direct list whose last segment lists it.</summary>
+    /// <summary>
+    /// The stations whose purchase reveals <paramref name="m"/>, in file order: those listing it, and the
+    /// owners of a direct list whose last segment lists it. Looked up in an index made once.
+    /// </summary>
     private static List<LayoutMarker> Revealers(Ctx c, LayoutMarker m)
     {
-        var list = new List<LayoutMarker>();
-        foreach (var x in c.Layout.Markers)
+        if (c.RevealedBy == null)
         {
-            if (x.Next.Contains(m.Ref) || x.NextMaxLv.Contains(m.Ref)) list.Add(x);
-            if (x.Direct.Count > 0 && c.Get(DotType.Road, x.Direct[^1]) is { } last && last.Next.Contains(m.Ref)) list.Add(x);
+            var index = new Dictionary<StationRef, List<LayoutMarker>>();
+            void Note(StationRef r, LayoutMarker x)
+            {
+                if (!index.TryGetValue(r, out var list)) index[r] = list = new List<LayoutMarker>(1);
+                list.Add(x);
+            }
+            var seen = new HashSet<StationRef>();
+            foreach (var x in c.Layout.Markers)
+            {
+                seen.Clear();
+                foreach (var r in x.Next) if (seen.Add(r)) Note(r, x);
+                foreach (var r in x.NextMaxLv) if (seen.Add(r)) Note(r, x);
+                if (x.Direct.Count > 0 && c.Get(DotType.Road, x.Direct[^1]) is { } last)
+                {
+                    seen.Clear();
+                    foreach (var r in last.Next) if (seen.Add(r)) Note(r, x);
+                }
+            }
+            c.RevealedBy = index;
         }
-        return list;
+        return c.RevealedBy.TryGetValue(m.Ref, out var found) ? found : s_none;
     }
 
+    private static readonly List<LayoutMarker> s_none = new();
+
     /// <summary>
-    /// For every station, the stations surely built by the time it is bought: itself and what comes with
-    /// it, plus what is surely built on every way of revealing it (stations built at a fresh start count as
-    /// built everywhere).
+    /// Whether a station is surely built by the time another one is bought: it comes with that one (or with a
+    /// fresh start), or it is surely built on every way of revealing that one. A station no purchase reveals
+    /// counts as having everything built (it is reported on its own). Worked out for one station at a time,
+    /// on first question, by spreading "maybe not built" from the stations that surely lack it to the ones
+    /// they reveal: linear in the layout for each station asked about.
     /// </summary>
-    private static Dictionary<LayoutMarker, HashSet<LayoutMarker>> SurelyBuilt(Ctx c)
+    private sealed class SurelyBuilt
     {
-        var all = c.Layout.Markers.Where(m => ReferenceEquals(c.Get(m.Kind, m.Number), m)).ToList();
-        var start = new HashSet<LayoutMarker>();
-        if (c.Get(DotType.Sjd, 0) is { } s0) start.Add(s0);
-        for (int n = 0; n < FirstForSale; n++) if (c.Get(DotType.Road, n) is { } r) start.Add(r);
-        bool StartsForSale(LayoutMarker m) => (m.Kind == DotType.Sjd && m.Number == 3) || (m.Kind == DotType.Road && m.Number == FirstForSale);
+        private readonly Ctx _c;
+        private readonly List<LayoutMarker> _all;
+        private readonly HashSet<LayoutMarker> _counted, _start;
+        private readonly Dictionary<LayoutMarker, List<LayoutMarker>> _revealers = new(), _reveals = new();
+        private readonly Dictionary<LayoutMarker, HashSet<LayoutMarker>> _maybeNot = new();
 
-        HashSet<LayoutMarker> Own(LayoutMarker m)
+        public SurelyBuilt(Ctx c)
         {
-            var own = new HashSet<LayoutMarker>(start) { m };
-            foreach (int n in m.Direct) if (c.Get(DotType.Road, n) is { } seg) own.Add(seg);
-            if (m.DirectEnd is int e && c.Get(DotType.End, e) is { } end) own.Add(end);
-            return own;
-        }
-
-        var revealers = all.ToDictionary(m => m, m => Revealers(c, m));
-        var must = all.ToDictionary(m => m, m => start.Contains(m) || StartsForSale(m) ? Own(m) : new HashSet<LayoutMarker>(all));
-        for (bool changed = true; changed;)
-        {
-            changed = false;
-            foreach (var m in all)
+            _c = c;
+            _all = c.Layout.Markers.Where(m => ReferenceEquals(c.Get(m.Kind, m.Number), m)).ToList();
+            _counted = new HashSet<LayoutMarker>(_all);
+            _start = new HashSet<LayoutMarker>();
+            if (c.Get(DotType.Sjd, 0) is { } s0) _start.Add(s0);
+            for (int n = 0; n < FirstForSale; n++) if (c.Get(DotType.Road, n) is { } r) _start.Add(r);
+            foreach (var m in _all)
             {
-                if (start.Contains(m) || StartsForSale(m) || revealers[m].Count == 0) continue;
-                HashSet<LayoutMarker>? meet = null;
-                foreach (var r in revealers[m])
+                var rs = Revealers(c, m).Where(_counted.Contains).ToList();
+                _revealers[m] = rs;
+                foreach (var r in rs)
                 {
-                    if (!must.TryGetValue(r, out var rs)) continue;
-                    if (meet == null) meet = new HashSet<LayoutMarker>(rs);
-                    else meet.IntersectWith(rs);
-                }
-                var next = Own(m);
-                if (meet != null) next.UnionWith(meet);
-                if (!next.SetEquals(must[m]))
-                {
-                    must[m] = next;
-                    changed = true;
+                    if (!_reveals.TryGetValue(r, out var list)) _reveals[r] = list = new List<LayoutMarker>();
+                    list.Add(m);
                 }
             }
         }
-        return must;
+
+        /// <summary>True for the stations the question is asked about (one marker per kind and number).</summary>
+        public bool Counts(LayoutMarker m) => _counted.Contains(m);
+
+        /// <summary>Whether <paramref name="s"/> is surely built when <paramref name="m"/> is bought.</summary>
+        public bool By(LayoutMarker m, LayoutMarker s)
+        {
+            if (!_maybeNot.TryGetValue(s, out var not)) _maybeNot[s] = not = Spread(s);
+            return !not.Contains(m);
+        }
+
+        private bool Fixed(LayoutMarker m)
+            => _start.Contains(m) || (m.Kind == DotType.Sjd && m.Number == 3) || (m.Kind == DotType.Road && m.Number == FirstForSale);
+
+        /// <summary>Whether <paramref name="s"/> comes with <paramref name="m"/>: a fresh start's station, itself, its direct segments and end.</summary>
+        private bool Brings(LayoutMarker m, LayoutMarker s)
+        {
+            if (_start.Contains(s) || ReferenceEquals(m, s)) return true;
+            foreach (int n in m.Direct) if (ReferenceEquals(_c.Get(DotType.Road, n), s)) return true;
+            return m.DirectEnd is int e && ReferenceEquals(_c.Get(DotType.End, e), s);
+        }
+
+        private HashSet<LayoutMarker> Spread(LayoutMarker s)
+        {
+            var not = new HashSet<LayoutMarker>();
+            var queue = new Queue<LayoutMarker>();
+            foreach (var m in _all)
+            {
+                // Not revealed by anything: nothing to doubt. Revealed only by stations that are not asked
+                // about: only what comes with it.
+                bool seed = Fixed(m) || (_revealers[m].Count == 0 && Revealers(_c, m).Count > 0) ? !Brings(m, s) : false;
+                if (seed && not.Add(m)) queue.Enqueue(m);
+            }
+            while (queue.Count > 0)
+            {
+                var r = queue.Dequeue();
+                if (!_reveals.TryGetValue(r, out var next)) continue;
+                foreach (var m in next)
+                {
+                    if (Fixed(m) || Brings(m, s)) continue;
+                    if (not.Add(m)) queue.Enqueue(m);
+                }
+            }
+            return not;
+        }
     }
 
     /// <summary>
@@ -140,20 +194,45 @@ internal static partial class LevelValidator
     /// <summary>The station whose goods reach machine <paramref name="m"/>: the conveyor cells are followed back from its input.</summary>
     private static LayoutMarker? Upstream(Ctx c, LayoutMarker m)
     {
+        var feeds = Feeders(c);
         var cell = CellOf(m, StationCells.MacGetPos);
         var visited = new HashSet<(int, int)>();
         for (int steps = 0; steps < RoadDotMgr.maxbh * RoadDotMgr.maxbh && visited.Add(cell); steps++)
         {
+            if (feeds.Stations.TryGetValue(cell, out var stations))
+                foreach (var x in stations)
+                    if (!ReferenceEquals(x, m)) return x;
             LayoutMarker? feeder = null;
-            foreach (var x in c.Layout.Markers)
-            {
-                if (x.Damaged || ReferenceEquals(x, m)) continue;
-                if (Output(x) is { } o && x.Kind != DotType.Road && Plus(o, x.Dir) == cell) return x;
-                if (IsSegment(x) && c.Own.TryGetValue(x, out var sc) && Plus(sc, x.Dir) == cell) feeder ??= x;
-            }
+            if (feeds.Segments.TryGetValue(cell, out var segments))
+                foreach (var x in segments)
+                    if (!ReferenceEquals(x, m)) { feeder = x; break; }
             if (feeder == null) return null;
             cell = c.Own[feeder];
         }
         return null;
+    }
+
+    /// <summary>
+    /// For each cell, the stations (not segments) whose output leads into it, and the segments that lead into
+    /// it, each in file order; made once.
+    /// </summary>
+    private static (Dictionary<(int, int), List<LayoutMarker>> Stations, Dictionary<(int, int), List<LayoutMarker>> Segments) Feeders(Ctx c)
+    {
+        if (c.Feeds is { } made) return made;
+        var stations = new Dictionary<(int, int), List<LayoutMarker>>();
+        var segments = new Dictionary<(int, int), List<LayoutMarker>>();
+        static void Note(Dictionary<(int, int), List<LayoutMarker>> d, (int, int) cell, LayoutMarker x)
+        {
+            if (!d.TryGetValue(cell, out var list)) d[cell] = list = new List<LayoutMarker>(1);
+            list.Add(x);
+        }
+        foreach (var x in c.Layout.Markers)
+        {
+            if (x.Damaged) continue;
+            if (Output(x) is { } o && x.Kind != DotType.Road) Note(stations, Plus(o, x.Dir), x);
+            if (IsSegment(x) && c.Own.TryGetValue(x, out var sc)) Note(segments, Plus(sc, x.Dir), x);
+        }
+        c.Feeds = (stations, segments);
+        return c.Feeds.Value;
     }
 }

@@ -26,6 +26,12 @@ internal static partial class LevelValidator
         public readonly Dictionary<DotType, Dictionary<int, LayoutMarker>> ByKind = new();
         public readonly Dictionary<(int, int), (LayoutMarker who, string role)> Cells = new();
         public readonly Dictionary<LayoutMarker, (int x, int y)> Own = new();
+        /// <summary>The first machine of each product, in file order.</summary>
+        public readonly Dictionary<WheelMat, LayoutMarker> FirstMaker = new();
+        /// <summary>Who reveals a station (see <see cref="Revealers"/>), made on first use.</summary>
+        public Dictionary<StationRef, List<LayoutMarker>>? RevealedBy;
+        /// <summary>What leads into each cell (see <see cref="Feeders"/>), made on first use.</summary>
+        public (Dictionary<(int, int), List<LayoutMarker>> Stations, Dictionary<(int, int), List<LayoutMarker>> Segments)? Feeds;
 
         public void Add(LayoutMarker m, string message) => Problems.Add(new LevelProblem(Layout.File, m.Line, m.Name, message));
 
@@ -89,6 +95,7 @@ internal static partial class LevelValidator
     {
         foreach (var m in c.Layout.Markers)
         {
+            if (m.Kind == DotType.Mac) c.FirstMaker.TryAdd(m.WheelMat, m);
             if (!c.ByKind.TryGetValue(m.Kind, out var d)) c.ByKind[m.Kind] = d = new Dictionary<int, LayoutMarker>();
             if (d.TryGetValue(m.Number, out var first))
                 c.Add(m, $"the number {m.Number} is already used by the {m.Kind} on line {first.Line}");
@@ -110,15 +117,8 @@ internal static partial class LevelValidator
         {
             if (m.MacName == MacName.None) c.Add(m, "its machine kind is None; use mac=JuZi (saw), ZhuaZi (claw) or YanLiao (paint machine)");
             if (m.WheelMat == WheelMat.Mt) c.Add(m, "a machine cannot make Mt (logs); its product is a goods kind from Muban to Chuang_gai");
-            foreach (var other in c.Layout.Markers)
-            {
-                if (ReferenceEquals(other, m)) break;
-                if (other.Kind == DotType.Mac && other.WheelMat == m.WheelMat)
-                {
-                    c.Add(m, $"it makes {m.WheelMat}, like Mac {other.Number} (line {other.Line}); each product has one machine");
-                    break;
-                }
-            }
+            if (c.FirstMaker.TryGetValue(m.WheelMat, out var other) && !ReferenceEquals(other, m))
+                c.Add(m, $"it makes {m.WheelMat}, like Mac {other.Number} (line {other.Line}); each product has one machine");
         }
 
         foreach (var r in m.Next) CheckRef(c, m, r, "next");

@@ -347,6 +347,18 @@ public sealed class RoadControl : Component
     }
 
     /// <summary>
+    /// At start, once the level is complete and wired: a segment on sale whose price was paid in full is
+    /// bought now (a segment is bought in the tick that pays it off, so only a save stopped or damaged in
+    /// between holds one).
+    /// </summary>
+    public void CompletePaid()
+    {
+        if (m_RoadLook != ObjLook.Landmark || TrueEnd || RoadLockMoneyMax <= 0 || m_RoadLockMoney > 0) return;
+        World.Log.Info($"Road {bh}: its price was paid in full before the game stopped; it is bought now");
+        ToHave();
+    }
+
+    /// <summary>
     /// Buys the segment: the analytics event, the bought look, the end station hands over its boxes and
     /// leaves the graph, the successors are revealed, the build puff, and the conveyor cell is built in
     /// the cell the end station has freed.

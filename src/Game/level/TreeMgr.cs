@@ -101,6 +101,7 @@ public sealed class TreeMgr : Singleton<TreeMgr>
         for (int i = 0; i < shoujidianControls.Count; i++) shoujidianControls[i].CompletePaid();
         for (int i = 0; i < JxbControls.Count; i++) JxbControls[i].CompletePaid();
         for (int i = 0; i < machineControls.Count; i++) machineControls[i].CompletePaid();
+        for (int i = 0; i < RoadControls.Count; i++) RoadControls[i].CompletePaid();
         for (int i = 0; i < machineControls.Count; i++) machineControls[i].RetireReplaced();
         for (int i = 0; i < shopControls.Count; i++) shopControls[i].SetView();
     }

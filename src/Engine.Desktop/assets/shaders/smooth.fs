@@ -1,7 +1,9 @@
 #version 330
 // The edge filter of the picture: where the brightness changes sharply across a pixel, blend along
-// the edge's direction (a fast approximate anti-aliasing pass). Flat areas are left as they are after
-// five texture reads.
+// the edge's direction (a fast approximate anti-aliasing pass). A pixel is first compared with its two
+// neighbours on one diagonal, which differ from it at every horizontal or vertical edge through it on
+// either side: flat areas are left as they are after three texture reads, and only pixels on an edge
+// read the other diagonal and blend.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -21,18 +23,19 @@ void main()
 {
     vec2 uv = fragTexCoord;
     vec3 rgbM = texture(texture0, uv).rgb;
-    float lumaNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
     float lumaNE = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
     float lumaSW = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
-    float lumaSE = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
     float lumaM = luma(rgbM);
-    float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
-    float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
-    if (lumaMax - lumaMin < max(0.04, lumaMax * 0.125))
+    float lo = min(lumaM, min(lumaNE, lumaSW)), hi = max(lumaM, max(lumaNE, lumaSW));
+    if (hi - lo < max(0.04, hi * 0.125))
     {
         finalColor = vec4(rgbM, 1.0);
         return;
     }
+    float lumaNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+    float lumaSE = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+    float lumaMin = min(lo, min(lumaNW, lumaSE));
+    float lumaMax = max(hi, max(lumaNW, lumaSE));
     vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
     float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.25 * ReduceMul, ReduceMin);
     float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
