@@ -7,7 +7,7 @@ namespace TimberYard.TestSupport;
 /// <summary>
 /// What workers bring in: the shipped yard booted headless on a fresh save, a number of workers hired on
 /// plot 0 at a given level, the lumberjack parked far from the forest, and the game run for some minutes
-/// of game time. The figure is the logs the workers hand over at collection point 0; each worker's own
+/// of game time, the collection point's store kept empty (as a line that takes every log at once). The figure is the logs the workers hand over at collection point 0; each worker's own
 /// count shows whether one of them stood idle.
 /// </summary>
 public static class WorkerYield
@@ -43,6 +43,8 @@ public static class WorkerYield
         {
             for (int k = 0; k < workers; k++) bags[k] = plot.npcControls[k].WoodNum;
             int before = point.HandedOver;
+            // The logs go on down the line as fast as they come: no worker waits at a full store.
+            point.m_Sjdmt = 0;
             w.Step(1f / 60f);
             if (point.HandedOver == before) continue;
             // The worker whose bag was emptied this frame handed it over.
