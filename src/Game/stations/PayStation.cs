@@ -128,6 +128,7 @@ public abstract class PayStation : Component
     protected void ConnectLockZone(TriggerProxy? zone)
     {
         if (zone == null) return;
+        LockZone = zone;
         _lockGate = PayZoneGate.On(zone);
         zone.EnterAction.Add(_lockEnter ??= LockEnter);
         zone.ExitAction.Add(_lockExit ??= LockExit);
@@ -136,12 +137,20 @@ public abstract class PayStation : Component
     protected void ConnectPadZone(TriggerProxy? zone)
     {
         if (zone == null) return;
+        PadZones.Add(zone);
         var gate = PayZoneGate.On(zone);
         zone.EnterAction.Add(o => PadEnter(o, gate));
         zone.ExitAction.Add(o => PadExit(o, gate));
     }
 
     [NonCopied] private PayZoneGate? _lockGate;
+
+    /// <summary>The lock zone (paid while the station is for sale) and the upgrade pads' zones.</summary>
+    [NonCopied] public TriggerProxy? LockZone;
+    [NonCopied] public readonly List<TriggerProxy> PadZones = new();
+
+    /// <summary>Whether the station levels up on its pads.</summary>
+    public bool Upgrades => HasUpgrades;
 
     protected void ConnectPanelZone(TriggerProxy? zone)
     {
