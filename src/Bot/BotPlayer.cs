@@ -164,7 +164,7 @@ public sealed class BotPlayer : Component
         _touch = new BotTouch(World.Ui);
         if (History == null)
             History = !Options.RecordHistory ? BotHistory.Discard()
-                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder, World.Log) : BotHistory.InMemory();
         History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
@@ -351,14 +351,17 @@ public sealed class BotPlayer : Component
         var currency = CurrencyMgr.Instance;
         long goldAndBoxes = currency.Gold + _wealth.Boxes(_read);
         int boxes = currency.GetAllMaterial();
+        // Once the yard is complete the record is done (a bot working on keeps no more lines) but for a fault.
         if (boxes < _lastBoxes)
         {
-            long wealth = _wealth.Total(_read);
-            long before = wealth - (goldAndBoxes - _lastGoldAndBoxes);
             if (goldAndBoxes < _lastGoldAndBoxes)
                 h.Add(HistoryKind.Fault, GameTime, string.Format(CultureInfo.InvariantCulture,
                     "a sale left {0} in gold and boxes, less than the {1} before it", goldAndBoxes, _lastGoldAndBoxes));
-            h.Add(HistoryKind.Sale, GameTime, "sale", Clamp(before), Clamp(wealth));
+            if (!_doneRecorded)
+            {
+                long wealth = _wealth.Total(_read);
+                h.Add(HistoryKind.Sale, GameTime, "sale", Clamp(wealth - (goldAndBoxes - _lastGoldAndBoxes)), Clamp(wealth));
+            }
         }
         int count = AdManager.Instance.RewardAdCount;
         int rewardTime = MainWindow.Instance?.RewardTime ?? 0;
@@ -371,6 +374,7 @@ public sealed class BotPlayer : Component
                 : goldAndBoxes >= _lastGoldAndBoxes + _rewardCash;
             if (!paid)
                 h.Add(HistoryKind.Fault, GameTime, "the " + what + " was counted but not paid");
+            // Rewards stay in the record after the yard is complete: the report counts them.
             h.Add(HistoryKind.Reward, GameTime, what, count, Clamp(wealth));
         }
         _lastGoldAndBoxes = goldAndBoxes;

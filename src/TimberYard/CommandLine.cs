@@ -30,6 +30,14 @@ public sealed class LaunchOptions
     public int? SoakHours { get; set; }
     /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
     public int? KillTest { get; set; }
+    /// <summary>List the save's backups and quit.</summary>
+    public bool ListBackups { get; set; }
+    /// <summary>Put backup N (1 the newest) back in place of the save and quit.</summary>
+    public int? RestoreBackup { get; set; }
+    /// <summary>Copy the save out to this file and quit.</summary>
+    public string? ExportSave { get; set; }
+    /// <summary>Take this file in as the save and quit.</summary>
+    public string? ImportSave { get; set; }
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -63,6 +71,14 @@ public static class CommandLine
                               (default 10), printing memory, pool, listener and timer figures each hour
           --kill-test [N]     kill a headless bot run at N random moments (default 50), check the save
                               after each kill and restart it, until the yard is owned
+          --list-backups      list the save's backups (kept in backups/ in the save folder: one a
+                              day of play and one before each time away is played, the last 3)
+                              with their time and gold, and quit
+          --restore-backup N  put backup N (1 is the newest) back as the save and quit; the current
+                              save is moved aside as prefs.db.replaced-<time>
+          --export-save FILE  copy the save to FILE (a new file) and quit
+          --import-save FILE  take FILE in as the save, once it is known to be a save of this game,
+                              and quit; the current save is moved aside as prefs.db.replaced-<time>
           --help              show this help
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
@@ -140,6 +156,19 @@ public static class CommandLine
                     if (o.KillTest == null) { error = problem; return null; }
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--list-backups":
+                    o.ListBackups = true; break;
+                case "--restore-backup":
+                    if (!Int(a, 1, out var rb, SaveBackups.Kept)) { error = problem; return null; }
+                    o.RestoreBackup = rb; break;
+                case "--export-save":
+                    o.ExportSave = PathValue(a, "a file path");
+                    if (o.ExportSave == null) { error = problem; return null; }
+                    break;
+                case "--import-save":
+                    o.ImportSave = PathValue(a, "a file path");
+                    if (o.ImportSave == null) { error = problem; return null; }
+                    break;
                 case "--reset-save": o.ResetSave = true; break;
                 case "--frames":
                     if (!Int(a, 1, out var f)) { error = problem; return null; }
@@ -190,11 +219,15 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>The commands on the save's copies, each of which runs alone (with --save-dir) and quits.</summary>
+    private static readonly string[] s_saveCommands = { "--list-backups", "--restore-backup", "--export-save", "--import-save" };
+
     /// <summary>The options that shape the window, which a run without one cannot take.</summary>
     private static readonly string[] s_windowOptions = { "--screenshot", "--width", "--height", "--fps-cap" };
 
     /// <summary>
-    /// Options that cannot go together: --bot-report only reads the folder's history (with --save-dir and
+    /// Options that cannot go together: the save commands (--list-backups, --restore-backup, --export-save,
+    /// --import-save) take only --save-dir; --bot-report only reads the folder's history (with --save-dir and
     /// --level); --soak and --kill-test are runs of their own length without a window, so neither goes with
     /// the other, nor with the window's options, --frames or --quality; --headless takes none of the window's
     /// options; --bot-stall needs a bot. Null when the options go together, else the message.
@@ -203,6 +236,13 @@ public static class CommandLine
     {
         bool Has(string name) => given.Contains(name);
         if (Has("--help")) return null;
+        foreach (var command in s_saveCommands)
+        {
+            if (!Has(command)) continue;
+            foreach (var g in given)
+                if (g != command && g != "--save-dir")
+                    return $"{command} works on the save and quits; it cannot be combined with {g} (only with --save-dir).";
+        }
         if (Has("--bot-report"))
         {
             foreach (var g in given)

@@ -1,3 +1,5 @@
+using TimberYard.Engine;
+
 namespace TimberYard.Bot.Tests;
 
 /// <summary>The bot's history file and the progression report made from it.</summary>
@@ -31,6 +33,49 @@ public sealed class ReportTests : IDisposable
         var back = BotHistory.Load(_dir).Entries;
         Assert.Equal(new[] { HistoryKind.Session, HistoryKind.Gold, HistoryKind.Buy, HistoryKind.Session }, back.Select(e => e.Kind));
         Assert.Equal(new HistoryEntry(HistoryKind.Buy, 12.5, "Road 3", 0, 30, 2.25), back[2]);
+    }
+
+    [Fact]
+    public void A_history_that_cannot_be_written_is_told_once_keeps_its_lines_and_writes_them_on_a_line_of_their_own_later()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, BotHistory.FileName);
+        File.WriteAllText(path, "# history\nsession\t0.00\tfresh\t0\t0\t0.00\n");
+        var log = new TimberYard.Engine.DebugLog { ToConsole = false };
+        using var h = BotHistory.Open(_dir, log);
+        h.Deferred = true;
+        // The disk is full: /dev/full takes no byte. A bot flushes every frame.
+        File.Delete(path);
+        File.CreateSymbolicLink(path, "/dev/full");
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            if (frame % 100 == 0) h.Add(HistoryKind.Gold, frame, "", frame);
+            h.Flush();
+        }
+        var told = Assert.Single(log.Entries);
+        Assert.StartsWith($"Bot: the history {path} cannot be written (", told.Text);
+        Assert.Equal(30, h.Entries.Count(e => e.Kind == HistoryKind.Gold));
+
+        // Space returns, with the part of a line the failing write left behind.
+        File.Delete(path);
+        File.WriteAllText(path, "# history\nsession\t0.00\tfresh\t0\t0\t0.00\ngold\t1");
+        h.Flush();
+        Assert.Equal(31, BotHistory.Load(_dir).Entries.Count);
+        Assert.Equal(LogLevel.Info, log.Entries[^1].Level);
+        Assert.Equal(2, log.Entries.Count);
+    }
+
+    [Fact]
+    public void A_history_that_is_a_device_is_not_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        // /dev/zero never ends: reading it would hang the start.
+        File.CreateSymbolicLink(Path.Combine(_dir, BotHistory.FileName), "/dev/zero");
+        Assert.Empty(BotHistory.Load(_dir).Entries);
+        using var h = BotHistory.Open(_dir);
+        Assert.Empty(h.Entries);
     }
 
     // Columns: a history line, whether it reads.

@@ -252,6 +252,30 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_shows_the_player_the_notice_and_plays_on_what_it_holds()
+    {
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            CurrencyMgr.Instance.Gold = 77;
+        }
+        File.Delete(Path.Combine(_dir, "prefs.db-shm"));
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.db-shm"));
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            Assert.Equal(77, CurrencyMgr.Instance.Gold);
+            var notice = UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName);
+            Assert.True(notice?.ActiveInHierarchy);
+            var error = Assert.Single(app.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("cannot be written", error.Text);
+            CurrencyMgr.Instance.Gold = 5;
+            app.World.StepFrames(3);
+        }
+        Assert.DoesNotContain("could not be written", File.ReadAllText(Path.Combine(_dir, "timberyard.log")));
+    }
+
+    [Fact]
     public void A_usable_save_folder_shows_no_notice()
     {
         using var app = Start();

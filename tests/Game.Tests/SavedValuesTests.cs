@@ -42,6 +42,7 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("VkSDK_COUNT_DAY_KEY", "int", "-1", "The saved value VkSDK_COUNT_DAY_KEY is -1, out of its range 0 to 2147483647; 0 is used.", "0")]
     [InlineData("OpenMusic", "int", "2", "The saved value OpenMusic is 2, out of its range 0 to 1; 0 is used.", "0")]
     [InlineData("Volume", "int", "250", "The saved value Volume is 250, out of its range 0 to 100; 100 is used.", "100")]
+    [InlineData("AwayCapHours", "int", "30", "The saved value AwayCapHours is 30, out of its range 1 to 24; 24 is used.", "24")]
     [InlineData("Quality", "text", "ultra", "The saved value Quality is the text 'ultra', not low, medium or high; medium is used.", "medium")]
     [InlineData("Quality", "int", "2", "The saved value Quality is the whole number 2, not a text; medium is used.", "medium")]
     [InlineData("CameraZoom", "float", "7.5", "The saved value CameraZoom is 7.5, out of its range 1 to 2; 2 is used.", "2.0")]

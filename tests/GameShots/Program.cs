@@ -34,6 +34,7 @@ namespace TimberYard.GameShots;
 /// blows stacked on its back (it starts with six).</item>
 /// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
 /// <item><c>grown</c>, <c>stack</c>, <c>pause</c>, <c>landscape</c>: see <see cref="FirstSessionShots"/>.</item>
+/// <item><c>away</c>: "While you were away" after a time away of 9 h 25 min on the fully built yard (see <see cref="AwayShot"/>).</item>
 /// </list>
 /// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
@@ -62,14 +63,15 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, _ => 150 };
+        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
+        if (scene == AwayShot.Scene) AwayShot.MakeSave(saveDir);
 
         var view = ViewLayout.Fit(width, height);
         var app = GameApp.Start(new GameStartOptions
         {
             SaveDir = saveDir,
-            ResetSave = true,
+            ResetSave = scene != AwayShot.Scene,
             Seed = 1,
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
@@ -255,6 +257,7 @@ public static class Program
                     Console.WriteLine(FormattableString.Invariant($"TEXT {(it.WorldSpace ? "W" : "S")} {r.X:0} {h - r.YMax:0} {r.Width:0} {r.Height:0} {it.FontSize:0.0} {it.Text.Replace('\n', ' ')}"));
                 }
             }
+            if (scene == AwayShot.Scene) AwayShot.Report();
             int boxes = 0;
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;

@@ -12,6 +12,7 @@ public static class GameContent
         Sprites.Register(assets);
         GameSounds.Register(assets);
         FrameworkTemplates.Register(assets);
+        AwayTemplates.Register(assets);
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
         HudTemplates.Register(assets);

@@ -144,6 +144,9 @@ public sealed class TreeControl : Component
         GetOnceTree();
     }
 
+    /// <summary>The plot grows no more trees: not shown yet, or full (its 16, or no free slot left).</summary>
+    public bool StandsStill => !canGrow || m_treeOnceNow >= treeOnceMax || canUseNum <= 0;
+
     /// <summary>Grows one tree at stage 0, unless the plot already has its 16 (or no free slot is left).</summary>
     public void GetOnceTree()
     {

@@ -43,6 +43,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         if (World.Prefs is { } prefs) SavedValues.Check(prefs, SavedValues.LayoutOf(World.Assets), log);
         Util.AddMissingComponent<CoDelegator>(Owner);
         Util.AddMissingComponent<SoundMgr>(Owner);
+        Util.AddMissingComponent<AwayClock>(Owner);
         Owner.Persistent = true;
     }
 
@@ -94,11 +95,17 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ShowTxt("Load configuration");
         yield return null;
 
+        // The time away is played over before the main state, so the play-time counters do not count it.
+        if (TimeAway.Begin(World))
+            while (TimeAway.Running) yield return null;
+        AwayClock.Instance.StartStamping();
+
         GameStateMgr.Instance.SwitchState(GameState.Main);
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
         InitEnd = true;
         World.Screen.Uncapped = false;
+        if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);
     }
 
     /// <summary>While the game is held still (<see cref="GamePause"/>) the player and the timers wait too.</summary>
@@ -186,6 +193,14 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
     {
         Thing = Util.GetChildControl<UiText>(Owner, "Thing");
         Progress = Util.GetChildControl<UiImage>(Owner, "Bar/Fill");
+    }
+
+    /// <summary>The time away is being played: <paramref name="done"/> of it (0..1) on the bar.</summary>
+    public void ShowAway(double done)
+    {
+        int percent = (int)Math.Clamp(done * 100, 0, 100);
+        if (Thing != null) Thing.Text = "While you were away... " + NumberText.Of(percent) + "%";
+        if (Progress != null) Progress.FillAmount = (float)Math.Clamp(done, 0, 1);
     }
 
     public void ShowTxt(string strThing)

@@ -211,6 +211,8 @@ public sealed class PlayerControl : Component
 
     protected override void Update()
     {
+        // While away the lumberjack stands where he stood and cuts nothing.
+        if (TimeAway.Running) return;
         float dt = World.Time.DeltaTime;
         if (nowTimeCanAttack < maxTimeCanAttack) nowTimeCanAttack += dt;
         else

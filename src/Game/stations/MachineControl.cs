@@ -305,15 +305,21 @@ public sealed class MachineControl : PayStation, IMachineLevel
         StepClock(World.Time.DeltaTime);
         if (ThisDot == null) return;
         now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
-        if (!CanGive(now)) SetWorking(false);
-        else SetWorking(machineCdt == MachineCdt.Working);
+        SetWorking(WouldWork);
     }
+
+    /// <summary>The machine works while it holds an item and the cell after it can take the product.</summary>
+    private bool WouldWork => CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir))) && machineCdt == MachineCdt.Working;
+
+    /// <summary>Nothing here changes while the rest of the yard stands still: not built, or at rest with nothing it can do.</summary>
+    public bool StandsStill => ThisDot == null ? WorkAtRest : !WouldWork && WorkAtRest;
 
     /// <summary>One pass of the work animation: the item inside leaves as the machine's product.</summary>
     public void OnceWorking()
     {
         if (machineCdt != MachineCdt.Working || now == null) return;
         machineCdt = MachineCdt.None;
+        if (TimeAway.Running) TimeAway.Tally.CountMade(wheelMat);
         ReSetView();
         if (_givePos != null) Give(now, wheelMat, _givePos);
     }

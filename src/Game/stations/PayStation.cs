@@ -452,9 +452,24 @@ public abstract class PayStation : Component
         if (a.GetBool("Working") != on) a.SetBool("Working", on);
     }
 
-    /// <summary>Whether goods can be handed to <paramref name="now"/>: not when it is a conveyor cell whose cart is full.</summary>
+    /// <summary>
+    /// Whether goods can be handed to <paramref name="now"/>: not when it is a conveyor cell whose cart is full,
+    /// nor an end station that holds its <see cref="TempEndControl.BoxMax"/> boxes.
+    /// </summary>
     protected static bool CanGive(OnceDot? now)
-        => now != null && !(now.dotType == DotType.Road && now.wheel != null && now.wheel.wheelFullCdt == WheelFullCdt.Full);
+        => now != null
+            && !(now.dotType == DotType.Road && now.wheel != null && now.wheel.wheelFullCdt == WheelFullCdt.Full)
+            && !(now.dotType == DotType.End && now.endControl != null && now.endControl.IsFull);
+
+    /// <summary>The work animation rests: no pass under way and none asked for, so no work event comes.</summary>
+    protected bool WorkAtRest
+    {
+        get
+        {
+            var a = workAnimator;
+            return a == null || (!a.GetBool("Working") && !a.IsInTransition && a.GetCurrentState().Name == "Idle");
+        }
+    }
 
     /// <summary>Hands one item of <paramref name="kind"/> to <paramref name="now"/>: an end station counts it, a cart takes it from <paramref name="from"/>.</summary>
     protected static void Give(OnceDot now, WheelMat kind, SceneObject from, bool noStartSide = false)

@@ -4,7 +4,8 @@ namespace TimberYard.Game;
 
 /// <summary>
 /// The settings window, opened from the HUD's settings button: switches for the music, the sound
-/// effects and the hint marker, the volume with a bar and its two buttons, the picture quality (three choices) and a close
+/// effects and the hint marker, the volume with a bar and its two buttons, the longest time away the yard
+/// works on its own (<see cref="TimeAway.CapHours"/>, 1 to 24 h), the picture quality (three choices) and a close
 /// button. Every press changes the setting at once (<see cref="SettingsMgr"/> stores and applies it)
 /// and the window shows the stored values whenever it opens.
 /// </summary>
@@ -19,12 +20,12 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public static readonly Color Off = Color.Hex("#9a9186");
     public static readonly Color Picked = Color.Hex("#f0932b");
 
-    [NonCopied] public UiButton? btnMusic, btnSound, btnHint, btnVolumeDown, btnVolumeUp, btnClose;
-    [NonCopied] public UiText? txtMusic, txtSound, txtHint, txtVolume;
+    [NonCopied] public UiButton? btnMusic, btnSound, btnHint, btnVolumeDown, btnVolumeUp, btnClose, btnAwayDown, btnAwayUp;
+    [NonCopied] public UiText? txtMusic, txtSound, txtHint, txtVolume, txtAway;
     [NonCopied] public UiImage? imgMusic, imgSound, imgHint, volumeFill;
     [NonCopied] public readonly UiButton?[] btnQuality = new UiButton?[3];
     [NonCopied] public readonly UiImage?[] imgQuality = new UiImage?[3];
-    [NonCopied] private Action? _music, _sound, _hint, _down, _up, _close;
+    [NonCopied] private Action? _music, _sound, _hint, _down, _up, _close, _awayDown, _awayUp;
     [NonCopied] private Action?[] _quality = new Action?[3];
 
     protected override void InitCtrl()
@@ -49,6 +50,9 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
             btnQuality[i] = Util.GetChildControl<UiButton>(o, path);
             imgQuality[i] = Util.GetChildControl<UiImage>(o, path);
         }
+        btnAwayDown = Util.GetChildControl<UiButton>(o, Root + "Away/Down");
+        btnAwayUp = Util.GetChildControl<UiButton>(o, Root + "Away/Up");
+        txtAway = Util.GetChildControl<UiText>(o, Root + "Away/Value");
         btnClose = Util.GetChildControl<UiButton>(o, Root + "Close");
     }
 
@@ -62,6 +66,10 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         _down ??= () => StepVolume(-SettingsMgr.VolumeStep);
         _up ??= () => StepVolume(SettingsMgr.VolumeStep);
         _close ??= CloseWindow;
+        _awayDown ??= () => { TimeAway.CapHours -= 1; ReSetView(); };
+        _awayUp ??= () => { TimeAway.CapHours += 1; ReSetView(); };
+        btnAwayDown?.AddListener(_awayDown);
+        btnAwayUp?.AddListener(_awayUp);
         btnMusic?.AddListener(_music);
         btnSound?.AddListener(_sound);
         btnHint?.AddListener(_hint);
@@ -84,6 +92,8 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         if (_down != null) btnVolumeDown?.RemoveListener(_down);
         if (_up != null) btnVolumeUp?.RemoveListener(_up);
         if (_close != null) btnClose?.RemoveListener(_close);
+        if (_awayDown != null) btnAwayDown?.RemoveListener(_awayDown);
+        if (_awayUp != null) btnAwayUp?.RemoveListener(_awayUp);
         for (int i = 0; i < Qualities.Length; i++)
             if (_quality[i] != null) btnQuality[i]?.RemoveListener(_quality[i]!);
     }
@@ -109,6 +119,10 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         if (txtVolume != null) txtVolume.Text = NumberText.Of(v) + "%";
         if (btnVolumeDown != null) btnVolumeDown.Interactable = v > 0;
         if (btnVolumeUp != null) btnVolumeUp.Interactable = v < 100;
+        int cap = TimeAway.CapHours;
+        if (txtAway != null) txtAway.Text = NumberText.Of(cap) + " h";
+        if (btnAwayDown != null) btnAwayDown.Interactable = cap > TimeAway.MinCapHours;
+        if (btnAwayUp != null) btnAwayUp.Interactable = cap < TimeAway.MaxCapHours;
         var q = s.Quality;
         for (int i = 0; i < Qualities.Length; i++)
             if (imgQuality[i] != null) imgQuality[i]!.Color = Qualities[i] == q ? Picked : Off;
