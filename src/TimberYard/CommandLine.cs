@@ -53,7 +53,8 @@ public static class CommandLine
           --screenshot PATH   write a PNG of the last frame before quitting (window only)
           --save-dir DIR      keep the save and the log in DIR
                               (default: $XDG_DATA_HOME/timberyard or ~/.local/share/timberyard)
-          --reset-save        move the current save aside and start fresh
+          --reset-save        move the current save (and the bot's history) aside and start fresh;
+                              nothing is deleted
           --width W           window width in pixels (default 540)
           --height H          window height in pixels (default 960)
           --fps-cap N         frame-rate cap, 0 for none (default 60)
@@ -80,6 +81,10 @@ public static class CommandLine
           --import-save FILE  take FILE in as the save, once it is known to be a save of this game,
                               and quit; the current save is moved aside as prefs.db.replaced-<time>
           --help              show this help
+
+        An option is given once. --bot-report goes only with --save-dir and --level; --soak and
+        --kill-test exclude each other and the window's options, --frames and --quality; --headless
+        excludes --width, --height, --fps-cap and --screenshot.
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
         F12 screenshot. The window opens at the size and place it had when it was last closed.

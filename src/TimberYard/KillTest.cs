@@ -102,10 +102,11 @@ public static class KillTest
     }
 
     /// <summary>
-    /// The kill test starts from no save and no bot history. With a save in the folder it refuses (exit 2)
-    /// unless --reset-save is given, which takes the folder's lock first (another game running there stops
-    /// it, exit 1) and moves the save and the history aside as a game's reset does: nothing in the folder
-    /// is deleted, and files that are not the game's are not touched. Null when the runs may start.
+    /// The kill test starts from no save and no bot history, on a folder no other game holds (exit 1). It
+    /// takes the folder's lock before it looks; with a save in the folder it refuses (exit 2) unless
+    /// --reset-save is given, which moves the save and the history aside as a game's reset does: nothing in
+    /// the folder is deleted, and files that are not the game's are not touched. The lock is let go before
+    /// the runs, which take it themselves. Null when the runs may start.
     /// </summary>
     public static int? Prepare(string folder, bool reset)
     {
@@ -115,18 +116,19 @@ public static class KillTest
             Console.Error.WriteLine($"Cannot start: the save folder '{folder}' cannot be used ({why}).");
             return 1;
         }
+        // Another game on the folder would refuse every run: the test stops before it begins.
+        using var folderLock = save.TryLock(out bool inUse, out string? notAFile);
+        if (inUse || notAFile != null)
+        {
+            Console.Error.WriteLine(inUse ? GameApp.InUse(folder) : GameApp.LockNotAFile(save.LockFile, notAFile!));
+            return 1;
+        }
         bool hasSave = File.Exists(save.PrefsFile) || File.Exists(Path.Combine(folder, BotHistory.FileName));
         if (!hasSave) return null;
         if (!reset)
         {
             Console.Error.WriteLine("The kill test starts from no save; " + folder + " holds one (add --reset-save to move it aside).");
             return 2;
-        }
-        using var folderLock = save.TryLock(out bool inUse, out string? notAFile);
-        if (inUse || notAFile != null)
-        {
-            Console.Error.WriteLine(inUse ? GameApp.InUse(folder) : GameApp.LockNotAFile(save.LockFile, notAFile!));
-            return 1;
         }
         bool failed = false;
         save.ResetSave(Console.WriteLine, e => { Console.Error.WriteLine(e); failed = true; }, BotHistory.FileName);

@@ -93,7 +93,12 @@ public sealed class GameAppTests : IDisposable
     public void A_kill_test_reset_moves_the_save_and_the_history_aside_and_leaves_the_users_files_untouched()
     {
         var users = FolderWithUserFiles();
-        Assert.Equal(2, TimberYard.KillTest.Prepare(_dir, reset: false));
+        var err0 = new StringWriter();
+        var old0 = Console.Error;
+        Console.SetError(err0);
+        try { Assert.Equal(2, TimberYard.KillTest.Prepare(_dir, reset: false)); }
+        finally { Console.SetError(old0); }
+        Assert.Equal($"The kill test starts from no save; {_dir} holds one (add --reset-save to move it aside).", err0.ToString().Trim());
         Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
 
         // Another game holds the folder: the reset waits for nothing and touches nothing.
@@ -104,7 +109,11 @@ public sealed class GameAppTests : IDisposable
             var err = new StringWriter();
             var old = Console.Error;
             Console.SetError(err);
-            try { Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: true)); }
+            try
+            {
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: true));
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: false));
+            }
             finally { Console.SetError(old); }
             Assert.Contains("another TimberYard is running", err.ToString());
             Assert.Equal(before, Snapshot(_ => true));

@@ -68,6 +68,9 @@ public sealed partial class PlayerPrefsStore : IDisposable
         public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; }
     }
 
+    /// <summary>Pages of the write-ahead journal that start a copy into the database; the size the journal is cut back to.</summary>
+    public const int WalCheckpointPages = 100, WalLimitBytes = 512 * 1024;
+
     /// <summary>How long one write waits for a lock held by another process, in milliseconds.</summary>
     public const int BusyMilliseconds = 4;
 
@@ -483,6 +486,10 @@ public sealed partial class PlayerPrefsStore : IDisposable
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw new IOException($"the write-ahead journal cannot be used (journal mode stays '{mode}')");
         Run(_db, "PRAGMA synchronous = NORMAL");
+        // The journal is copied into the database once it holds a hundred pages and cut back to half a
+        // megabyte after, so it never takes much of a disk (the game commits up to once a frame).
+        Run(_db, $"PRAGMA wal_autocheckpoint = {WalCheckpointPages.ToString(CultureInfo.InvariantCulture)}");
+        Run(_db, $"PRAGMA journal_size_limit = {WalLimitBytes.ToString(CultureInfo.InvariantCulture)}");
         if (!hasTable) CreateSchema(_db);
 
         ReadValues(_db);
