@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Numerics;
 using TimberYard.Engine;
 
@@ -21,6 +22,7 @@ public static class GameContent
         AdTemplates.Register(assets);
         ForestTemplates.Register(assets);
         WorkerTemplates.Register(assets);
+        HintTemplates.Register(assets);
     }
 }
 
