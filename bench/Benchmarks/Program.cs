@@ -7,7 +7,8 @@ namespace TimberYard.Benchmarks;
 /// <summary>
 /// The engine's and the game's benchmarks. With no arguments every benchmark runs with BenchmarkDotNet's
 /// default job; <c>--quick</c> runs a short job (one launch, few iterations) that finishes in a few minutes.
-/// Other arguments go to BenchmarkDotNet (for example <c>--filter *FrameTick*</c>).
+/// Other arguments go to BenchmarkDotNet (for example <c>--filter *FrameTick*</c>). <c>--time-away</c> runs the
+/// headless measurement of a start on a save left 8 hours ago instead (<see cref="TimeAwayRun"/>).
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Array.IndexOf(args, TimeAwayRun.Option) >= 0) return TimeAwayRun.Run();
         bool quick = Array.IndexOf(args, QuickOption) >= 0;
         var rest = Array.FindAll(args, a => a != QuickOption);
         if (rest.Length == 0) rest = new[] { "--filter", "*" };

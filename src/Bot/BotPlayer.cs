@@ -38,7 +38,11 @@ public sealed class BotOptions
     /// <summary>Game seconds between two gold samples of the history.</summary>
     public double GoldSampleSeconds { get; set; } = 10;
 
-    /// <summary>Take the reward offers: the balloon's free cash, and double income whenever it is not running.</summary>
+    /// <summary>
+    /// Take the reward offers: the balloon's free cash, and double income whenever it is not running. False
+    /// declines them all: the bot never taps the balloon or the double button, and closes an offer window
+    /// that opens all the same.
+    /// </summary>
     public bool TakeRewards { get; set; } = true;
 
     /// <summary>Logs the bot cuts before it carries them to a collection point.</summary>
@@ -97,6 +101,13 @@ public sealed class BotPlayer : Component
     [NonCopied] private double _lastProgressPlay;
     [NonCopied] private string _lastProgressWhat = "the start";
     [NonCopied] private YardStation? _waitingFor;
+    /// <summary>The wealth of the yard read from the game's saved values, and what it and the ad count were at the last look.</summary>
+    [NonCopied] private SaveWealth? _wealth;
+    [NonCopied] private SaveWealth.Reader? _read;
+    [NonCopied] private long _lastGoldAndBoxes;
+    [NonCopied] private int _lastBoxes;
+    [NonCopied] private int _lastAdCount;
+    [NonCopied] private int _lastRewardTime;
     [NonCopied] private double _waitingSince;
     [NonCopied] private double _waited;
     [NonCopied] private bool _waitedDone;
@@ -157,7 +168,7 @@ public sealed class BotPlayer : Component
         _touch = new BotTouch(World.Ui);
         if (History == null)
             History = !Options.RecordHistory ? BotHistory.Discard()
-                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder) : BotHistory.InMemory();
+                : Options.SaveFolder != null ? BotHistory.Open(Options.SaveFolder, World.Log) : BotHistory.InMemory();
         History.Deferred = true;
         GameTime = History.LastTime;
         _doneRecorded = History.Finished;
@@ -181,6 +192,7 @@ public sealed class BotPlayer : Component
             else History.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, 0);
         }
         _workers = WorkerCount();
+        BeginEarnings();
         _lastGold = CurrencyMgr.Instance.Gold;
         _peak = _lastGold;
         History.Add(HistoryKind.Peak, GameTime, "", _peak);
@@ -209,6 +221,7 @@ public sealed class BotPlayer : Component
                 if (look == (int)ObjLook.Have && IsPurchase(s))
                 {
                     h.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, TakeWaited(s));
+                    _lastPurchase = GameTime;
                     Progress(s.Name + " bought");
                 }
                 _looks[i] = look;
@@ -221,6 +234,7 @@ public sealed class BotPlayer : Component
                     var prices = UpgradePrices(s);
                     int paid = (uint)_levels[i] < (uint)prices.Length ? prices[_levels[i]] : 0;
                     h.Add(HistoryKind.Level, GameTime, s.Name, level, paid, TakeWaited(s));
+                    _lastPurchase = GameTime;
                     Progress(s.Name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture));
                 }
                 _levels[i] = level;
@@ -229,9 +243,10 @@ public sealed class BotPlayer : Component
         int workers = WorkerCount();
         if (workers != _workers)
         {
-            if (workers > _workers)
+            for (int k = _workers; k < workers; k++)
             {
-                h.Add(HistoryKind.Worker, GameTime, "Worker " + workers.ToString(CultureInfo.InvariantCulture) + " hired", workers, 0, 0);
+                h.Add(HistoryKind.Worker, GameTime, "Worker " + (k + 1).ToString(CultureInfo.InvariantCulture) + " hired", k + 1, HirePrice(k), 0);
+                _lastPurchase = GameTime;
                 Progress("worker hired");
             }
             _workers = workers;
@@ -246,14 +261,32 @@ public sealed class BotPlayer : Component
             _lastGoldRise = Math.Max(_lastGoldRise, gold - _lastGold);
         }
         ObserveReward();
+        ObserveEarnings();
         _lastGold = gold;
         RecordPeak();
         // Once the yard is complete the record is done: a bot working on (the soak) keeps no more samples.
         if (GameTime >= _nextGoldSample && !_doneRecorded)
         {
             h.Add(HistoryKind.Gold, GameTime, "", gold);
+            RecordEarned();
             _nextGoldSample = GameTime + Options.GoldSampleSeconds;
         }
+    }
+
+    /// <summary>The yard's account of its earnings (all gold, the offers' part, the free cash) into the history.</summary>
+    private void RecordEarned()
+    {
+        var ledger = YardLedger.Existing;
+        if (ledger == null || History == null) return;
+        static int Int(long v) => (int)Math.Min(int.MaxValue, v);
+        History.Add(HistoryKind.Earned, GameTime, "", Int(ledger.GoldEarned), Int(ledger.OfferGold), ledger.m_cashGold);
+    }
+
+    /// <summary>What hiring worker <paramref name="k"/> (0 the first) of plot 0 costs.</summary>
+    private static int HirePrice(int k)
+    {
+        if (!TreeMgr.Instance.TreeDic.TryGetValue(0, out var plot)) return 0;
+        return (uint)k < (uint)plot.NpcMoney.Length ? plot.NpcMoney[k] : 0;
     }
 
     /// <summary>The most gold the bot has had, written when it rises (the save may never hold more).</summary>
@@ -278,13 +311,20 @@ public sealed class BotPlayer : Component
         _ => Array.Empty<int>(),
     };
 
+    /// <summary>
+    /// The game time the bot stood short of gold for this purchase: from when it became the next purchase (or
+    /// the purchase before it, whichever came later) until the gold was there.
+    /// </summary>
     private double TakeWaited(YardStation s)
     {
         if (_waitingFor != s) return 0;
-        double w = _waitedDone ? _waited : GameTime - _waitingSince;
+        double since = Math.Max(_waitingSince, _lastPurchase);
+        double until = _waitedDone ? _waitingSince + _waited : GameTime;
         _waitingFor = null;
-        return w;
+        return Math.Max(0, until - since);
     }
+
+    [NonCopied] private double _lastPurchase;
 
     private void Progress(string what)
     {
@@ -305,30 +345,106 @@ public sealed class BotPlayer : Component
 
     private void ObserveWorkerLevels() => WorkerHooks.Observe(this, ref _workerLevels);
 
-    internal void RecordWorkerLevel(string name, int level, int price)
+    internal void RecordWorkerLevel(string name, int level, int price, bool free)
     {
-        History!.Add(HistoryKind.Worker, GameTime, name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture), level, price, 0);
+        History!.Add(HistoryKind.Worker, GameTime, name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture) + (free ? BotReport.FreeMark : ""),
+            level, free ? 0 : price, 0);
+        _lastPurchase = GameTime;
         Progress(name + " levelled");
     }
 
-    internal void RecordReward(string what, int gold)
+    /// <summary>The worker of plot 0 whose row's free level-up the bot has just tapped, or -1.</summary>
+    [NonCopied] internal int FreeLevelTapped = -1;
+
+    internal void RecordDeclined(ADRewardType type)
     {
-        History!.Add(HistoryKind.Reward, GameTime, what, gold);
+        History?.Add(HistoryKind.Declined, GameTime, type == ADRewardType.Income ? "double income" : "free cash");
     }
+
+    // ------------------------------------------------------------------ earnings kept
+
+    private void BeginEarnings()
+    {
+        if (!Options.RecordHistory) return;
+        _wealth = new SaveWealth(TreeMgr.Instance.mapControls.Select(m => (m.dotType, m.number, m.LockCost, m.macName, m.wheelMat)));
+        _read = LocalSave.GetInt;
+        _lastGoldAndBoxes = CurrencyMgr.Instance.Gold + _wealth.Boxes(_read);
+        _lastBoxes = CurrencyMgr.Instance.GetAllMaterial();
+        _lastAdCount = AdManager.Instance.RewardAdCount;
+        _lastRewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        // A reward counted in the frame the game was stopped, before its line was written: the check of the
+        // stopped save has seen it paid (against the offer's line); it is recorded now.
+        int recorded = 0;
+        foreach (var e in History!.Entries) if (e.Kind == HistoryKind.Reward) recorded = Math.Max(recorded, e.Value);
+        if (_lastAdCount > recorded && History.Entries.Count > 0)
+            History.Add(HistoryKind.Reward, GameTime, "counted before the stop", _lastAdCount, (int)Math.Min(int.MaxValue, _wealth.Total(_read)));
+    }
+
+    /// <summary>
+    /// Watches what the player earns: a sale (boxes carried went down) must leave the gold and the boxes
+    /// worth at least what they were worth before it, and a counted reward must have been paid by the same
+    /// look. Each is recorded with the wealth, so the check of a stopped save can hold the save to it.
+    /// </summary>
+    private void ObserveEarnings()
+    {
+        if (_wealth == null || _read == null) return;
+        var h = History!;
+        var currency = CurrencyMgr.Instance;
+        long goldAndBoxes = currency.Gold + _wealth.Boxes(_read);
+        int boxes = currency.GetAllMaterial();
+        // Once the yard is complete the record is done (a bot working on keeps no more lines) but for a fault.
+        if (boxes < _lastBoxes)
+        {
+            if (goldAndBoxes < _lastGoldAndBoxes)
+                h.Add(HistoryKind.Fault, GameTime, string.Format(CultureInfo.InvariantCulture,
+                    "a sale left {0} in gold and boxes, less than the {1} before it", goldAndBoxes, _lastGoldAndBoxes));
+            if (!_doneRecorded)
+            {
+                long wealth = _wealth.Total(_read);
+                h.Add(HistoryKind.Sale, GameTime, "sale", Clamp(wealth - (goldAndBoxes - _lastGoldAndBoxes)), Clamp(wealth));
+            }
+        }
+        int count = AdManager.Instance.RewardAdCount;
+        int rewardTime = MainWindow.Instance?.RewardTime ?? 0;
+        if (count > _lastAdCount)
+        {
+            long wealth = _wealth.Total(_read);
+            string what = _rewardPending == ADRewardType.Income ? "double income" : "free cash";
+            bool paid = _rewardPending == ADRewardType.Income
+                ? rewardTime >= _lastRewardTime + ADRewardWindow.IncomeSeconds - 1
+                : goldAndBoxes >= _lastGoldAndBoxes + _rewardCash;
+            if (!paid)
+                h.Add(HistoryKind.Fault, GameTime, "the " + what + " was counted but not paid");
+            // Rewards stay in the record after the yard is complete: the report counts them.
+            h.Add(HistoryKind.Reward, GameTime, what, count, Clamp(wealth));
+        }
+        _lastGoldAndBoxes = goldAndBoxes;
+        _lastBoxes = boxes;
+        _lastAdCount = count;
+        _lastRewardTime = rewardTime;
+    }
+
+    private static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     [NonCopied] private ADRewardType? _rewardPending;
     [NonCopied] private int _rewardCash;
     [NonCopied] private int _incomeBefore;
 
-    /// <summary>An offer's button was tapped: the reward is recorded when it is paid.</summary>
+    /// <summary>An offer's button was tapped: the offer is written down at once, and the reward is recorded when it is paid.</summary>
     internal void NoteReward(ADRewardType type, int cash)
     {
         _rewardPending = type;
         _rewardCash = cash;
         _incomeBefore = MainWindow.Instance?.RewardTime ?? 0;
         _lastGoldRise = 0;
+        if (_wealth == null || _read == null || History == null) return;
+        string what = type == ADRewardType.Income
+            ? "double income " + _incomeBefore.ToString(CultureInfo.InvariantCulture)
+            : "free cash " + cash.ToString(CultureInfo.InvariantCulture);
+        History.AddNow(HistoryKind.Offer, GameTime, what, AdManager.Instance.RewardAdCount, Clamp(_wealth.Total(_read)));
     }
 
+    /// <summary>The offer is over once the ad and the window have gone (its reward was recorded when it was paid).</summary>
     private void ObserveReward()
     {
         if (_rewardPending == null) return;
@@ -336,12 +452,6 @@ public sealed class BotPlayer : Component
         if (overlay != null && overlay.IsOpen) return;
         var win = ADRewardWindow.Instance;
         if (win != null && win.hasOpen) return;
-        var hud = MainWindow.Instance;
-        if (_rewardPending == ADRewardType.Income)
-        {
-            if (hud != null && hud.RewardTime > _incomeBefore) RecordReward("double income", 0);
-        }
-        else if (_lastGoldRise >= _rewardCash && _rewardCash > 0) RecordReward("free cash", _rewardCash);
         _rewardPending = null;
     }
 
@@ -440,15 +550,16 @@ public sealed class BotPlayer : Component
     public YardStation? NextPurchase(bool requireZone = true)
     {
         YardStation? best = null;
-        int bestPrice = int.MaxValue;
+        long bestPrice = long.MaxValue;
         foreach (var s in _yard!.Stations)
         {
             if (!s.Counts || s.Complete) continue;
             bool forSale = s.Look == ObjLook.Landmark || (s.Look == ObjLook.Have && s.HasLevels && s.Level < YardStation.LvMax);
             if (!forSale || (requireZone && (ZoneFor(s) == null || Avoided(s)))) continue;
-            int left = PriceLeft(s);
-            // Unlocks first at the same price: they open new lines.
-            int rank = left * 2 + (s.Look == ObjLook.Landmark ? 0 : 1);
+            long left = PriceLeft(s);
+            // A new station counts at half its price against level-ups: it opens a new line or product,
+            // where a level adds to what is there.
+            long rank = s.Look == ObjLook.Landmark ? left : left * 2 + 1;
             if (rank < bestPrice)
             {
                 bestPrice = rank;
@@ -643,8 +754,11 @@ public sealed class BotPlayer : Component
         {
             var zone = s.DropZone;
             if (zone == null || Avoided(s)) continue;
-            // The emptiest collection point nearby: logs waiting there earn nothing yet.
-            float score = Vector3.Distance(p, YardView.CentreOf(zone)) + 0.5f * s.StoredLogs;
+            // The line whose goods fetch the most for a log, unless logs already wait there for a while (they
+            // earn nothing yet); of lines alike, the nearest.
+            float value = YardView.LineValue(s);
+            if (s.StoredLogs > 30) value *= 30f / s.StoredLogs;
+            float score = Vector3.Distance(p, YardView.CentreOf(zone)) * 0.2f - value;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -667,6 +781,11 @@ public sealed class BotPlayer : Component
         var touch = _touch!;
         if (touch.Tapping) touch.TapUp();
         if (BotUi.HandleCovers(World, touch) || GamePause.IsPaused)
+        {
+            touch.Release();
+            return;
+        }
+        if (!Options.TakeRewards && RewardHooks.Decline(this, touch))
         {
             touch.Release();
             return;

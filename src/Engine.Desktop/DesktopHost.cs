@@ -27,7 +27,11 @@ namespace TimberYard.Engine.Desktop;
 /// it is back; a window seen without the focus is drawn at 30 fps at most.
 /// </para>
 /// Sound: the world's audio players are heard through <see cref="AudioPlayer"/> (silent without a device).
-/// Keys: Esc quits, F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of the view into the save folder.
+/// Keys: Esc (and a gamepad's start button) is the game's <see cref="GameCommand.Back"/>, the mouse wheel
+/// and + / - its zoom commands; F3 shows the frame rate (bottom-left), F11 fullscreen, F12 saves a PNG of
+/// the view into the save folder. The window closes when its close button is pressed or the game asks to
+/// quit (<see cref="CommandInput.RequestQuit"/>). A gamepad's left stick and d-pad walk like the
+/// direction keys. The mouse's place over the view is the UI's hover.
 /// </summary>
 public sealed class DesktopHost : IDisposable, IHostWindow
 {
@@ -296,7 +300,9 @@ public sealed class DesktopHost : IDisposable, IHostWindow
     int IHostWindow.UiItems => _ui!.LastItemCount;
 
     void IHostWindow.SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
-    void IHostWindow.ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12) => ReadKeys(out escape, out f3, out f11, out f12);
+    void IHostWindow.ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12) => ReadKeys(commands, out f3, out f11, out f12);
+    void IHostWindow.ReadWheel(CommandInput commands) => ReadWheel(commands);
+    bool IHostWindow.CursorOnWindow => Raylib.IsCursorOnScreen();
     InputState IHostWindow.ReadInput() => ReadInput();
     List<MouseButtonEvent>? IHostWindow.ReadButtons() => ReadButtons();
     void IHostWindow.ToggleFullscreen() => ToggleFullscreen();
@@ -335,24 +341,46 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         return ok;
     }
 
+    /// <summary>The gamepad read: the first one connected.</summary>
+    private const int Gamepad = 0;
+
     /// <summary>
     /// The command keys pressed since the last frame. They are read from raylib's queue of presses, so a
-    /// tap shorter than a frame (pressed and released between two polls) still counts.
+    /// tap shorter than a frame (pressed and released between two polls) still counts. Esc, + and - (and a
+    /// gamepad's start button) go to the game as commands.
     /// </summary>
-    private static void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12)
+    private static void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12)
     {
-        escape = f3 = f11 = f12 = false;
+        f3 = f11 = f12 = false;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.Escape: commands.Press(GameCommand.Back); break;
+                case KeyboardKey.Equal or KeyboardKey.KpAdd: commands.Press(GameCommand.ZoomIn); break;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract: commands.Press(GameCommand.ZoomOut); break;
                 case KeyboardKey.F3: f3 = true; break;
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.F12: f12 = true; break;
             }
         }
+        if (Raylib.IsGamepadAvailable(Gamepad) && Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight))
+            commands.Press(GameCommand.Back);
+    }
+
+    /// <summary>Wheel notches turned since the last frame, kept until they make a whole step.</summary>
+    private float _wheel;
+
+    /// <summary>The mouse wheel as zoom commands: one a notch, forward closer.</summary>
+    private void ReadWheel(CommandInput commands)
+    {
+        float turned = Raylib.GetMouseWheelMove();
+        _wheel += turned;
+        while (_wheel >= 1f) { commands.Press(GameCommand.ZoomIn); _wheel -= 1f; }
+        while (_wheel <= -1f) { commands.Press(GameCommand.ZoomOut); _wheel += 1f; }
+        // A smooth wheel reports fractions; a part turned and left for a while does not add up later.
+        if (turned == 0f) _wheel *= 0.5f;
     }
 
     private readonly List<MouseButtonEvent> _buttons = new(16);
@@ -377,14 +405,17 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         // The mouse comes in screen coordinates; the view is laid out in framebuffer pixels.
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
         return new InputState
         {
             Mouse = mouse,
             MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+            Left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft)),
+            Right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight)),
+            Up = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp)),
+            Down = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S) || (pad && Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown)),
+            // The stick's y grows downward.
+            Stick = pad ? new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)) : Vector2.Zero,
         };
     }
 

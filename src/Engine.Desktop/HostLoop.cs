@@ -37,8 +37,14 @@ internal interface IHostWindow
     /// <summary>Frames per second at most from the next drawn frame on; 0: no cap.</summary>
     void SetTargetFps(int fps);
 
-    /// <summary>Command keys pressed since the last frame.</summary>
-    void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12);
+    /// <summary>Command keys pressed since the last frame: the game's (Esc, zoom) go to <paramref name="commands"/>, the host's come back.</summary>
+    void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12);
+
+    /// <summary>The mouse wheel turned since the last frame, as zoom commands.</summary>
+    void ReadWheel(CommandInput commands);
+
+    /// <summary>The mouse is over the window.</summary>
+    bool CursorOnWindow { get; }
     InputState ReadInput();
     List<MouseButtonEvent>? ReadButtons();
     void ToggleFullscreen();
@@ -117,7 +123,7 @@ internal sealed class HostLoop
         _window.SetTargetFps(cap);
     }
 
-    /// <summary>Runs until the window is closed, Esc, or the options' end; returns the exit code.</summary>
+    /// <summary>Runs until the window is closed, the game asks to quit, or the options' end; returns the exit code.</summary>
     public int Run()
     {
         int exit = 0;
@@ -127,10 +133,10 @@ internal sealed class HostLoop
         {
             var sight = SightOf(w.Minimised, w.Unmapped, w.Covered, w.Focused);
             ApplyCap(sight);
-            w.ReadKeys(out bool escape, out bool f3, out bool f11, out bool shot);
+            w.ReadKeys(_world.Commands, out bool f3, out bool f11, out bool shot);
             if (f11) w.ToggleFullscreen();
             w.TrackPlace(closing: false);
-            bool quit = w.CloseRequested || escape || (_options.ShouldQuit?.Invoke() ?? false);
+            bool quit = w.CloseRequested || _world.Commands.QuitRequested || (_options.ShouldQuit?.Invoke() ?? false);
             if (sight == WindowSight.Unseen)
             {
                 if (_pause.Set(true))
@@ -158,7 +164,10 @@ internal sealed class HostLoop
             if (quit) shot = false;
             else
             {
-                _input.Update(w.ReadInput(), view, _world.Ui, w.ReadButtons());
+                var input = w.ReadInput();
+                _input.Update(input, view, _world.Ui, w.ReadButtons());
+                _world.Ui.Hover = w.CursorOnWindow && view.Contains(input.Mouse) ? view.WindowToView(input.Mouse) : null;
+                w.ReadWheel(_world.Commands);
                 if (f3) w.ToggleFrameRate();
                 var drawOnly = _options.DrawOnly;
                 _world.Step(drawOnly != null ? FixedStep : Math.Clamp(w.FrameTime, 0f, DesktopHost.MaxFrameTime));

@@ -9,10 +9,18 @@ public struct InputState
     public Vector2 Mouse;
     /// <summary>The left mouse button is held.</summary>
     public bool MouseDown;
-    /// <summary>Direction keys held (arrows or WASD).</summary>
+    /// <summary>Direction keys held (arrows or WASD, or a gamepad's d-pad).</summary>
     public bool Left, Right, Up, Down;
 
-    public readonly bool AnyDirection => Left || Right || Up || Down;
+    /// <summary>A gamepad's left stick: x right, y up, each -1 to 1 (zero without a gamepad).</summary>
+    public Vector2 Stick;
+
+    /// <summary>A stick pushed less than this far counts as let go (sticks rarely rest at exactly zero).</summary>
+    public const float StickDeadZone = 0.25f;
+
+    public readonly bool StickPushed => Stick.LengthSquared() > StickDeadZone * StickDeadZone;
+
+    public readonly bool AnyDirection => Left || Right || Up || Down || StickPushed;
 }
 
 /// <summary>
@@ -24,11 +32,13 @@ public struct InputState
 /// the view keeps going, held to the view's edge.
 /// </para>
 /// <para>
-/// The direction keys drive the same joystick path as a drag: while any of them is held and the mouse
+/// The direction keys (and a gamepad's d-pad and left stick) drive the same joystick path as a drag:
+/// while any of them is held and the mouse
 /// holds no touch, a virtual touch (pointer <see cref="KeyboardPointerId"/>) is pressed at
 /// <see cref="KeyboardAnchor"/> of the view and moved to press point + direction ×
-/// <see cref="KeyboardReach"/> pixels (diagonals normalised; opposite keys cancel out); it is released
-/// when all keys are up. A mouse press takes over: the virtual touch is released first.
+/// <see cref="KeyboardReach"/> pixels (diagonals normalised; opposite keys cancel out; a stick pushed part
+/// of the way moves it part of the way, so the character walks slower); it is released when all keys are
+/// up and the stick is let go. A mouse press takes over: the virtual touch is released first.
 /// </para>
 /// </summary>
 public sealed class PointerInput
@@ -143,11 +153,17 @@ public sealed class PointerInput
         _mouseWasDown = false;
     }
 
-    /// <summary>The joystick direction of the held keys: x right, y up, length 1 (or zero when they cancel out).</summary>
+    /// <summary>
+    /// The joystick direction of the held keys: x right, y up, length 1 (or zero when they cancel out); with
+    /// no key held, the stick's, at most length 1.
+    /// </summary>
     public static Vector2 Direction(in InputState input)
     {
         var d = new Vector2((input.Right ? 1 : 0) - (input.Left ? 1 : 0), (input.Up ? 1 : 0) - (input.Down ? 1 : 0));
-        return d == Vector2.Zero ? d : Vector2.Normalize(d);
+        if (input.Left || input.Right || input.Up || input.Down || !input.StickPushed)
+            return d == Vector2.Zero ? d : Vector2.Normalize(d);
+        var s = input.Stick;
+        return s.LengthSquared() > 1f ? Vector2.Normalize(s) : s;
     }
 
     private void ReleaseKeyboard(UiSystem ui)

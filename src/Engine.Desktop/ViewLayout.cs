@@ -3,17 +3,14 @@ using System.Numerics;
 namespace TimberYard.Engine.Desktop;
 
 /// <summary>
-/// Where the game view sits in the window. The view keeps a portrait aspect (width ÷ height) between
-/// 9:21 and 9:16: a window wider than 9:16 gets bars at the sides, one taller than 9:21 bars at the top
-/// and bottom, and in between the view fills the window. Window pixels have their origin at the
+/// Where the game view sits in the window. The view fills every window up to 9:21 (a landscape window
+/// too: the UI's canvas then keeps its height and grows wider, so the HUD stays at the window's edges); a
+/// window taller than 9:21 gets bars at the top and bottom. Window pixels have their origin at the
 /// top-left (as the mouse reports them); view pixels, what the game calls the screen, have theirs at
 /// the bottom-left of the view with y growing upward.
 /// </summary>
 public readonly record struct ViewLayout(int WindowWidth, int WindowHeight, int X, int Y, int Width, int Height)
 {
-    /// <summary>The widest view: 9:16.</summary>
-    public const float WidestAspect = 9f / 16f;
-
     /// <summary>The tallest view: 9:21.</summary>
     public const float TallestAspect = 9f / 21f;
 
@@ -23,8 +20,7 @@ public readonly record struct ViewLayout(int WindowWidth, int WindowHeight, int 
         int ww = Math.Max(1, windowWidth), wh = Math.Max(1, windowHeight);
         int w = ww, h = wh;
         float aspect = (float)ww / wh;
-        if (aspect > WidestAspect + 1e-6f) w = Math.Clamp((int)MathF.Round(wh * WidestAspect), 1, ww);
-        else if (aspect < TallestAspect - 1e-6f) h = Math.Clamp((int)MathF.Round(ww / TallestAspect), 1, wh);
+        if (aspect < TallestAspect - 1e-6f) h = Math.Clamp((int)MathF.Round(ww / TallestAspect), 1, wh);
         return new ViewLayout(ww, wh, (ww - w) / 2, (wh - h) / 2, w, h);
     }
 

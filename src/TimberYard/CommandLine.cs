@@ -30,6 +30,16 @@ public sealed class LaunchOptions
     public int? SoakHours { get; set; }
     /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
     public int? KillTest { get; set; }
+    /// <summary>Whether the bot takes the reward offers (--bot-ads on, the default) or declines them all (off).</summary>
+    public bool BotAds { get; set; } = true;
+    /// <summary>List the save's backups and quit.</summary>
+    public bool ListBackups { get; set; }
+    /// <summary>Put backup N (1 the newest) back in place of the save and quit.</summary>
+    public int? RestoreBackup { get; set; }
+    /// <summary>Copy the save out to this file and quit.</summary>
+    public string? ExportSave { get; set; }
+    /// <summary>Take this file in as the save and quit.</summary>
+    public string? ImportSave { get; set; }
 }
 
 /// <summary>Reads the command line; a bad option gives a message for the user and exit code 2.</summary>
@@ -45,7 +55,8 @@ public static class CommandLine
           --screenshot PATH   write a PNG of the last frame before quitting (window only)
           --save-dir DIR      keep the save and the log in DIR
                               (default: $XDG_DATA_HOME/timberyard or ~/.local/share/timberyard)
-          --reset-save        move the current save aside and start fresh
+          --reset-save        move the current save (and the bot's history) aside and start fresh;
+                              nothing is deleted
           --width W           window width in pixels (default 540)
           --height H          window height in pixels (default 960)
           --fps-cap N         frame-rate cap, 0 for none (default 60)
@@ -58,12 +69,27 @@ public static class CommandLine
                               its report goes into the save folder
           --bot-stall M       the bot stops with exit code 4 after M minutes of play without a
                               purchase (default 15)
+          --bot-ads on|off    on (the default): the bot takes the reward offers; off: it declines
+                              every offer, closing the offer window, and never taps the balloon
           --bot-report        write the bot's report from the save folder's history and quit
           --soak [H]          headless: the bot builds the whole yard, then works it for H game hours
                               (default 10), printing memory, pool, listener and timer figures each hour
           --kill-test [N]     kill a headless bot run at N random moments (default 50), check the save
                               after each kill and restart it, until the yard is owned
+          --list-backups      list the save's backups (kept in backups/ in the save folder: one a
+                              day of play and one before each time away is played, the last 3)
+                              with their time and gold, and quit
+          --restore-backup N  put backup N (1 is the newest) back as the save and quit; the current
+                              save is moved aside as prefs.db.replaced-<time>
+          --export-save FILE  copy the save to FILE (a new file) and quit
+          --import-save FILE  take FILE in as the save, once it is known to be a save of this game,
+                              and quit; the current save is moved aside as prefs.db.replaced-<time>
           --help              show this help
+
+        An option is given once. --bot-report goes only with --save-dir and --level; --soak and
+        --kill-test exclude each other and the window's options, --frames and --quality; --headless
+        excludes --width, --height, --fps-cap and --screenshot; --bot-stall and --bot-ads need --bot,
+        --soak or --kill-test.
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
         F12 screenshot. The window opens at the size and place it had when it was last closed.
@@ -128,6 +154,17 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-report": o.BotReport = true; break;
+                case "--bot-ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off"))
+                    {
+                        error = v == null ? "--bot-ads needs on or off." : $"--bot-ads needs on or off, not '{Shown(v)}'.";
+                        return null;
+                    }
+                    o.BotAds = v == "on";
+                    break;
+                }
                 case "--bot-stall":
                     if (!Int(a, 1, out var st, 10000)) { error = problem; return null; }
                     o.BotStallMinutes = st; break;
@@ -140,6 +177,19 @@ public static class CommandLine
                     if (o.KillTest == null) { error = problem; return null; }
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--list-backups":
+                    o.ListBackups = true; break;
+                case "--restore-backup":
+                    if (!Int(a, 1, out var rb, SaveBackups.Kept)) { error = problem; return null; }
+                    o.RestoreBackup = rb; break;
+                case "--export-save":
+                    o.ExportSave = PathValue(a, "a file path");
+                    if (o.ExportSave == null) { error = problem; return null; }
+                    break;
+                case "--import-save":
+                    o.ImportSave = PathValue(a, "a file path");
+                    if (o.ImportSave == null) { error = problem; return null; }
+                    break;
                 case "--reset-save": o.ResetSave = true; break;
                 case "--frames":
                     if (!Int(a, 1, out var f)) { error = problem; return null; }
@@ -190,19 +240,30 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>The commands on the save's copies, each of which runs alone (with --save-dir) and quits.</summary>
+    private static readonly string[] s_saveCommands = { "--list-backups", "--restore-backup", "--export-save", "--import-save" };
+
     /// <summary>The options that shape the window, which a run without one cannot take.</summary>
     private static readonly string[] s_windowOptions = { "--screenshot", "--width", "--height", "--fps-cap" };
 
     /// <summary>
-    /// Options that cannot go together: --bot-report only reads the folder's history (with --save-dir and
+    /// Options that cannot go together: the save commands (--list-backups, --restore-backup, --export-save,
+    /// --import-save) take only --save-dir; --bot-report only reads the folder's history (with --save-dir and
     /// --level); --soak and --kill-test are runs of their own length without a window, so neither goes with
     /// the other, nor with the window's options, --frames or --quality; --headless takes none of the window's
-    /// options; --bot-stall needs a bot. Null when the options go together, else the message.
+    /// options; --bot-stall and --bot-ads need a bot. Null when the options go together, else the message.
     /// </summary>
     private static string? Conflict(List<string> given)
     {
         bool Has(string name) => given.Contains(name);
         if (Has("--help")) return null;
+        foreach (var command in s_saveCommands)
+        {
+            if (!Has(command)) continue;
+            foreach (var g in given)
+                if (g != command && g != "--save-dir")
+                    return $"{command} works on the save and quits; it cannot be combined with {g} (only with --save-dir).";
+        }
         if (Has("--bot-report"))
         {
             foreach (var g in given)
@@ -230,6 +291,8 @@ public static class CommandLine
                     return $"{g} needs the window; it cannot be combined with --headless.";
         if (Has("--bot-stall") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
             return "--bot-stall sets when the bot gives up; it needs --bot, --soak or --kill-test.";
+        if (Has("--bot-ads") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
+            return "--bot-ads says how the bot plays; it needs --bot, --soak or --kill-test.";
         return null;
     }
 

@@ -9,10 +9,13 @@ namespace TimberYard;
 /// <summary>
 /// Crash safety under play (--kill-test N): a headless bot run in a child process is killed at N random
 /// moments; after each kill the save is audited (<see cref="SaveAudit"/>: no purchase half-applied, the
-/// gold never above what the bot had, no station bought twice) and the run is started again on the same
-/// save, where the bot plays on. After the last kill the run goes on to the end, and it must own the yard.
-/// Prints one line per kill and a summary; exit code 0 when every save was consistent and the yard was
-/// completed, 1 otherwise.
+/// gold never above what the bot had, no station bought twice, nothing earned lost: gold, boxes and paid
+/// prices never below what the bot had around a sale or a reward, every counted reward paid), then the
+/// game is started on it for a few frames without the bot and the save is audited again (nothing paid in
+/// full and not bought after a start), and the bot's run is started again on the same save, where it
+/// plays on. After the last kill the run goes on to the end, and it must own the yard. Prints one line
+/// per kill and a summary; exit code 0 when every save was consistent and the yard was completed, 1
+/// otherwise.
 /// </summary>
 public static class KillTest
 {
@@ -50,6 +53,9 @@ public static class KillTest
                 k, delay, BotReport.Clock(h.LastTime), audit.Bought, audit.Levels, audit.Gold, audit));
             foreach (var n in audit.Notes) Console.WriteLine("           note: " + n);
             if (!audit.Consistent) bad++;
+            var started = StartOnce(options, folder, load.Layout!);
+            if (started == null) { Console.WriteLine("           the game did not start on the save"); bad++; }
+            else if (!started.Consistent) { Console.WriteLine("           after a start: " + started); bad++; }
         }
 
         // The last run plays to the end.
@@ -70,11 +76,37 @@ public static class KillTest
         }
     }
 
+    /// <summary>Starts the game on the save for a few frames without the bot (what any start does to it), then audits it; null when it did not run.</summary>
+    private static SaveAudit? StartOnce(LaunchOptions options, string folder, LevelLayout layout)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        string self = Environment.ProcessPath ?? "dotnet";
+        psi.FileName = self;
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(KillTest).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--frames", "20", "--save-dir", folder }) psi.ArgumentList.Add(a);
+        if (options.LevelFile != null) { psi.ArgumentList.Add("--level"); psi.ArgumentList.Add(Path.GetFullPath(options.LevelFile)); }
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return null;
+        }
+        return p.ExitCode == 0 ? SaveAudit.Check(folder, layout, started: true) : null;
+    }
+
     /// <summary>
-    /// The kill test starts from no save and no bot history. With a save in the folder it refuses (exit 2)
-    /// unless --reset-save is given, which takes the folder's lock first (another game running there stops
-    /// it, exit 1) and moves the save and the history aside as a game's reset does: nothing in the folder
-    /// is deleted, and files that are not the game's are not touched. Null when the runs may start.
+    /// The kill test starts from no save and no bot history, on a folder no other game holds (exit 1). It
+    /// takes the folder's lock before it looks; with a save in the folder it refuses (exit 2) unless
+    /// --reset-save is given, which moves the save and the history aside as a game's reset does: nothing in
+    /// the folder is deleted, and files that are not the game's are not touched. The lock is let go before
+    /// the runs, which take it themselves. Null when the runs may start.
     /// </summary>
     public static int? Prepare(string folder, bool reset)
     {
@@ -84,18 +116,19 @@ public static class KillTest
             Console.Error.WriteLine($"Cannot start: the save folder '{folder}' cannot be used ({why}).");
             return 1;
         }
+        // Another game on the folder would refuse every run: the test stops before it begins.
+        using var folderLock = save.TryLock(out bool inUse, out string? notAFile);
+        if (inUse || notAFile != null)
+        {
+            Console.Error.WriteLine(inUse ? GameApp.InUse(folder) : GameApp.LockNotAFile(save.LockFile, notAFile!));
+            return 1;
+        }
         bool hasSave = File.Exists(save.PrefsFile) || File.Exists(Path.Combine(folder, BotHistory.FileName));
         if (!hasSave) return null;
         if (!reset)
         {
             Console.Error.WriteLine("The kill test starts from no save; " + folder + " holds one (add --reset-save to move it aside).");
             return 2;
-        }
-        using var folderLock = save.TryLock(out bool inUse, out string? notAFile);
-        if (inUse || notAFile != null)
-        {
-            Console.Error.WriteLine(inUse ? GameApp.InUse(folder) : GameApp.LockNotAFile(save.LockFile, notAFile!));
-            return 1;
         }
         bool failed = false;
         save.ResetSave(Console.WriteLine, e => { Console.Error.WriteLine(e); failed = true; }, BotHistory.FileName);
@@ -112,7 +145,7 @@ public static class KillTest
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(typeof(KillTest).Assembly.Location);
         foreach (var a in new[] { "--headless", "--bot", "--save-dir", folder, "--bot-stall", options.BotStallMinutes.ToString(CultureInfo.InvariantCulture),
-                     "--seed", (run * 7919 + (options.Seed ?? 0)).ToString(CultureInfo.InvariantCulture) })
+                     "--seed", (run * 7919 + (options.Seed ?? 0)).ToString(CultureInfo.InvariantCulture), "--bot-ads", options.BotAds ? "on" : "off" })
             psi.ArgumentList.Add(a);
         if (options.LevelFile != null) { psi.ArgumentList.Add("--level"); psi.ArgumentList.Add(Path.GetFullPath(options.LevelFile)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + self);

@@ -27,6 +27,10 @@ public static class Program
             Console.Error.WriteLine(bad);
             return 2;
         }
+        if (options.ListBackups) return SaveCommands.ListBackups(options.SaveDir, Console.Out, Console.Error);
+        if (options.RestoreBackup is int backup) return SaveCommands.RestoreBackup(options.SaveDir, backup, Console.Out, Console.Error);
+        if (options.ExportSave is string export) return SaveCommands.ExportSave(options.SaveDir, export, Console.Out, Console.Error);
+        if (options.ImportSave is string import) return SaveCommands.ImportSave(options.SaveDir, import, Console.Out, Console.Error);
         if (options.BotReport) return BotCommands.Report(options.SaveDir, options.LevelFile);
         if (options.KillTest is int kills) return KillTest.Run(options, kills);
         if (options.SoakHours is int hours) return Soak.Run(options, hours);

@@ -41,6 +41,11 @@ public sealed class FirstPurchasesTests
         // A new player owns the first segment within the first minute or so.
         Assert.InRange(buy.Time, 5, 90);
         Assert.Contains("reached owning Road 3", bot.Message);
+        // The sale along the guide is recorded with what the yard was worth before and after it: paid
+        // whole in its own frame, so never less after.
+        var sale = Assert.Single(bot.History.Entries, e => e.Kind == HistoryKind.Sale);
+        Assert.True(sale.Price >= sale.Value && sale.Time < buy.Time, sale.ToString());
+        Assert.DoesNotContain(bot.History.Entries, e => e.Kind == HistoryKind.Fault);
         Assert.Equal(0, run.World.FailureCount);
     }
 }

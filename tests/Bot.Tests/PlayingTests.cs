@@ -1,5 +1,6 @@
 using TimberYard.Engine;
 using TimberYard.Game;
+using TimberYard.TestSupport;
 
 namespace TimberYard.Bot.Tests;
 
@@ -93,5 +94,51 @@ public sealed class FuzzedSaveTests
         Assert.Equal(0, run.World.FailureCount);
         var level = Assert.Single(bot.History!.Entries, e => e.Kind == HistoryKind.Level);
         Assert.Equal((-2, 0), (level.Value, level.Price));
+    }
+}
+
+/// <summary>A bot run whose disk fills up in the middle of play: every writer says so once, and nothing grows without end.</summary>
+public sealed class FullDiskTests
+{
+    [SizeLimitedFolderFact]
+    public void A_full_disk_in_the_middle_of_a_run_logs_a_bounded_number_of_lines_and_everything_is_written_once_space_returns()
+    {
+        using var disk = new SizeLimitedFolder(4096);
+        using var run = new GameRun(folder: Path.Combine(disk.Path, "save"));
+        var bot = BotPlayer.Attach(run.World, new BotOptions { SaveFolder = run.Folder });
+        run.Boot();
+        run.RunUntil(() => bot.Finished, 20);
+        var log = run.App.Log;
+        int before = log.Entries.Count;
+
+        string filler = Path.Combine(disk.Path, "filler");
+        using (var f = new FileStream(filler, FileMode.Create))
+        {
+            var block = new byte[4096];
+            try { while (true) { f.Write(block); f.Flush(); } }
+            catch (IOException) { }
+        }
+        // Two minutes of play on the full disk: the save, the analytics and the bot's history all fail to write.
+        run.RunUntil(() => bot.Finished, 120);
+        var told = log.Entries.Skip(before).Where(e => e.Level != LogLevel.Info).Select(e => e.Text).ToList();
+        Assert.True(told.Count is >= 2 and <= 8, string.Join("\n", told));
+        Assert.False(bot.Finished, bot.Message);
+        Assert.Single(told, t => t.StartsWith("Could not write ", StringComparison.Ordinal));
+        Assert.Single(told, t => t.StartsWith("AnalyticsSink: could not record ", StringComparison.Ordinal));
+        // The history's last page may still take its few lines; if not, it says so once.
+        Assert.True(told.Count(t => t.StartsWith("Bot: the history ", StringComparison.Ordinal)) <= 1);
+        Assert.True(run.App.Prefs.PendingCount > 0);
+        Assert.Equal(0, run.World.FailureCount);
+
+        File.Delete(filler);
+        // The save tries again a quarter second of wall time after its last try.
+        Thread.Sleep(PlayerPrefsStore.BusyMilliseconds + 300);
+        run.RunUntil(() => bot.Finished, 2);
+        Assert.Equal(0, run.App.Prefs.PendingCount);
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("Preferences are written to ", StringComparison.Ordinal));
+        // Every line of the analytics record is whole.
+        foreach (var line in File.ReadAllLines(Path.Combine(run.Folder, AnalyticsSink.FileName)))
+            System.Text.Json.JsonDocument.Parse(line).Dispose();
+        Assert.Equal(0, run.World.FailureCount);
     }
 }

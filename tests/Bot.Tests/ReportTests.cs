@@ -1,3 +1,5 @@
+using TimberYard.Engine;
+
 namespace TimberYard.Bot.Tests;
 
 /// <summary>The bot's history file and the progression report made from it.</summary>
@@ -33,13 +35,56 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(new HistoryEntry(HistoryKind.Buy, 12.5, "Road 3", 0, 30, 2.25), back[2]);
     }
 
+    [Fact]
+    public void A_history_that_cannot_be_written_is_told_once_keeps_its_lines_and_writes_them_on_a_line_of_their_own_later()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, BotHistory.FileName);
+        File.WriteAllText(path, "# history\nsession\t0.00\tfresh\t0\t0\t0.00\n");
+        var log = new TimberYard.Engine.DebugLog { ToConsole = false };
+        using var h = BotHistory.Open(_dir, log);
+        h.Deferred = true;
+        // The disk is full: /dev/full takes no byte. A bot flushes every frame.
+        File.Delete(path);
+        File.CreateSymbolicLink(path, "/dev/full");
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            if (frame % 100 == 0) h.Add(HistoryKind.Gold, frame, "", frame);
+            h.Flush();
+        }
+        var told = Assert.Single(log.Entries);
+        Assert.StartsWith($"Bot: the history {path} cannot be written (", told.Text);
+        Assert.Equal(30, h.Entries.Count(e => e.Kind == HistoryKind.Gold));
+
+        // Space returns, with the part of a line the failing write left behind.
+        File.Delete(path);
+        File.WriteAllText(path, "# history\nsession\t0.00\tfresh\t0\t0\t0.00\ngold\t1");
+        h.Flush();
+        Assert.Equal(31, BotHistory.Load(_dir).Entries.Count);
+        Assert.Equal(LogLevel.Info, log.Entries[^1].Level);
+        Assert.Equal(2, log.Entries.Count);
+    }
+
+    [Fact]
+    public void A_history_that_is_a_device_is_not_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        // /dev/zero never ends: reading it would hang the start.
+        File.CreateSymbolicLink(Path.Combine(_dir, BotHistory.FileName), "/dev/zero");
+        Assert.Empty(BotHistory.Load(_dir).Entries);
+        using var h = BotHistory.Open(_dir);
+        Assert.Empty(h.Entries);
+    }
+
     // Columns: a history line, whether it reads.
     [Theory]
     [InlineData("buy\t1.00\tRoad 3\t0\t30\t0.00", true)]
     [InlineData("# a comment", false)]
     [InlineData("", false)]
     [InlineData("buy\t1.00\tRoad 3\t0\t30", false)]
-    [InlineData("sale\t1.00\tRoad 3\t0\t30\t0.00", false)]
+    [InlineData("sold\t1.00\tRoad 3\t0\t30\t0.00", false)]
     [InlineData("buy\tsoon\tRoad 3\t0\t30\t0.00", false)]
     public void History_lines_that_do_not_read_are_skipped(string line, bool reads)
         => Assert.Equal(reads, BotHistory.TryParse(line, out _));
@@ -83,6 +128,31 @@ public sealed class ReportTests : IDisposable
         var png = File.ReadAllBytes(chart);
         Assert.True(png.Length > 1000);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void A_hire_shows_the_price_paid_a_free_level_up_shows_free_and_no_wait_is_longer_than_its_stretch()
+    {
+        var r = BotReport.From(new List<HistoryEntry>
+        {
+            new(HistoryKind.Session, 0, "fresh", 0, 0, 0),
+            new(HistoryKind.Buy, 60, "Road 3", 0, 30, 20),
+            new(HistoryKind.Worker, 100, "Worker 1 hired", 1, 900, 0),
+            new(HistoryKind.Worker, 101, "Worker 1 to Lv2" + BotReport.FreeMark, 1, 0, 0),
+            new(HistoryKind.Worker, 130, "Worker 1 to Lv3", 2, 50, 0),
+            // A wait that began before the purchase before it is counted from that purchase on.
+            new(HistoryKind.Level, 190, "Sjd 0", 1, 130, 150),
+            new(HistoryKind.Earned, 190, "", 1000, 250, 100),
+        });
+        var text = r.ToText("yard");
+        Assert.Matches(@"\n\s+2\s+0:01:40\s+Worker 1 hired\s+900\s", text);
+        Assert.Matches(@"\n\s+3\s+0:01:41\s+Worker 1 to Lv2\s+free\s", text);
+        Assert.Matches(@"\n\s+4\s+0:02:10\s+Worker 1 to Lv3\s+50\s", text);
+        Assert.Matches(@"\n\s+5\s+0:03:10\s+Sjd 0 to Lv2\s+130\s+0:01:00\s+0:01:00", text);
+        Assert.Equal(new[] { false, false, true, false, false }, r.Purchases.Select(p => p.Free));
+        // The summary lines stay, and the share of the gold that came from the offers follows them.
+        Assert.Contains("Purchases: 1 stations and segments bought, 1 station level-ups, 3 worker hires and levels; 0 reward offers taken; 1 session(s).", text);
+        Assert.Contains("Gold earned: 1000; from the reward offers 250 (25 %): free cash 10 %, double income 15 %; from the yard's own sales 75 %.", text);
     }
 
     // Columns: game seconds, clock text.

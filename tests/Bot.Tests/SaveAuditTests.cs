@@ -28,7 +28,9 @@ public sealed class SaveAuditTests : IDisposable
     }
 
     /// <summary>Writes a save of "key=value" pairs and a history of lines (fields separated by '|'), then audits it.</summary>
-    private SaveAudit Audit(string save, params string[] history)
+    private SaveAudit Audit(string save, params string[] history) => Audit(save, false, history);
+
+    private SaveAudit Audit(string save, bool started, params string[] history)
     {
         Directory.CreateDirectory(_dir);
         using (var log = new DebugLog { ToConsole = false })
@@ -41,7 +43,7 @@ public sealed class SaveAuditTests : IDisposable
         if (history.Length > 0)
             File.WriteAllLines(Path.Combine(_dir, BotHistory.FileName), history.Select(h => h.Replace('|', '\t')));
         var layout = LevelLayout.Parse(Mini, "mini.txt").Layout!;
-        return SaveAudit.Check(_dir, layout);
+        return SaveAudit.Check(_dir, layout, started);
     }
 
     // Columns: the saved values, the problem the audit names ("" for a consistent save).
@@ -64,12 +66,46 @@ public sealed class SaveAuditTests : IDisposable
         else Assert.Contains(problem, a.Problems);
     }
 
-    [Fact]
-    public void A_segment_paid_off_in_the_frame_the_game_stopped_is_a_note_not_a_fault()
+    // Columns: the save, the note of the save as the stopped game left it, the problem once a game has started on it.
+    [Theory]
+    [InlineData("ROADLOCKMONEY3=0", "Road 3 is paid in full but not built yet (stopped in the half second before; the next start builds it)",
+        "Road 3 is paid in full but not bought after a start")]
+    [InlineData("ROADLOOK3=2 ROADLOCKMONEY3=0 ROADLOOKEnd0=1 MACLOOK0=1 MACLOCKMONEY0=0",
+        "Mac 0 is paid in full but not built yet (stopped in the half second before; the next start builds it)",
+        "Mac 0 is paid in full but not bought after a start")]
+    [InlineData("NOWMONEYSJD0=0", "Sjd 0 has level 1 paid in full, not taken yet (the next start takes it)",
+        "Sjd 0 has level 1 paid in full but not taken after a start")]
+    public void Paid_in_full_and_not_bought_is_a_note_when_stopped_and_a_fault_once_started(string save, string note, string problem)
     {
-        var a = Audit("ROADLOCKMONEY3=0");
-        Assert.True(a.Consistent);
-        Assert.Equal("Road 3 is paid in full but not built yet (it is built at the next step in its zone)", Assert.Single(a.Notes));
+        var stopped = Audit(save);
+        Assert.True(stopped.Consistent, stopped.ToString());
+        Assert.Equal(note, Assert.Single(stopped.Notes));
+        Assert.Equal(problem, Assert.Single(Audit(save, started: true).Problems));
+    }
+
+    // Columns: the save, the history lines (a sale's line: the wealth before and after it; a reward's: the ad
+    // count and the wealth after it; an offer's: what it stood at, the ad count and the wealth before), the problem.
+    [Theory]
+    [InlineData("Gold=70", new[] { "sale|10|sale|50|70|0" }, "")]
+    [InlineData("Gold=50", new[] { "sale|10|sale|50|70|0" }, "the save holds 50 in gold, boxes and paid prices, less than the 70 the bot had after the sale at 0:00:10")]
+    [InlineData("Gold=40 MATERIAL2=15", new[] { "sale|10|sale|50|70|0" }, "")]                 // gold and boxes (15 boards at 2)
+    [InlineData("Gold=40 ROADLOOK3=2 ROADLOCKMONEY3=0 ROADLOOKEnd0=1 MACLOOK0=1", new[] { "sale|10|sale|50|70|0" }, "")]  // 30 paid into Road 3
+    [InlineData("Gold=40", new[] { "fault|12|a sale left 40 in gold and boxes, less than the 60 before it|0|0|0" },
+        "in play at 0:00:12: a sale left 40 in gold and boxes, less than the 60 before it")]
+    [InlineData("Gold=80 PLAYER_AD_COUNT=1", new[] { "offer|3|free cash 30|0|50|0", "reward|3|free cash|1|80|0" }, "")]
+    [InlineData("Gold=80 PLAYER_AD_COUNT=1", new[] { "offer|3|free cash 30|0|50|0" }, "")]   // counted and paid in the frame of the stop
+    [InlineData("Gold=50 PLAYER_AD_COUNT=1", new[] { "offer|3|free cash 30|0|50|0" }, "rewarded ad 1 is counted but its 30 gold of free cash is not paid")]
+    [InlineData("REWARDTIME=0 PLAYER_AD_COUNT=1", new[] { "offer|3|double income 0|0|50|0" },
+        "rewarded ad 1 is counted but its double income is not paid: 0 s left of 0 + 300")]
+    [InlineData("REWARDTIME=300 PLAYER_AD_COUNT=1", new[] { "offer|3|double income 0|0|50|0" }, "")]
+    [InlineData("PLAYER_AD_COUNT=1", new string[0], "the save counts rewarded ad 1, which the bot never watched")]
+    [InlineData("Gold=80 PLAYER_AD_COUNT=0", new[] { "offer|3|free cash 30|0|50|0", "reward|3|free cash|1|80|0" },
+        "the save counts 0 rewarded ads, fewer than the 1 the bot was paid for")]
+    public void Nothing_earned_is_lost(string save, string[] history, string problem)
+    {
+        var a = Audit(save, history);
+        if (problem == "") Assert.True(a.Consistent, a.ToString());
+        else Assert.Contains(problem, a.Problems);
     }
 
     // Columns: the save, the history lines, the problem ("" for none).

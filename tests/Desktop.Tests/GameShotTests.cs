@@ -55,6 +55,27 @@ public sealed class GameShotTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void After_a_night_away_the_window_says_what_the_yard_did()
+    {
+        // The fully built yard with 20 workers, its last frame 9 h 25 min ago: 8 h (the cap) are played.
+        var (exit, figures, png) = Shot("away");
+        Assert.Equal(0, exit);
+        Assert.Equal(8 * 3600, figures["AWAY"]);
+        Assert.Equal(1, figures["CAPPED"]);
+        Assert.Equal(1, figures["OPEN"]);
+        Assert.True(figures["CUT"] > 0, "The workers cut nothing.");
+        Assert.True(figures["MADE"] > figures["AWAYBOXES"], "The lines made fewer goods than wait at their ends.");
+        // Five line ends, each full.
+        Assert.Equal(5 * 60, figures["AWAYBOXES"]);
+        // The window's cream panel covers the middle of the view, with its green button.
+        int cream = png.Count(PngImage.Hex("#fff6e3"), 12);
+        int green = png.Count(PngImage.Hex("#5cb85c"), 24);
+        _out.WriteLine($"cream pixels {cream}, green pixels {green}");
+        Assert.True(cream > png.Width * png.Height / 4, "No summary panel in the picture.");
+        Assert.True(green > 3000, "No button in the picture.");
+    }
+
     private (int exit, Dictionary<string, int> figures, PngImage png) Shot(string scene, params string[] more)
     {
         Assert.True(_display.Display.Name != null, _display.Display.Problem);

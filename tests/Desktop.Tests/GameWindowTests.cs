@@ -73,7 +73,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_wide_window_gets_bars_at_the_sides_and_the_game_sees_the_view_only()
+    public void A_wide_window_is_filled_by_the_view_without_bars()
     {
         string shot = Path.Combine(_dir, "wide.png");
         var (exit, child) = RunGame("--frames", "3", "--width", "900", "--height", "700", "--screenshot", shot, "--save-dir", _dir);
@@ -81,8 +81,8 @@ public sealed class GameWindowTests : IDisposable
         {
             Assert.Equal(0, exit);
             var png = PngImage.Load(shot);
-            // 700 tall at 9:16 is 394 wide; the loading sky reaches the view's edges.
-            Assert.Equal((394, 700), (png.Width, png.Height));
+            // The view is the whole window; the loading sky reaches its edges.
+            Assert.Equal((900, 700), (png.Width, png.Height));
             Assert.Equal(PngImage.Hex("#7cc4ea"), png.At(0, 5), new RgbComparer(3));
             Assert.Equal(PngImage.Hex("#7cc4ea"), png.At(png.Width - 1, 5), new RgbComparer(3));
         }

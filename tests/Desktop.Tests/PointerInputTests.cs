@@ -15,8 +15,8 @@ public sealed class PointerInputTests
 
     public PointerInputTests()
     {
-        // A 900 x 700 window: the view is 394 x 700 at x 253.
-        _view = ViewLayout.Fit(900, 700);
+        // A 900 x 700 window with a view of 394 x 700 at x 253 and bars beside it.
+        _view = new ViewLayout(900, 700, 253, 0, 394, 700);
         _world = new World(new WorldOptions { Log = new DebugLog { ToConsole = false }, ScreenWidth = _view.Width, ScreenHeight = _view.Height });
         var canvas = _world.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();

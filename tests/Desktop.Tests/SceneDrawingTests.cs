@@ -49,7 +49,7 @@ public sealed class SceneDrawingTests : IDisposable
 
     [DisplayTheory]
     [InlineData(540, 960, 540, 960)]   // 9:16: the view is the window
-    [InlineData(900, 700, 394, 700)]   // wider: bars at the sides
+    [InlineData(900, 700, 900, 700)]   // wider, landscape: the view fills the window
     [InlineData(400, 1000, 400, 933)]  // taller than 9:21: bars at the top and bottom
     public void Markers_are_drawn_where_the_engine_camera_projects_them(int windowW, int windowH, int viewW, int viewH)
     {

@@ -40,7 +40,9 @@ public sealed class ThrottleTests
             Caps.Add(fps);
         }
 
-        public void ReadKeys(out bool escape, out bool f3, out bool f11, out bool f12) => escape = f3 = f11 = f12 = false;
+        public void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12) => f3 = f11 = f12 = false;
+        public void ReadWheel(CommandInput commands) { }
+        public bool CursorOnWindow => false;
         public InputState ReadInput() => default;
         public List<MouseButtonEvent>? ReadButtons() => null;
         public void ToggleFullscreen() { }

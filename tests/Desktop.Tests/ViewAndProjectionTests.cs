@@ -10,15 +10,16 @@ public sealed class ViewLayoutTests
     // window        view: x, y, w, h
     [InlineData(540, 960, 0, 0, 540, 960)]     // exactly 9:16
     [InlineData(1080, 2340, 0, 0, 1080, 2340)] // 9:19.5 lies between 9:16 and 9:21
-    [InlineData(900, 700, 253, 0, 394, 700)]   // wider than 9:16: bars at the sides
-    [InlineData(1280, 720, 437, 0, 405, 720)]  // a landscape window
+    [InlineData(900, 700, 0, 0, 900, 700)]     // wider than 9:16: the view fills it
+    [InlineData(1280, 720, 0, 0, 1280, 720)]   // a landscape window: no bars
+    [InlineData(2560, 1080, 0, 0, 2560, 1080)] // an ultra-wide one
     [InlineData(400, 1000, 0, 33, 400, 933)]   // taller than 9:21: bars at the top and bottom
     [InlineData(160, 1600, 0, 613, 160, 373)]
-    public void The_view_keeps_a_portrait_aspect_between_9_16_and_9_21(int ww, int wh, int x, int y, int w, int h)
+    public void The_view_fills_the_window_unless_it_is_taller_than_9_21(int ww, int wh, int x, int y, int w, int h)
     {
         var v = ViewLayout.Fit(ww, wh);
         Assert.Equal((x, y, w, h), (v.X, v.Y, v.Width, v.Height));
-        Assert.InRange(v.Aspect, 9f / 21f - 0.003f, 9f / 16f + 0.003f);
+        Assert.True(v.Aspect >= 9f / 21f - 0.003f);
         // Centred: the bars on both sides differ by at most a pixel.
         Assert.InRange(ww - (v.X + v.Width) - v.X, 0, 1);
         Assert.InRange(wh - (v.Y + v.Height) - v.Y, 0, 1);
@@ -27,19 +28,19 @@ public sealed class ViewLayoutTests
     [Fact]
     public void Window_pixels_map_to_view_pixels_with_the_origin_at_the_bottom_left()
     {
-        var v = ViewLayout.Fit(900, 700); // view 394 x 700 at x 253
-        Assert.Equal(new Vector2(0, 700), v.WindowToView(new Vector2(253, 0)));     // top-left corner of the view
-        Assert.Equal(new Vector2(394, 0), v.WindowToView(new Vector2(647, 700)));   // bottom-right corner
-        Assert.Equal(new Vector2(100, 50), v.WindowToView(new Vector2(353, 650)));
-        var p = new Vector2(400.25f, 123.5f);
+        var v = ViewLayout.Fit(400, 1000); // view 400 x 933 at y 33
+        Assert.Equal(new Vector2(0, 933), v.WindowToView(new Vector2(0, 33)));      // top-left corner of the view
+        Assert.Equal(new Vector2(400, 0), v.WindowToView(new Vector2(400, 966)));   // bottom-right corner
+        Assert.Equal(new Vector2(100, 83), v.WindowToView(new Vector2(100, 883)));
+        var p = new Vector2(300.25f, 123.5f);
         Assert.Equal(p, v.ViewToWindow(v.WindowToView(p)));
-        Assert.True(v.Contains(new Vector2(253, 0)));
-        Assert.False(v.Contains(new Vector2(252, 300)));   // left bar
-        Assert.False(v.Contains(new Vector2(647, 300)));   // right bar
-        Assert.Equal(new Vector2(394, 0), v.ClampToView(new Vector2(900, -20)));
-        // OpenGL counts the viewport from the window's bottom; with side bars that is 0.
-        Assert.Equal(0, v.GlY);
-        Assert.Equal(34, ViewLayout.Fit(400, 1000).GlY);
+        Assert.True(v.Contains(new Vector2(0, 33)));
+        Assert.False(v.Contains(new Vector2(10, 32)));    // top bar
+        Assert.False(v.Contains(new Vector2(10, 966)));   // bottom bar
+        Assert.Equal(new Vector2(400, 0), v.ClampToView(new Vector2(900, -20)));
+        // OpenGL counts the viewport from the window's bottom: above the bottom bar.
+        Assert.Equal(34, v.GlY);
+        Assert.Equal(0, ViewLayout.Fit(1280, 720).GlY);
     }
 }
 

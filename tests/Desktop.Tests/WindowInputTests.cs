@@ -132,15 +132,16 @@ public sealed class WindowInputTests
         var (probe, w) = StartProbe("TimberYard Probe resize " + Guid.NewGuid().ToString("N")[..8]);
         using (probe)
         {
-            // 900 x 700: the view is 394 x 700 at x 253.
-            Xdo("windowsize", "--sync", w, "900", "700", "sleep", "0.5");
-            // A press in the side bar is no touch; the next one, on the view, is.
-            Xdo("mousemove", "--window", w, "100", "300", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
-                "mousemove", "--window", w, "353", "650", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-                "mousemove", "--window", w, "880", "100", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
-            AssertPointer(probe, "down", 0, 100, 50);
-            AssertPointer(probe, "drag", 0, 394, 600);
-            AssertPointer(probe, "up", 0, 394, 600);
+            // 400 x 1000, taller than 9:21: the view is 400 x 933 at y 33, with bars above and below.
+            Xdo("windowsize", "--sync", w, "400", "1000", "sleep", "0.5");
+            // A press in the top bar is no touch; the next one, on the view, is, and a drag below the view
+            // is held at its bottom edge.
+            Xdo("mousemove", "--window", w, "100", "10", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "100", "883", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+                "mousemove", "--window", w, "380", "995", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
+            AssertPointer(probe, "down", 0, 100, 83);
+            AssertPointer(probe, "drag", 0, 380, 0);
+            AssertPointer(probe, "up", 0, 380, 0);
             Quit(probe);
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TimberYard.Engine.Desktop;
 using Xunit.Abstractions;
 
 namespace TimberYard.Desktop.Tests;
@@ -87,8 +88,7 @@ public sealed class WindowPlaceTests : IDisposable
 
     private void Quit(ChildProcess game, string window)
     {
-        Xdo("windowfocus", "--sync", window);
-        Xdo("key", "Escape");
+        PauseButtons.QuitGame(_display.Display, game, window);
         int exit = game.WaitForExit();
         _out.WriteLine(game.Transcript);
         Assert.Equal(0, exit);
@@ -119,10 +119,10 @@ public sealed class WindowPlaceTests : IDisposable
             Assert.True(game.WaitForLine("[info] Window: fullscreen.", Wait) != null, game.Transcript);
             var full = WaitFor(window, g => g.Width == screen.Width && g.Height == screen.Height && g.X == 0 && g.Y == 0, "fullscreen");
             _out.WriteLine($"window {before}, fullscreen {full}, screen {screen.Width} x {screen.Height}");
-            // The game's view grows with it: the portrait view as tall as the screen, bars at the sides.
+            // The game's view grows with it and fills the screen (a screen wider than 9:21 has no bars).
             var fullView = ViewShot(game);
-            Assert.Equal(screen.Height, fullView.Height);
-            Assert.InRange(fullView.Width, screen.Height * 9 / 21, screen.Height * 9 / 16 + 1);
+            Assert.Equal(ViewLayout.Fit(screen.Width, screen.Height).Height, fullView.Height);
+            Assert.Equal(ViewLayout.Fit(screen.Width, screen.Height).Width, fullView.Width);
 
             Xdo("key", "F11");
             Assert.True(game.WaitForLine("[info] Window: back to the window.", Wait) != null, game.Transcript);

@@ -101,7 +101,7 @@ public sealed class YardDragTests : IDisposable
         Thread.Sleep(2000);
         var s2 = Screenshot(game, "s2-after.png");
 
-        Xdo("key", "Escape");
+        PauseButtons.QuitGame(_display.Display, game, window);
         int exit = game.WaitForExit();
         _out.WriteLine(game.Transcript);
         Assert.Equal(0, exit);

@@ -62,6 +62,8 @@ public static class Program
         int drawn = 0;
         world.ApplicationPause += p => Console.WriteLine(FormattableString.Invariant($"PAUSE {(p ? "true" : "false")} {drawn} {world.Time.TimeSinceStart:0.000}"));
         world.ApplicationQuit += () => Console.WriteLine("QUIT");
+        // The probe has no pause window: Esc closes it.
+        world.Commands.Pressed += c => { if (c == GameCommand.Back) world.Commands.RequestQuit(); };
 
         long allocStart = 0, allocBeforeLast = -1;
         o.AfterFrame = f =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using TimberYard.TestSupport;
 using Xunit;
 
 namespace TimberYard.Engine.Tests;
@@ -207,6 +208,8 @@ public class PrefsFaultTests
         }
         Assert.True(store.PendingCount > 0, "the disk should be full");
         Assert.Equal(49, store.GetInt("Gold"));
+        // Fifty failing frames (each one tries again): one line, the rest only counted.
+        Assert.Single(log.Entries, e => e.Text.StartsWith("Could not write ", StringComparison.Ordinal));
 
         // Space comes back: the next frames write everything kept in memory.
         File.Delete(filler);
@@ -238,6 +241,45 @@ public class PrefsFaultTests
         store.Dispose();
         log.Dispose();
         Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("The log file ")));
+    }
+
+    /// <summary>
+    /// A save that opens but takes no writes: its shared-memory companion a folder, or (as root) the file made
+    /// immutable. The run plays on the saved values, keeps its changes in memory, and says so in one clear line.
+    /// </summary>
+    [Theory]
+    [InlineData("shm-folder")]
+    [InlineData("immutable")]
+    public void ASaveThatCannotBeWrittenIsPlayedInMemoryWithOneClearLine(string how)
+    {
+        using var dir = new TempFolder();
+        using (var s = PlayerPrefsStore.Open(dir.Path, QuietLog())) s.SetInt("Gold", 77);
+        if (how == "shm-folder")
+        {
+            File.Delete(dir.PrefsFile + "-shm");
+            Directory.CreateDirectory(dir.PrefsFile + "-shm");
+        }
+        else if (Environment.UserName != "root" || !Chattr(dir.PrefsFile, "+i")) return;
+        try
+        {
+            var log = QuietLog();
+            var store = PlayerPrefsStore.Open(dir.Path, log);
+            Assert.False(store.IsPersistent);
+            Assert.Equal(77, store.GetInt("Gold"));
+            store.SetInt("Gold", 78);
+            Assert.Equal(78, store.GetInt("Gold"));
+            store.Dispose();
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith($"The preferences file '{dir.PrefsFile}' cannot be written (", line.Text);
+            Assert.EndsWith("); this run plays on the saved game but keeps its preferences in memory only.", line.Text);
+            Assert.DoesNotContain("not an error", line.Text);
+            Assert.Equal(line.Text, store.MemoryReason);
+        }
+        finally
+        {
+            if (how == "immutable") Chattr(dir.PrefsFile, "-i");
+        }
     }
 
     [RootFact]
@@ -289,72 +331,5 @@ public sealed class RootFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
             Skip = "needs root on Linux to make a file immutable (chattr +i).";
-    }
-}
-
-/// <summary>A test that needs a small size-limited folder (a tmpfs with size=, which needs root).</summary>
-public sealed class SizeLimitedFolderFactAttribute : FactAttribute
-{
-    public SizeLimitedFolderFactAttribute() => Skip = SizeLimitedFolder.UnavailableReason;
-}
-
-/// <summary>A tmpfs of a few hundred KiB mounted for one test and removed afterwards: a disk that fills up.</summary>
-public sealed class SizeLimitedFolder : IDisposable
-{
-    private static readonly Lazy<string?> s_unavailable = new(Probe);
-
-    /// <summary>Why no such folder can be made here, or null.</summary>
-    public static string? UnavailableReason => s_unavailable.Value;
-
-    public SizeLimitedFolder(int kib)
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "timberyard-tests", "disk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-        if (!Mount(Path, kib, out var error)) throw new InvalidOperationException("mount failed: " + error);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        Run("umount", Path, out _);
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-
-    private static string? Probe()
-    {
-        if (!OperatingSystem.IsLinux()) return "a size-limited folder needs Linux (tmpfs).";
-        string p = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "timberyard-tests", "disk-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(p);
-        try
-        {
-            if (!Mount(p, 64, out var error)) return "cannot mount a small tmpfs for the full-disk test (needs root): " + error;
-            Run("umount", p, out _);
-            return null;
-        }
-        finally
-        {
-            try { Directory.Delete(p, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    private static bool Mount(string path, int kib, out string error)
-        => Run("mount", $"-t tmpfs -o size={kib}k tmpfs \"{path}\"", out error);
-
-    private static bool Run(string file, string args, out string error)
-    {
-        error = "";
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-            error = p.StandardError.ReadToEnd().Trim();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            error = e.Message;
-            return false;
-        }
     }
 }

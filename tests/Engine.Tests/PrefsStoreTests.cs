@@ -42,6 +42,28 @@ public class PrefsStoreTests
     private static int ErrorCount(DebugLog log) => log.Entries.Count(e => e.Level == LogLevel.Error);
 
     [Fact]
+    public void AnHourOfFrameCommitsKeepsTheJournalSmall()
+    {
+        using var dir = new TempFolder();
+        var log = new DebugLog { ToConsole = false };
+        using (var s = PlayerPrefsStore.Open(dir.Path, log))
+        {
+            s.GroupWritesByFrame = true;
+            for (int frame = 0; frame < 20_000; frame++)
+            {
+                s.SetInt("Gold", frame);
+                s.SetString("Text" + (frame % 50), new string('x', 200) + frame);
+                s.EndFrame();
+            }
+            long wal = new FileInfo(dir.PrefsFile + "-wal").Length;
+            Assert.True(wal <= PlayerPrefsStore.WalLimitBytes + PlayerPrefsStore.WalCheckpointPages * 4096 * 2, $"the journal holds {wal} bytes");
+        }
+        using var again = PlayerPrefsStore.Open(dir.Path, log);
+        Assert.Equal(19_999, again.GetInt("Gold"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void ValuesOfEachTypeSurviveAReopen()
     {
         using var dir = new TempFolder();

@@ -9,15 +9,18 @@ public class UiLayoutTests
     private static void AssertRect(Rect expected, Rect actual) => UiTestScene.AssertRect(expected, actual);
 
     [Theory]
-    [InlineData(750, 1334, 1334f)]
-    [InlineData(540, 960, 1333.333f)]
-    [InlineData(1080, 2340, 1625f)]
-    [InlineData(600, 1400, 1750f)]
-    public void Canvas_is_750_wide_and_as_tall_as_the_view_aspect_makes_it(int w, int h, float expectedHeight)
+    [InlineData(750, 1334, 750f, 1334f)]
+    [InlineData(540, 960, 750f, 1333.333f)]
+    [InlineData(1080, 2340, 750f, 1625f)]
+    [InlineData(600, 1400, 750f, 1750f)]
+    // Wider than 9:16 (a landscape window): as tall as a 9:16 one and as wide as the aspect makes it.
+    [InlineData(1280, 720, 2370.370f, 1333.333f)]
+    [InlineData(960, 960, 1333.333f, 1333.333f)]
+    public void Canvas_is_750_wide_on_a_portrait_view_and_1333_tall_on_a_wider_one(int w, int h, float expectedWidth, float expectedHeight)
     {
         var s = new UiTestScene(w, h);
         var canvas = s.Canvas("Normal");
-        Assert.Equal(750f, canvas.Size.X);
+        Assert.Equal(expectedWidth, canvas.Size.X, 2);
         Assert.Equal(expectedHeight, canvas.Size.Y, 2);
         // The canvas object's own rectangle is the canvas (a window reads its parent's size from it).
         var rect = canvas.GetComponent<UiRect>()!;
@@ -36,14 +39,15 @@ public class UiLayoutTests
         Assert.Equal(2340f, top.GetComponent<UiRect>()!.ScreenRect.YMax, 2);
     }
 
-    public static TheoryData<int, int> ViewSizes => new() { { 540, 960 }, { 1080, 2340 } };
+    public static TheoryData<int, int> ViewSizes => new() { { 540, 960 }, { 1080, 2340 }, { 1280, 720 } };
 
     [Theory]
     [MemberData(nameof(ViewSizes))]
     public void Anchors_stretch_pivot_and_scale_give_the_expected_pixels(int w, int h)
     {
         var s = new UiTestScene(w, h);
-        float k = w / 750f;
+        // Canvas units are a 750th of a portrait view's width, a 1333rd of a landscape view's height.
+        float k = MathF.Min(w / 750f, h / (750f * 16f / 9f));
         var root = s.Canvas("Normal").Owner;
 
         // Bottom-left corner, offset in canvas units from that corner.
@@ -60,7 +64,7 @@ public class UiLayoutTests
         var pr = panel.AddComponent<UiRect>();
         pr.StretchToParent(new UiMargins(10, 20, 30, 40));
         AssertRect(new Rect(10 * k, 20 * k, w - 40 * k, h - 60 * k), pr.ScreenRect);
-        Assert.Equal(750f - 40f, pr.Size.X, 2);
+        Assert.Equal(w / k - 40f, pr.Size.X, 2);
 
         // Pivot at the rectangle's top-left, placed at the centre anchor.
         var pivoted = UiTestScene.Element(root, "Pivoted", new Vector2(100, 50), anchor: new Vector2(0.5f), pivot: new Vector2(0f, 1f));

@@ -232,6 +232,29 @@ public sealed class AdManagerTests : AdBundleFixture
     }
 
     [Theory]
+    // the ad | seconds watched | whether a press near the edge of the countdown's box closes it
+    [InlineData(LocalAdKind.Interstitial, 1f, false)]
+    [InlineData(LocalAdKind.Interstitial, 3.05f, true)]
+    [InlineData(LocalAdKind.Rewarded, 2f, false)]
+    [InlineData(LocalAdKind.Rewarded, 5.1f, true)]
+    public void The_countdown_box_closes_the_ad_once_its_countdown_is_over(LocalAdKind kind, float watched, bool closes)
+    {
+        StartBundle();
+        if (kind == LocalAdKind.Interstitial) Ads.ShowInterstitialAD();
+        else Ads.ShowRewardAD("FlyCoin", () => { });
+        Assert.True(Overlay.IsOpen);
+        StepSeconds(watched);
+        var box = Overlay.btnCountBox!.Owner.GetComponent<UiRect>()!;
+        Assert.True(box.TryGetScreenRect(out var r));
+        // Near the box's left end, well away from the text in its middle.
+        var at = new System.Numerics.Vector2(r.XMin + 4, r.Center.Y);
+        World.Ui.PointerDown(at);
+        World.Ui.PointerUp(at);
+        World.Step(Dt);
+        Assert.Equal(!closes, Overlay.IsOpen);
+    }
+
+    [Theory]
     // seconds of game time after the close | due
     [InlineData(239.9f, false)]
     [InlineData(240.05f, true)]

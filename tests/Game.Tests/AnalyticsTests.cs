@@ -100,6 +100,29 @@ public sealed class AnalyticsTests : GameTestBase
     }
 
     [Fact]
+    public void While_the_disk_is_full_events_are_counted_not_logged_each_and_a_torn_line_is_cut_before_the_next()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, AnalyticsSink.FileName);
+        // /dev/full takes every write with "no space left on device".
+        File.CreateSymbolicLink(path, "/dev/full");
+        AnalyticsSink.Configure(_dir);
+        for (int i = 0; i < 500; i++) SDKBundle.TrackCustomEvent("minute:minute" + i.ToString("0000"));
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("AnalyticsSink: could not record minute:minute0000 in " + path + ": ", error);
+        Assert.EndsWith("; until it can, events are dropped and counted", error);
+
+        // Space returns; the write that failed left part of a line behind.
+        File.Delete(path);
+        File.WriteAllText(path, "{\"time\":\"x\",\"type\":\"design\",\"name\":\"a\",\"value\":null}\n{\"time\":\"x\",\"type\":\"design\",\"na");
+        SDKBundle.TrackCustomEvent("after");
+        Assert.Equal(new[] { "a", "after" }, Names());
+        Assert.True(Log.Contains(LogLevel.Info, "AnalyticsSink: events are recorded in " + path + " again; 500 events were lost while it could not be written"));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
     public void Without_a_folder_events_are_only_logged()
     {
         SDKBundle.TrackCustomEvent("UnLockRoad:Number_0001");

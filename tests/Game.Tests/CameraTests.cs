@@ -31,6 +31,36 @@ public sealed class CameraTests : YardTestBase
         Assert.Equal(new[] { 40, cell }, cam.Pos2Bh(new Vector3(0f, -3f, v)));
     }
 
+    [Theory]
+    // zoom steps outward from the start (negative: inward) | zoom after them
+    [InlineData(1, 1.125f)]
+    [InlineData(8, 2f)]
+    [InlineData(20, 2f)]
+    [InlineData(-3, 1f)]
+    [InlineData(5, 1.625f)]
+    public void The_zoom_moves_the_camera_out_along_its_line_of_sight_within_twice_its_distance_and_is_saved(int steps, float zoom)
+    {
+        Boot();
+        var cam = CameraMgr.Instance;
+        for (int i = 0; i < Math.Abs(steps); i++) Hud.OnCommand(steps > 0 ? GameCommand.ZoomOut : GameCommand.ZoomIn);
+        Assert.Equal(zoom, cam.Zoom, 4);
+        World.StepFrames(300, Dt);
+        var rig = cam.Camera!;
+        var offset = Player.Position - rig.Position;
+        Assert.Equal(cam.Dir.Length() * zoom, offset.Length(), 1);
+        Assert.True(Vector3.Dot(Vector3.Normalize(offset), Vector3.Normalize(cam.Dir)) > 0.9999f);
+        if (zoom != 1f) Assert.Equal(zoom, Prefs.GetFloat(CameraMgr.ZOOM, 0f), 4);
+        // No zoom while the game stands still under the pause window.
+        PauseWindow.OnBack();
+        Hud.OnCommand(GameCommand.ZoomIn);
+        Assert.Equal(zoom, cam.Zoom, 4);
+        // The next start begins at the saved zoom.
+        Restart();
+        Boot();
+        Assert.Equal(zoom, CameraMgr.Instance.Zoom, 4);
+        Assert.Equal(CameraMgr.Instance.Dir.Length() * zoom, (Player.Position - CameraMgr.Instance.Camera!.Position).Length(), 2);
+    }
+
     [Fact]
     public void The_camera_starts_on_its_target_and_stays_while_the_character_stands()
     {

@@ -10,9 +10,13 @@ namespace TimberYard.Game.Tests;
 [Collection("Game")]
 public sealed class CuttingTests : ForestTestBase
 {
-    /// <summary>Plot 0 with every tree parked in a far corner, and the character in the middle of the plot facing +z.</summary>
+    /// <summary>
+    /// Plot 0 with every tree parked in a far corner, and the character in the middle of the plot facing +z;
+    /// the guide is over, so no ringed tree is cut for being in the ring.
+    /// </summary>
     private (TreeControl plot, Vector3 me) Clearing()
     {
+        Prefs.SetInt(ArrowMgr.ARROWPRO, ArrowMgr.Finished);
         Boot();
         var plot = Plot(0);
         ParkTrees(plot, plot.Owner.Position + new Vector3(-20, 0, 20));
@@ -252,9 +256,10 @@ public sealed class CuttingTests : ForestTestBase
     {
         // carried logs and boxes saved: below, at and above the stacks' heights, and huge
         { 0, 0 },
-        { 19, 14 },
-        { 20, 15 },
-        { 21, 16 },
+        { 5, 4 },
+        { 9, 7 },
+        { 10, 8 },
+        { 11, 9 },
         { 10_000_000, 10_000_000 },
     };
 
@@ -268,7 +273,10 @@ public sealed class CuttingTests : ForestTestBase
         Assert.Equal(logs, Money.Material[0]);
         Assert.Equal(Math.Min(logs, PlayerControl.MtShownMax), Cutter.MtList.Count);
         Assert.Equal(Math.Min(boxes, PlayerControl.BoxShownMax), Cutter.BoxList.Count);
-        Assert.Equal(logs != 0 ? PlayerControl.BoxSumWithLogs : PlayerControl.BoxSumWithoutLogs, Cutter.BoxSum!.LocalPosition);
+        var boxSum = logs == 0 ? PlayerControl.BoxSumWithoutLogs
+            : logs <= PlayerControl.MtPerColumn ? PlayerControl.BoxSumWithLogs
+            : PlayerControl.BoxSumWithLogs - new System.Numerics.Vector3(0, PlayerControl.MtColumnStep, 0);
+        Assert.True(System.Numerics.Vector3.Distance(boxSum, Cutter.BoxSum!.LocalPosition) < 1e-5f, Cutter.BoxSum.LocalPosition.ToString());
 
         // A log lands and one is dropped: the counter moves by one, the stack follows while below its cap.
         Cutter.AddOneMt();

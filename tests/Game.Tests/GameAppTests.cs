@@ -93,7 +93,12 @@ public sealed class GameAppTests : IDisposable
     public void A_kill_test_reset_moves_the_save_and_the_history_aside_and_leaves_the_users_files_untouched()
     {
         var users = FolderWithUserFiles();
-        Assert.Equal(2, TimberYard.KillTest.Prepare(_dir, reset: false));
+        var err0 = new StringWriter();
+        var old0 = Console.Error;
+        Console.SetError(err0);
+        try { Assert.Equal(2, TimberYard.KillTest.Prepare(_dir, reset: false)); }
+        finally { Console.SetError(old0); }
+        Assert.Equal($"The kill test starts from no save; {_dir} holds one (add --reset-save to move it aside).", err0.ToString().Trim());
         Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
 
         // Another game holds the folder: the reset waits for nothing and touches nothing.
@@ -104,7 +109,11 @@ public sealed class GameAppTests : IDisposable
             var err = new StringWriter();
             var old = Console.Error;
             Console.SetError(err);
-            try { Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: true)); }
+            try
+            {
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: true));
+                Assert.Equal(1, TimberYard.KillTest.Prepare(_dir, reset: false));
+            }
             finally { Console.SetError(old); }
             Assert.Contains("another TimberYard is running", err.ToString());
             Assert.Equal(before, Snapshot(_ => true));
@@ -249,6 +258,30 @@ public sealed class GameAppTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_shows_the_player_the_notice_and_plays_on_what_it_holds()
+    {
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            CurrencyMgr.Instance.Gold = 77;
+        }
+        File.Delete(Path.Combine(_dir, "prefs.db-shm"));
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.db-shm"));
+        using (var app = Start())
+        {
+            app.World.StepFrames(12);
+            Assert.Equal(77, CurrencyMgr.Instance.Gold);
+            var notice = UIRootTwoD.Instance!.Canvas(WindowType.Tips)!.Find(SaveNotice.ObjectName);
+            Assert.True(notice?.ActiveInHierarchy);
+            var error = Assert.Single(app.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("cannot be written", error.Text);
+            CurrencyMgr.Instance.Gold = 5;
+            app.World.StepFrames(3);
+        }
+        Assert.DoesNotContain("could not be written", File.ReadAllText(Path.Combine(_dir, "timberyard.log")));
     }
 
     [Fact]

@@ -36,6 +36,33 @@ public sealed class GuideTests : ForestTestBase
 
     private static List<TreeOnceControl> Marked() => Plot(0).treeOnceControls.Where(t => t.IsArrow).ToList();
 
+    [Theory]
+    // distance from the ringed tree | whether standing there, facing away, cuts it
+    [InlineData(1.6f, true)]
+    [InlineData(2.4f, true)]
+    [InlineData(3.2f, false)]
+    public void Standing_in_the_ring_facing_away_turns_him_to_the_ringed_tree_and_cuts_it(float distance, bool cuts)
+    {
+        Boot();
+        var ringed = Marked().Single();
+        var plotCentre = Flat(Plot(0).Owner.Position);
+        var tree = Flat(ringed.Owner.Position);
+        var outward = tree - plotCentre;
+        outward = outward.LengthSquared() < 1e-4f ? Vector3.UnitX : Vector3.Normalize(outward);
+        // Behind him: he faces away from the tree.
+        Stand(tree + outward * distance, MathF.Atan2(outward.X, outward.Z) * 57.29578f);
+        int before = ringed.treeOnceCdt;
+        StepSeconds(2.5f);
+        if (cuts)
+        {
+            Assert.Same(ringed, Cutter.treeOnceControl);
+            var facing = Flat(Player.Forward);
+            Assert.True(Vector3.Dot(Vector3.Normalize(facing), -outward) > 0.99f, $"he faces {facing}, the tree is toward {-outward}");
+            Assert.True(ringed.treeOnceCdt < before || !ringed.Owner.ActiveInHierarchy, "the ringed tree took no blow");
+        }
+        else Assert.NotSame(ringed, Cutter.treeOnceControl);
+    }
+
     /// <summary>Where the marker should stand for each progress, and which station carries it.</summary>
     [Theory]
     // saved progress, expected carrier

@@ -73,12 +73,14 @@ public sealed class MainWindowTests : YardTestBase
     }
 
     [Theory]
-    [InlineData(245, "4:5")]
-    [InlineData(300, "5:0")]
+    [InlineData(245, "4:05")]
+    [InlineData(300, "5:00")]
+    [InlineData(188, "3:08")]
     [InlineData(59, "0:59")]
-    [InlineData(61, "1:1")]
-    [InlineData(3725, "62:5")]
-    public void The_countdown_reads_minutes_and_seconds_without_leading_zeros(int seconds, string text)
+    [InlineData(9, "0:09")]
+    [InlineData(61, "1:01")]
+    [InlineData(3725, "62:05")]
+    public void The_countdown_reads_minutes_and_two_digit_seconds(int seconds, string text)
     {
         Prefs.SetInt("REWARDTIME", seconds);
         Boot();
@@ -101,10 +103,10 @@ public sealed class MainWindowTests : YardTestBase
     {
         Prefs.SetInt("REWARDTIME", 3);
         Boot();
-        Assert.Equal("0:3", Hud.TxtReward_income!.Text);
+        Assert.Equal("0:03", Hud.TxtReward_income!.Text);
         StepSeconds(1f);
         World.Step(Dt);
-        Assert.Equal("0:2", Hud.TxtReward_income.Text);
+        Assert.Equal("0:02", Hud.TxtReward_income.Text);
         Assert.Equal(2, Prefs.GetInt("REWARDTIME", -1));
         StepSeconds(2.05f);
         Assert.Equal(0, Prefs.GetInt("REWARDTIME", -1));
@@ -228,7 +230,7 @@ public sealed class MainWindowTests : YardTestBase
         // The cash offer's picture only, entering at the right edge.
         Assert.Equal(new[] { false, false, true }, Hud.FlyObjModel.Select(p => p.ActiveSelf));
         var entry = HudSpace.Get(balloon);
-        Assert.True(entry.X > 3.8f && entry.X <= 4f, entry.ToString());
+        Assert.True(entry.X > 3.8f, entry.ToString());
         Assert.True(balloon.GetComponent<UiRect>()!.ScreenRect.XMax > 540);
         // In 2 s at a waypoint...
         World.StepFrames(19, 0.1f);
@@ -254,6 +256,58 @@ public sealed class MainWindowTests : YardTestBase
         Assert.False(balloon.ActiveSelf);
         StepSeconds(0.4f, 0.1f);
         Assert.True(balloon.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_balloon_keeps_out_of_the_middle_the_joystick_area_and_the_top_bar_and_is_easy_to_catch(int w, int h)
+    {
+        Boot(0.1f);
+        World.Screen.Set(w, h);
+        float k = UiCanvas.PixelsPerUnitFor(w, h);
+        StepSeconds(60.1f, 0.1f);
+        var balloon = Hud.FlyObj!;
+        Assert.True(balloon.ActiveSelf);
+        var picture = balloon.Find("Button/fly")!.GetComponent<UiRect>()!;
+        var button = Hud.BtnFly!.Owner.GetComponent<UiRect>()!;
+        for (int f = 0; f < 280; f++)
+        {
+            World.Step(0.1f);
+            if (!balloon.ActiveSelf) break;
+            var p = picture.ScreenRect;
+            // Above the middle of the view (where the lumberjack is, 150 canvas units up and down) and so
+            // above the lower part too, where the joystick is held; the whole button under the top bar.
+            Assert.True(p.YMin > h / 2f + 150 * k, $"frame {f}: the balloon {p} reaches the middle of the view");
+            Assert.True(button.ScreenRect.YMax < h - HudTemplates.TopBar * k, $"frame {f}: the balloon's button {button.ScreenRect} reaches the top bar");
+        }
+        // The button is larger than the picture on every side.
+        var b = button.ScreenRect;
+        var q = picture.ScreenRect;
+        Assert.True(b.XMin < q.XMin && b.YMin < q.YMin && b.XMax > q.XMax && b.YMax > q.YMax, $"{b} around {q}");
+    }
+
+    [Fact]
+    public void The_balloon_slows_while_the_pointer_is_over_it()
+    {
+        Boot(0.1f);
+        StepSeconds(62.1f, 0.1f);                                  // shown, floated in, swinging
+        var balloon = Hud.FlyObj!;
+        Assert.True(balloon.ActiveSelf);
+        var start = HudSpace.Get(balloon);
+        World.StepFrames(5, 0.1f);
+        float free = Vector3.Distance(start, HudSpace.Get(balloon));
+        var button = Hud.BtnFly!.Owner.GetComponent<UiRect>()!;
+        World.Ui.Hover = button.ScreenRect.Center;
+        World.Step(0.1f);
+        Assert.Equal(MainWindow.HoverSlow, Hud.BalloonPace);
+        var slowStart = HudSpace.Get(balloon);
+        World.StepFrames(5, 0.1f);
+        float slowed = Vector3.Distance(slowStart, HudSpace.Get(balloon));
+        Assert.True(slowed < free * 0.6f, $"moved {slowed} under the pointer, {free} before");
+        World.Ui.Hover = null;
+        World.Step(0.1f);
+        Assert.Equal(1f, Hud.BalloonPace);
     }
 
     [Fact]

@@ -40,18 +40,18 @@ public sealed class RewardTimeRestartTests : IDisposable
             hud.RewardTime = 245;
             hud.StartCoutDown();
             hud.SetRewardUI();
-            Assert.Equal("4:5", hud.TxtReward_income!.Text);
+            Assert.Equal("4:05", hud.TxtReward_income!.Text);
             Seconds(app.World, 3.05f);
-            Assert.Equal("4:2", hud.TxtReward_income.Text);
+            Assert.Equal("4:02", hud.TxtReward_income.Text);
         }
         using (var again = Start())
         {
             var hud = MainWindow.Instance!;
             Assert.True(hud.IsDouble_income);
             Assert.True(hud.TransADRewardTime_income!.ActiveSelf);
-            Assert.Equal("4:2", hud.TxtReward_income!.Text);
+            Assert.Equal("4:02", hud.TxtReward_income!.Text);
             Seconds(again.World, 1.05f);
-            Assert.Equal("4:1", hud.TxtReward_income.Text);
+            Assert.Equal("4:01", hud.TxtReward_income.Text);
             Assert.Equal(241, again.Prefs.GetInt("REWARDTIME", -1));
             Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Error);
         }

@@ -24,9 +24,9 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("SJDMT0", "int", "-1", "The saved value SJDMT0 is -1, out of its range 0 to 2147483647; 0 is used.", "0")]
     [InlineData("SJDLV0", "int", "-3", "The saved value SJDLV0 is -3, out of its range 0 to 5; 0 is used.", "0")]
     [InlineData("MACLV0", "int", "99", "The saved value MACLV0 is 99, out of its range 0 to 5; 5 is used.", "5")]
-    [InlineData("NOWMONEYSJD0", "int", "99999", "The saved value NOWMONEYSJD0 is 99999, out of its range 0 to 200; 200 is used.", "200")]
-    [InlineData("SJDLOCKMONEY3", "int", "-50", "The saved value SJDLOCKMONEY3 is -50, out of its range 0 to 7170; 0 is used.", "0")]
-    [InlineData("SJDLOCKMONEY3", "text", "x\u001b", "The saved value SJDLOCKMONEY3 is the text 'x\\x1b', not a whole number; 7170 is used.", "7170")]
+    [InlineData("NOWMONEYSJD0", "int", "99999", "The saved value NOWMONEYSJD0 is 99999, out of its range 0 to 130; 130 is used.", "130")]
+    [InlineData("SJDLOCKMONEY3", "int", "-50", "The saved value SJDLOCKMONEY3 is -50, out of its range 0 to 3680; 0 is used.", "0")]
+    [InlineData("SJDLOCKMONEY3", "text", "x\u001b", "The saved value SJDLOCKMONEY3 is the text 'x\\x1b', not a whole number; 3680 is used.", "3680")]
     [InlineData("SJDLOOK0", "int", "7", "The saved value SJDLOOK0 is 7, out of its range 0 to 2 (None, Landmark, Have); 2 (Have) is used, from what is bought.", "2")]
     [InlineData("SJDLOOK1", "int", "7", "The saved value SJDLOOK1 is 7, out of its range 0 to 2 (None, Landmark, Have); 0 (None) is used, from what is bought.", "0")]
     [InlineData("SJDLOOK3", "int", "-1", "The saved value SJDLOOK3 is -1, out of its range 0 to 2 (None, Landmark, Have); 1 (Landmark) is used, from what is bought.", "1")]
@@ -42,8 +42,12 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("VkSDK_COUNT_DAY_KEY", "int", "-1", "The saved value VkSDK_COUNT_DAY_KEY is -1, out of its range 0 to 2147483647; 0 is used.", "0")]
     [InlineData("OpenMusic", "int", "2", "The saved value OpenMusic is 2, out of its range 0 to 1; 0 is used.", "0")]
     [InlineData("Volume", "int", "250", "The saved value Volume is 250, out of its range 0 to 100; 100 is used.", "100")]
+    [InlineData("AwayCapHours", "int", "30", "The saved value AwayCapHours is 30, out of its range 1 to 24; 24 is used.", "24")]
     [InlineData("Quality", "text", "ultra", "The saved value Quality is the text 'ultra', not low, medium or high; medium is used.", "medium")]
     [InlineData("Quality", "int", "2", "The saved value Quality is the whole number 2, not a text; medium is used.", "medium")]
+    [InlineData("CameraZoom", "float", "7.5", "The saved value CameraZoom is 7.5, out of its range 1 to 2; 2 is used.", "2.0")]
+    [InlineData("CameraZoom", "int", "0", "The saved value CameraZoom is 0, out of its range 1 to 2; 1 is used.", "1.0")]
+    [InlineData("CameraZoom", "text", "far", "The saved value CameraZoom is the text 'far', not a number; 1 is used.", "1.0")]
     [InlineData("FirstGameDate", "int", "5", "The saved value FirstGameDate is the whole number 5, not a text; it is removed and set afresh.", "")]
     [InlineData("VkSDK_FIRST_TIME_KEY", "float", "3", "The saved value VkSDK_FIRST_TIME_KEY is the fraction 3, not a text; it is removed and set afresh.", "")]
     public void A_value_out_of_range_or_of_the_wrong_type_is_logged_once_and_put_right(string key, string type, string value, string line, string after)
@@ -54,6 +58,7 @@ public sealed class SavedValuesTests : YardTestBase
         Assert.True(Log.Contains(LogLevel.Warning, line), string.Join("\n", Log.Entries.Where(e => e.Text.StartsWith("The saved value", StringComparison.Ordinal)).Select(e => e.Text)));
         // A value set afresh by its reader ("") is a text again; the others hold what was logged.
         if (after == "") Assert.Equal(PrefsValueKind.String, Prefs.KindOf(key));
+        else if (after.Contains('.')) Assert.Equal(float.Parse(after, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat(key, float.NaN));
         else if (int.TryParse(after, out int n)) Assert.Equal(n, Prefs.GetInt(key, int.MinValue));
         else Assert.Equal(after, Prefs.GetString(key));
         Assert.Equal(0, World.FailureCount);

@@ -151,6 +151,8 @@ public sealed class SettingsAndSoundTests : YardTestBase
         Boot();
         var road = TreeMgr.Instance.RoadDic.Values.First(r => r.RoadLook == ObjLook.Landmark && r.PayZone != null);
         road.PayZone!.Owner.SetActive(true);
+        // The zone shows before he walks in (one that appears under him takes nothing).
+        World.Step(Dt);
         CurrencyMgr.Instance.Gold = road.RoadLockMoney + 1000;
         int before = Effects.OneShotsStarted;
         Effects.TakeOneShots(new List<AudioClip>());
@@ -231,7 +233,7 @@ public sealed class SettingsAndSoundTests : YardTestBase
     }
 
     [Fact]
-    public void A_clip_made_on_a_worker_thread_is_made_once_and_a_read_meanwhile_waits_for_it()
+    public async Task A_clip_made_on_a_worker_thread_is_made_once_and_a_read_meanwhile_waits_for_it()
     {
         int made = 0;
         using var started = new ManualResetEventSlim();
@@ -250,9 +252,10 @@ public sealed class SettingsAndSoundTests : YardTestBase
         Assert.False(clip.SamplesReady);
         var reader = Task.Run(() => clip.Samples);
         release.Set();
-        Assert.Equal(8000, reader.Result!.Length);
+        var samples = await reader;
+        Assert.Equal(8000, samples!.Length);
         Assert.True(clip.SamplesReady);
-        Assert.Same(reader.Result, clip.Samples);
+        Assert.Same(samples, clip.Samples);
         Assert.Equal(1, made);
         Assert.True(new AudioClip("none", 1f).SamplesReady);
     }

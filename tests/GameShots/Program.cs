@@ -33,8 +33,10 @@ namespace TimberYard.GameShots;
 /// <item><c>cut</c>: the character at the tallest tree of plot 0, cutting it, with the logs of earlier
 /// blows stacked on its back (it starts with six).</item>
 /// <item><c>panel</c>, <c>ring</c>, <c>bag</c>: see <see cref="WorkerShots"/>.</item>
+/// <item><c>grown</c>, <c>stack</c>, <c>pause</c>, <c>landscape</c>: see <see cref="FirstSessionShots"/>.</item>
+/// <item><c>away</c>: "While you were away" after a time away of 9 h 25 min on the fully built yard (see <see cref="AwayShot"/>).</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut --out PNG --save-dir DIR [--frames N]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -47,6 +49,7 @@ public static class Program
     {
         string scene = "yard", output = "shot.png", saveDir = Path.Combine(Path.GetTempPath(), "timberyard-shots");
         int frames = 0;
+        int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -55,17 +58,20 @@ public static class Program
                 case "--out": output = args[i + 1]; break;
                 case "--save-dir": saveDir = args[i + 1]; break;
                 case "--frames": frames = int.Parse(args[i + 1]); break;
+                case "--width": width = int.Parse(args[i + 1]); break;
+                case "--height": height = int.Parse(args[i + 1]); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not ("yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, _ => 150 };
+        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
+        if (scene == AwayShot.Scene) AwayShot.MakeSave(saveDir);
 
-        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        var view = ViewLayout.Fit(width, height);
         var app = GameApp.Start(new GameStartOptions
         {
             SaveDir = saveDir,
-            ResetSave = true,
+            ResetSave = scene != AwayShot.Scene,
             Seed = 1,
             ScreenWidth = view.Width,
             ScreenHeight = view.Height,
@@ -84,6 +90,8 @@ public static class Program
             int code = DesktopHost.Run(app.World, new DesktopOptions
             {
                 Frames = frames,
+                Width = width,
+                Height = height,
                 // The scene is stepped as a headless run steps it (1/60 s a frame); only its last frame,
                 // the picture, is drawn.
                 DrawOnly = _ => false,
@@ -109,6 +117,11 @@ public static class Program
                     {
                         if (!placed) WindowMgr.Instance.OpenWindow<SettingWindow>();
                         placed = true;
+                        return;
+                    }
+                    if (FirstSessionShots.Has(scene))
+                    {
+                        FirstSessionShots.Step(scene, ref placed);
                         return;
                     }
                     if (WorkerShots.Has(scene))
@@ -244,6 +257,7 @@ public static class Program
                     Console.WriteLine(FormattableString.Invariant($"TEXT {(it.WorldSpace ? "W" : "S")} {r.X:0} {h - r.YMax:0} {r.Width:0} {r.Height:0} {it.FontSize:0.0} {it.Text.Replace('\n', ' ')}"));
                 }
             }
+            if (scene == AwayShot.Scene) AwayShot.Report();
             int boxes = 0;
             if (TreeMgr.HasInstance && TreeMgr.Instance.RoadDic.TryGetValue(3, out var end))
                 foreach (var t in end.Owner.GetComponentsInChildrenList<TempEndControl>()) boxes += t.BoxNum;
@@ -258,6 +272,7 @@ public static class Program
             var overlay = LocalAdNetwork.Instance.Overlay;
             if (overlay != null && overlay.IsOpen) Console.WriteLine($"AD {overlay.txtCountdown?.Text}");
             WorkerShots.Report(scene);
+            FirstSessionShots.Report(scene);
             if (scene == "cut" && PlayerMgr.HasInstance && PlayerMgr.Instance.playerControl is { } cutter)
             {
                 Console.WriteLine($"LOGS {CurrencyMgr.Instance.Material[0]} STACK {cutter.MtList.Count} CUTTING {(cutter.CanAttack ? 1 : 0)}");

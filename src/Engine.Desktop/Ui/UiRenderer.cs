@@ -37,12 +37,13 @@ internal sealed class UiRenderer
     {
         ui.BuildDrawList(_items);
         LastItemCount = _items.Count;
-        float pixelsPerUnit = viewWidth / UiCanvas.ReferenceWidth;
+        float pixelsPerUnit = UiCanvas.PixelsPerUnitFor(viewWidth, viewHeight);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
             var r = item.Rect;
-            // Nothing of it on the view.
+            // Nothing of it on the view, or hidden (a label under the HUD's top bar).
+            if (item.Color.A <= 0f) continue;
             if (r.X > viewWidth || r.Y > viewHeight || r.X + r.Width < 0 || r.Y + r.Height < 0) continue;
             var dest = new Rectangle(r.X, viewHeight - r.Y - r.Height, r.Width, r.Height);
             if (item.Kind == UiDrawKind.Image) DrawImage(item, dest, pixelsPerUnit);

@@ -7,7 +7,7 @@ namespace TimberYard.Engine;
 /// <para>
 /// One frame (<see cref="Step"/>), in this order: the clock advances; components created since the last
 /// frame join the per-frame lists and get their Start; trigger enter/exit detection; queued pointer
-/// input is delivered to the UI; per-frame steps (Update); tweens; routines and delayed calls that are
+/// input is delivered to the UI, then queued commands (<see cref="Commands"/>); per-frame steps (Update); tweens; routines and delayed calls that are
 /// due; late steps (LateUpdate); deferred destroys.
 /// </para>
 /// <para>
@@ -47,6 +47,7 @@ public sealed class World
         Triggers = new TriggerSystem(this);
         Tweens = new TweenSystem(this);
         Ui = new UiSystem(this);
+        Commands = new CommandInput(this);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -62,6 +63,9 @@ public sealed class World
     public TriggerSystem Triggers { get; }
     public TweenSystem Tweens { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>The host's command keys (Esc, zoom) and the game's request to quit.</summary>
+    public CommandInput Commands { get; }
     public RenderRegistry Rendering { get; }
 
     /// <summary>The audio players on active objects, for the host that makes them heard.</summary>
@@ -224,6 +228,11 @@ public sealed class World
     /// </summary>
     public void Step(float realDelta)
     {
+        if (_catchUp != null && !_inCatchUp)
+        {
+            RunCatchUpSlice();
+            return;
+        }
         s_current = this;
         Time.Advance(realDelta);
 
@@ -232,6 +241,7 @@ public sealed class World
 
         Triggers.Step();
         Ui.DeliverInput();
+        Commands.Deliver();
 
         int n = _updates.Count;
         for (int i = 0; i < n; i++)
@@ -264,6 +274,30 @@ public sealed class World
         Prefs?.RetryPending();
         // What this frame changed in the save is committed together.
         Prefs?.EndFrame();
+    }
+
+    private ICatchUp? _catchUp;
+    private bool _inCatchUp;
+
+    /// <summary>
+    /// Hands the coming host frames to <paramref name="catchUp"/>: while it is set, each <see cref="Step"/> of the
+    /// host runs one slice of it instead of a frame (the slice runs as many ordinary frames as it likes, each through
+    /// <see cref="Step"/> with its own delta, so every frame is a whole frame in the order above), and the host
+    /// draws between slices. It ends when a slice returns true. Setting it while one runs replaces it after that slice.
+    /// </summary>
+    public void BeginCatchUp(ICatchUp catchUp) => _catchUp = catchUp;
+
+    /// <summary>True while a catch-up owns the host's frames.</summary>
+    public bool CatchingUp => _catchUp != null;
+
+    private void RunCatchUpSlice()
+    {
+        var c = _catchUp!;
+        _inCatchUp = true;
+        bool done;
+        try { done = c.RunSlice(this); }
+        finally { _inCatchUp = false; }
+        if (done && ReferenceEquals(_catchUp, c)) _catchUp = null;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
@@ -499,6 +533,15 @@ public sealed class World
             }
         }
     }
+}
+
+/// <summary>
+/// Frames run ahead of the host: see <see cref="World.BeginCatchUp"/>. <see cref="RunSlice"/> steps the world
+/// (<see cref="World.Step"/>) as many times as one host frame allows and says whether it is done.
+/// </summary>
+public interface ICatchUp
+{
+    bool RunSlice(World world);
 }
 
 /// <summary>Settings for a new <see cref="World"/>.</summary>

@@ -37,7 +37,7 @@ public enum PrefsValueKind { None, Int, Float, String }
 /// </para>
 /// Main thread only.
 /// </summary>
-public sealed class PlayerPrefsStore : IDisposable
+public sealed partial class PlayerPrefsStore : IDisposable
 {
     public const string DefaultFileName = "prefs.db";
 
@@ -67,6 +67,9 @@ public sealed class PlayerPrefsStore : IDisposable
         public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; }
         public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; }
     }
+
+    /// <summary>Pages of the write-ahead journal that start a copy into the database; the size the journal is cut back to.</summary>
+    public const int WalCheckpointPages = 100, WalLimitBytes = 512 * 1024;
 
     /// <summary>How long one write waits for a lock held by another process, in milliseconds.</summary>
     public const int BusyMilliseconds = 4;
@@ -140,6 +143,16 @@ public sealed class PlayerPrefsStore : IDisposable
         try
         {
             store.Load(path);
+            return store;
+        }
+        catch (UnwritableException e)
+        {
+            // The save reads but takes no writes: this run plays on what it holds and keeps nothing.
+            store.CloseDatabase();
+            store.FilePath = null;
+            string why = $"The preferences file '{path}' cannot be written ({e.Message}); this run plays on the saved game but keeps its preferences in memory only.";
+            log.Error(why);
+            store.MemoryReason = why;
             return store;
         }
         catch (Exception e) when (IsDamage(e))
@@ -268,7 +281,7 @@ public sealed class PlayerPrefsStore : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        if (!_frameDirty || _handle == null) return;
+        if (!_frameDirty || _handle == null || HoldFrameWrites) return;
         _frameDirty = false;
         if (_writeFailing && !RetryDue()) return;
         Flush(BusyMilliseconds);
@@ -339,19 +352,26 @@ public sealed class PlayerPrefsStore : IDisposable
         Failed(rc, $"the preference '{key}'");
     }
 
+    /// <summary>The failures of writing: the first is logged, the tries after it are counted (a line a minute at most).</summary>
+    private readonly FaultLog _faults = new();
+
     private void Failed(int rc, string what)
     {
         _nextRetry = Environment.TickCount64 + RetryDelayMilliseconds;
-        if (_writeFailing) return;
         _writeFailing = true;
-        _log?.Error($"Could not write {what} to '{FilePath}' ({ErrorText(rc)}); the change is kept in memory and saved once writing works again.");
+        string error = ErrorText(rc);
+        _faults.Fail(_log,
+            () => $"Could not write {what} to '{FilePath}' ({error}); the change is kept in memory and saved once writing works again.",
+            n => $"Preferences still cannot be written to '{FilePath}' ({error}): {FaultLog.Plural(n, "more try", "more tries")} failed in the last minute; {FaultLog.Plural(PendingCount, "change is", "changes are")} kept in memory.");
     }
 
     private string ErrorText(int rc)
     {
         string msg = _handle == null ? "" : raw.sqlite3_errmsg(_handle).utf8_to_string() ?? "";
         string name = raw.sqlite3_errstr(rc).utf8_to_string() ?? rc.ToString(CultureInfo.InvariantCulture);
-        return OneLine(msg.Length == 0 || msg == name ? name : $"{name}: {msg}");
+        // Once the statement is reset SQLite's last message is "not an error": the code's own text says it.
+        string ok = raw.sqlite3_errstr(raw.SQLITE_OK).utf8_to_string() ?? "not an error";
+        return OneLine(msg.Length == 0 || msg == name || msg == ok ? name : $"{name}: {msg}");
     }
 
     /// <summary>
@@ -410,7 +430,7 @@ public sealed class PlayerPrefsStore : IDisposable
             if (_writeFailing)
             {
                 _writeFailing = false;
-                _log?.Info($"Preferences are written to '{FilePath}' again; the changes kept in memory are saved.");
+                _faults.Recovered(_log, n => $"Preferences are written to '{FilePath}' again; the changes kept in memory are saved (after {FaultLog.Plural(n, "failed try", "failed tries")}).");
             }
             return true;
         }
@@ -466,6 +486,10 @@ public sealed class PlayerPrefsStore : IDisposable
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw new IOException($"the write-ahead journal cannot be used (journal mode stays '{mode}')");
         Run(_db, "PRAGMA synchronous = NORMAL");
+        // The journal is copied into the database once it holds a hundred pages and cut back to half a
+        // megabyte after, so it never takes much of a disk (the game commits up to once a frame).
+        Run(_db, $"PRAGMA wal_autocheckpoint = {WalCheckpointPages.ToString(CultureInfo.InvariantCulture)}");
+        Run(_db, $"PRAGMA journal_size_limit = {WalLimitBytes.ToString(CultureInfo.InvariantCulture)}");
         if (!hasTable) CreateSchema(_db);
 
         ReadValues(_db);
@@ -478,6 +502,32 @@ public sealed class PlayerPrefsStore : IDisposable
         _begin = Prepare(_handle, "BEGIN IMMEDIATE");
         _commit = Prepare(_handle, "COMMIT");
         FilePath = path;
+        CheckWritable();
+    }
+
+    /// <summary>
+    /// A save that opens but takes no writes (a file that is read-only or immutable, its shared-memory
+    /// companion not a file, a read-only mount) would lose every change without a word: found here by
+    /// SQLite's own word and by one real write (the format version written again), it throws
+    /// <see cref="UnwritableException"/>. A write that fails for a passing reason (a full disk, a lock) does
+    /// not count: those changes wait in memory as usual.
+    /// </summary>
+    private void CheckWritable()
+    {
+        var db = _handle!;
+        if (raw.sqlite3_db_readonly(db, "main") == 1) throw new UnwritableException("it opens read-only");
+        int rc = raw.sqlite3_exec(db, $"PRAGMA user_version = {FormatVersion.ToString(CultureInfo.InvariantCulture)}");
+        if (rc == raw.SQLITE_OK) return;
+        int primary = rc & 0xFF;
+        if (primary is SqliteReadOnly or SqlitePerm or SqliteCantOpen or SqliteIoErr)
+            throw new UnwritableException(ErrorText(rc));
+    }
+
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCantOpen = 14;
+
+    private sealed class UnwritableException : Exception
+    {
+        public UnwritableException(string message) : base(message) { }
     }
 
     /// <summary>Steps a prepared statement without a result and resets it: SQLITE_OK when it went through, else the error.</summary>

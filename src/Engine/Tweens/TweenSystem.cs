@@ -75,6 +75,9 @@ public sealed class Tween
     public bool RealTime { get; private set; }
     public float Delay { get; private set; }
 
+    /// <summary>How fast the tween runs: its time advances by the frame time times this (1 by default, 0 holds it).</summary>
+    public float Speed { get; set; } = 1f;
+
     /// <summary>The object or component this tween belongs to; destroying it kills the tween.</summary>
     public object? Target { get; private set; }
 
@@ -272,7 +275,7 @@ public sealed class TweenSystem
             if (!t.IsActive) continue;
             try
             {
-                t.Advance(t.RealTime ? real : dt);
+                t.Advance((t.RealTime ? real : dt) * t.Speed);
             }
             catch (Exception e)
             {

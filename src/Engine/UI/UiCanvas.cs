@@ -5,9 +5,12 @@ namespace TimberYard.Engine;
 /// <summary>
 /// The root of one layer of UI. Everything under the canvas's object is laid out in canvas units.
 /// <para>
-/// A screen-space canvas covers the game view. It is <see cref="ReferenceWidth"/> (750) units wide and
-/// 750 × view height ÷ view width units tall (1334 on a 750 × 1334 view, 1625 on 1080 × 2340), so one
-/// unit is view width ÷ 750 pixels; its children have their origin at the canvas centre. Screen-space
+/// A screen-space canvas covers the game view. On a portrait view (up to 9:16) it is
+/// <see cref="ReferenceWidth"/> (750) units wide and 750 × view height ÷ view width units tall (1334 on a
+/// 750 × 1334 view, 1625 on 1080 × 2340), so one unit is view width ÷ 750 pixels. On a wider view
+/// (landscape) it is <see cref="ReferenceHeight"/> (about 1333) units tall and as wide as the view's aspect makes
+/// it, so the pieces anchored to its edges keep their size and sit at the view's edges. Its children have
+/// their origin at the canvas centre. Screen-space
 /// canvases draw in ascending <see cref="SortOrder"/> (equal orders in the order they were enabled)
 /// and the later one lies on top for the pointer.
 /// </para>
@@ -26,6 +29,9 @@ public sealed class UiCanvas : Component
 {
     /// <summary>The width of every screen-space canvas in canvas units.</summary>
     public const float ReferenceWidth = 750f;
+
+    /// <summary>The height of a screen-space canvas on a view wider than 9:16: 750 × 16 ÷ 9, about 1333.</summary>
+    public const float ReferenceHeight = ReferenceWidth * 16f / 9f;
 
     /// <summary>Draw and pointer order among screen-space canvases; higher lies on top.</summary>
     public int SortOrder;
@@ -54,22 +60,38 @@ public sealed class UiCanvas : Component
         {
             if (WorldSpace) return GetComponent<UiRect>()?.FixedSize ?? UiRect.DefaultSize;
             var s = World.Screen;
-            return new Vector2(ReferenceWidth, ScreenHeightFor(s.Width, s.Height));
+            return ScreenSizeFor(s.Width, s.Height);
         }
     }
 
-    /// <summary>View pixels per canvas unit of a screen-space canvas (view width ÷ 750).</summary>
-    public float PixelsPerUnit => World.Screen.Width / ReferenceWidth;
+    /// <summary>View pixels per canvas unit of a screen-space canvas.</summary>
+    public float PixelsPerUnit => PixelsPerUnitFor(World.Screen.Width, World.Screen.Height);
 
-    /// <summary>The height of a screen-space canvas on a view of that size: 750 × height ÷ width.</summary>
-    public static float ScreenHeightFor(int viewWidth, int viewHeight)
-        => ReferenceWidth * Math.Max(1, viewHeight) / Math.Max(1, viewWidth);
+    /// <summary>
+    /// View pixels per canvas unit on a view of that size: view width ÷ 750, or view height ÷ 1333.3 on a
+    /// view wider than 9:16.
+    /// </summary>
+    public static float PixelsPerUnitFor(int viewWidth, int viewHeight)
+    {
+        float w = Math.Max(1, viewWidth), h = Math.Max(1, viewHeight);
+        return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+    }
+
+    /// <summary>The size of a screen-space canvas on a view of that size, in canvas units.</summary>
+    public static Vector2 ScreenSizeFor(int viewWidth, int viewHeight)
+    {
+        float k = PixelsPerUnitFor(viewWidth, viewHeight);
+        return new Vector2(Math.Max(1, viewWidth) / k, Math.Max(1, viewHeight) / k);
+    }
+
+    /// <summary>The height of a screen-space canvas on a view of that size: 750 × height ÷ width on a portrait view.</summary>
+    public static float ScreenHeightFor(int viewWidth, int viewHeight) => ScreenSizeFor(viewWidth, viewHeight).Y;
 
     /// <summary>A view pixel (origin bottom-left) as a point of this screen-space canvas (origin at its centre).</summary>
     public Vector2 ScreenToCanvasPoint(Vector2 screen)
     {
         var s = World.Screen;
-        float k = ReferenceWidth / s.Width;
+        float k = 1f / PixelsPerUnitFor(s.Width, s.Height);
         return new Vector2((screen.X - s.Width * 0.5f) * k, (screen.Y - s.Height * 0.5f) * k);
     }
 
@@ -77,7 +99,7 @@ public sealed class UiCanvas : Component
     public Vector2 CanvasToScreenPoint(Vector2 canvas)
     {
         var s = World.Screen;
-        float k = s.Width / ReferenceWidth;
+        float k = PixelsPerUnitFor(s.Width, s.Height);
         return new Vector2(s.Width * 0.5f + canvas.X * k, s.Height * 0.5f + canvas.Y * k);
     }
 

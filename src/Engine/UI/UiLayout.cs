@@ -40,8 +40,8 @@ internal static class UiLayout
             var pivot = r?.Pivot ?? new Vector2(0.5f);
             return new UiFrame(Vector2.Zero, Vector2.One, new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y));
         }
-        float h = UiCanvas.ScreenHeightFor(viewWidth, viewHeight);
-        return new UiFrame(Vector2.Zero, Vector2.One, new Rect(-UiCanvas.ReferenceWidth * 0.5f, -h * 0.5f, UiCanvas.ReferenceWidth, h));
+        var screen = UiCanvas.ScreenSizeFor(viewWidth, viewHeight);
+        return new UiFrame(Vector2.Zero, Vector2.One, new Rect(-screen.X * 0.5f, -screen.Y * 0.5f, screen.X, screen.Y));
     }
 
     /// <summary>The frame of <paramref name="o"/> inside its parent's frame.</summary>
@@ -162,7 +162,7 @@ internal readonly struct UiView
         _width = width;
         _height = height;
         _world = canvas.WorldSpace;
-        _pixelsPerUnit = width / UiCanvas.ReferenceWidth;
+        _pixelsPerUnit = UiCanvas.PixelsPerUnitFor(width, height);
         _camera = null;
         _canvasObject = null;
         _localPerUnit = 0;

@@ -51,6 +51,19 @@ public sealed class UiSystem
     /// </summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>
+    /// Where the mouse hovers over the view (view pixels, origin bottom-left), set by the host each frame;
+    /// null when there is no mouse or it is off the view. A phone has no hover: nothing may depend on it.
+    /// </summary>
+    public System.Numerics.Vector2? Hover { get; set; }
+
+    /// <summary>
+    /// The height of the band at the top of the view, in canvas units of the screen canvases, under which
+    /// world-space labels are hidden (a top bar of the HUD lies there, and a label must not show through
+    /// it). 0: none.
+    /// </summary>
+    public float WorldLabelCeiling;
+
     /// <summary>The number of touches held now.</summary>
     public int HeldTouchCount => _touches.Count;
 
@@ -314,6 +327,8 @@ public sealed class UiSystem
                     _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(anchorAt, s.Width, s.Height), Group = group });
                 }
                 WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width);
+                if (WorldLabelCeiling > 0f)
+                    WorldLabels.HideAbove(into, _labels, s.Height - WorldLabelCeiling * UiCanvas.PixelsPerUnitFor(s.Width, s.Height));
                 if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)
                 {
                     var feet = cam.WorldToScreenPoint(SeeThroughAround.Position, s.Width, s.Height);

@@ -204,6 +204,28 @@ internal static class WorldLabels
         }
     }
 
+    /// <summary>
+    /// Hides every label that reaches above <paramref name="ceiling"/> (view pixels from the bottom): a label
+    /// going under the HUD's top bar goes as a whole, so no half of it shows through the bar.
+    /// </summary>
+    public static void HideAbove(List<UiDrawItem> items, List<WorldLabel> labels, float ceiling)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int l = 0; l < labels.Count; l++)
+        {
+            var label = labels[l];
+            if (label.End <= label.First) continue;
+            var bounds = Bounds(span, label.First, label.End);
+            if (bounds.YMax <= ceiling) continue;
+            for (int i = label.First; i < label.End; i++)
+            {
+                ref var it = ref span[i];
+                it.Color = it.Color.WithAlpha(0f);
+                it.EffectColor = it.EffectColor.WithAlpha(0f);
+            }
+        }
+    }
+
     private static Rect Bounds(Span<UiDrawItem> span, int first, int end)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

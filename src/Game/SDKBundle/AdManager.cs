@@ -89,6 +89,8 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
 
     protected override void Update()
     {
+        // The time away is no time of play: the cool-downs wait for the player.
+        if (TimeAway.Running) return;
         float dt = World.Time.DeltaTime;
         if (interLogEvent.waitTime > 0) interLogEvent.waitTime -= dt;
         if (rewardLogEvent.waitTime > 0) rewardLogEvent.waitTime -= dt;

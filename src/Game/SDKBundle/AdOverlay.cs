@@ -18,11 +18,14 @@ public sealed class AdOverlay : Component
     public UiText? txtKind;
     public UiButton? btnClose;
 
+    /// <summary>The countdown's box: once the countdown is over it closes the ad like the close button.</summary>
+    public UiButton? btnCountBox;
+
     [NonCopied] public LocalAd? Ad;
     /// <summary>Seconds (real time) left on the countdown.</summary>
     [NonCopied] public float Remaining;
     [NonCopied] private int _shownSecond = -1;
-    [NonCopied] private Action? _close;
+    [NonCopied] private Action? _close, _boxClose;
 
     protected override void Awake() => Lookup();
 
@@ -32,8 +35,11 @@ public sealed class AdOverlay : Component
         txtCountdown = Util.GetChildControl<UiText>(Owner, "Panel/Countdown");
         txtKind = Util.GetChildControl<UiText>(Owner, "Panel/Kind");
         btnClose = Util.GetChildControl<UiButton>(Owner, "Panel/Close");
+        btnCountBox = Util.GetChildControl<UiButton>(Owner, "Panel/CountBox");
         _close ??= Close;
         btnClose?.AddListener(_close);
+        _boxClose ??= CloseFromBox;
+        btnCountBox?.AddListener(_boxClose);
     }
 
     public bool IsOpen => Ad != null;
@@ -86,6 +92,17 @@ public sealed class AdOverlay : Component
         }
         else if (txtCountdown != null) txtCountdown.Text = ClosableText;
         btnClose?.Owner.SetActive(true);
+    }
+
+    /// <summary>
+    /// The countdown's box: once the countdown is over (an interstitial reads "Close to go on", a rewarded
+    /// ad "Reward earned!") it closes the ad; before that it does nothing, so a rewarded ad is not given up
+    /// by a press meant for it.
+    /// </summary>
+    public void CloseFromBox()
+    {
+        if (Ad == null || Remaining > 0f) return;
+        Close();
     }
 
     /// <summary>The close button: the overlay goes and the game goes on; an unfinished rewarded ad gives nothing.</summary>

@@ -16,7 +16,9 @@ namespace TimberYard.Game;
 /// left by a killed process is cut off before the first event of the next run. Past
 /// <see cref="MaxBytes"/> the file is moved aside as "analytics.1.jsonl" (replacing the older one) and
 /// a new one is begun, so the record never takes more than about twice that size. A write that fails is
-/// logged and the game goes on.
+/// logged once and the game goes on; while writing keeps failing (a full disk) the events are dropped and
+/// counted, a line a minute at most, and a line cut short by the failure is cut off before the next one,
+/// so every line stays whole.
 /// </para>
 /// <para>
 /// The file stays open between events and each line is made in a buffer kept for the next, so an event
@@ -38,6 +40,7 @@ public static class AnalyticsSink
     private static string? s_folder;
     private static long s_maxBytes = DefaultMaxBytes;
     private static bool s_tailChecked;
+    private static FaultLog s_faults = new();
     private static SafeFileHandle? s_file;
     private static string? s_path;
     private static readonly ArrayBufferWriter<byte> s_line = new(256);
@@ -52,6 +55,7 @@ public static class AnalyticsSink
             s_path = null;
             s_maxBytes = DefaultMaxBytes;
             s_tailChecked = false;
+            s_faults = new FaultLog();
         });
     }
 
@@ -110,20 +114,35 @@ public static class AnalyticsSink
                 length = 0;
             }
             RandomAccess.Write(s_file!, line, length);
+            if (s_faults.Failing) Recovered(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             CloseFile();
-            if (World.HasCurrent) World.Current.Log.Error("AnalyticsSink: could not record " + name + " in " + path + ": " + e.Message);
+            // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
+            s_tailChecked = false;
+            Failed(name, path, e.Message);
         }
     }
+
+    // Apart from Append, so that an event written as usual makes no closure for these lines.
+    private static void Recovered(string path)
+        => s_faults.Recovered(Log, n => $"AnalyticsSink: events are recorded in {path} again; {FaultLog.Plural(n, "event was", "events were")} lost while it could not be written");
+
+    private static void Failed(string name, string path, string why)
+        => s_faults.Fail(Log,
+            () => $"AnalyticsSink: could not record {name} in {path}: {why}; until it can, events are dropped and counted",
+            n => $"AnalyticsSink: {FaultLog.Plural(n, "more event", "more events")} could not be recorded in {path} in the last minute ({why})");
+
+    private static DebugLog? Log => World.HasCurrent ? World.Current.Log : null;
 
     private static void OpenFile(string path)
     {
         Directory.CreateDirectory(s_folder!);
         if (!s_tailChecked)
         {
-            CutTornTail(path);
+            // After a failed write the cut is part of that failure, already told.
+            CutTornTail(path, quiet: s_faults.Failing);
             s_tailChecked = true;
         }
         s_file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
@@ -166,7 +185,7 @@ public static class AnalyticsSink
     }
 
     /// <summary>Cuts a last line without its line end (a write the process did not finish) off the file.</summary>
-    private static void CutTornTail(string path)
+    private static void CutTornTail(string path, bool quiet = false)
     {
         if (!File.Exists(path)) return;
         using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -188,6 +207,6 @@ public static class AnalyticsSink
             end -= n;
         }
         file.SetLength(keep);
-        if (World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
+        if (!quiet && World.HasCurrent) World.Current.Log.Warning("AnalyticsSink: the last line of " + path + " was not complete (" + (length - keep) + " bytes) and was cut off");
     }
 }

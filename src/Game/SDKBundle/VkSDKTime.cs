@@ -99,7 +99,7 @@ public sealed class VkSDKTime : Component
 
     protected override void Update()
     {
-        if (!_started || m_countMinutes > TIME_LIMIT - 1) return;
+        if (!_started || m_countMinutes > TIME_LIMIT - 1 || TimeAway.Running) return;
         countTime += World.Time.DeltaTime;
         if (countTime < MINUTES) return;
         countTime = 0f;

@@ -99,8 +99,10 @@ public static class AdTemplates
         UiKit.Label(card, "Name", "RED TABLES", UiKit.Bottom, new Vector2(560, 90), new Vector2(0, 150), 64, Color.White);
         UiKit.Label(card, "Slogan", "Paint them, sell them for 15!", UiKit.Bottom, new Vector2(560, 60), new Vector2(0, 80), 36, Cream, outline: false);
         UiKit.Label(panel, "Kind", "Advertisement", UiKit.Center, new Vector2(640, 50), new Vector2(0, -290), 32, Cream, outline: false);
+        // The countdown's box is a button too: once the ad can be closed ("Close to go on"), a press anywhere on it closes it.
         var count = UiKit.Panel(panel, "CountBox", UiKit.Center, new Vector2(440, 90), new Vector2(0, -380), new Color(1, 1, 1, 0.12f), Sprites.Get("bar"));
-        _ = count;
+        count.GetComponent<UiImage>()!.RaycastTarget = true;
+        count.AddComponent<UiButton>();
         UiKit.Label(panel, "Countdown", "", UiKit.Center, new Vector2(440, 90), new Vector2(0, -380), 48, GoldText);
         var close = UiKit.Button(panel, "Close", UiKit.TopRight, new Vector2(90, 90), new Vector2(-24, -24), new Color(1, 1, 1, 0.22f), "X", 48);
         _ = close;

@@ -120,6 +120,7 @@ public static class ConveyorTemplates
     {
         var end = ModelKit.Node(area, "End");
         end.AddComponent<TempEndControl>().roadDir = dir;
+        end.AddComponent<SeeThroughPart>();
 
         var boxes = ModelKit.Node(end, "BoxSum", new Vector3(0, 0.05f, 0));
         for (int i = 0; i < EndBoxModels; i++)

@@ -67,6 +67,7 @@ public static class ForestTemplates
     {
         var root = new SceneObject("TreeOnce");
         root.AddComponent<TreeOnceControl>();
+        root.AddComponent<SeeThroughPart>();
         root.AddComponent(new Animator(ShakeController()));
 
         ModelKit.Cylinder(root, "Shadow", M("Shadow"), new Vector3(0, 0.05f, 0), 1.5f, 0.02f);

@@ -24,6 +24,8 @@ public static class FrameworkTemplates
         assets.Register("ui/Win_LoadingWindow", () => LoadingWindowTemplate());
         assets.Register("ui/Win_UnlockingWindow", () => UnlockingWindowTemplate());
         assets.Register("ui/Win_SettingWindow", () => SettingWindowTemplate());
+        assets.Register("ui/Win_SummaryWindow", () => SummaryWindowTemplate());
+        assets.Register("ui/Win_PauseWindow", () => PauseWindowTemplate());
         // The heads-up window of the main state; the HUD's own template replaces this plain one.
         assets.Register("ui/Win_MainWindow", () => PlainMainWindow());
     }
@@ -128,6 +130,35 @@ public static class FrameworkTemplates
         return w;
     }
 
+    /// <summary>The pause window: a title and three buttons one under the other, over a dimming mask.</summary>
+    private static SceneObject PauseWindowTemplate()
+    {
+        var w = WindowRoot<PauseWindow>("Win_PauseWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.Scale,
+            closeAnimType = OpenAnimType.Scale,
+            animTime = 0.2f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(520, PauseHeight), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Paused", UiKit.Top, new Vector2(480, 80), new Vector2(0, -26), 58, Brown, outline: false);
+        for (int i = 0; i < PauseButtons.Length; i++)
+        {
+            var (name, caption) = PauseButtons[i];
+            UiKit.Button(safe, name, UiKit.Top, PauseButtonSize, new Vector2(0, PauseButtonTop - PauseButtonStep * i),
+                name == "Quit" ? Color.Hex("#d9503f") : name == "Settings" ? Sky : Green, caption, 44);
+        }
+        return w;
+    }
+
+    /// <summary>The pause window's buttons from the top: child name and caption.</summary>
+    public static readonly (string Name, string Caption)[] PauseButtons = { ("Resume", "Resume"), ("Settings", "Settings"), ("Quit", "Quit") };
+
+    /// <summary>The pause window's height, its buttons' size, the first button's offset from its top and the step between them (canvas units).</summary>
+    public const float PauseHeight = 520f, PauseButtonTop = -130f, PauseButtonStep = 120f;
+    public static readonly Vector2 PauseButtonSize = new(360, 96);
+
     private static SceneObject SettingWindowTemplate()
     {
         var w = WindowRoot<SettingWindow>("Win_SettingWindow", new WindowInfo
@@ -138,7 +169,7 @@ public static class FrameworkTemplates
             closeOnEmpty = true,
             mask = true,
         });
-        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 780), Vector2.Zero, Cream);
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 1000), Vector2.Zero, Cream);
         UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(540, 80), new Vector2(0, -26), 54, Brown, outline: false);
         // One row per setting: its caption on the left, its controls on the right.
         SceneObject Row(string name, string caption, float y)
@@ -151,7 +182,10 @@ public static class FrameworkTemplates
         UiKit.Button(music, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
         var sound = Row("Sound", "Sound", -240);
         UiKit.Button(sound, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
-        var volume = Row("Volume", "Volume", -350);
+        // The hint marker that points at the next thing worth doing once the guide is over.
+        var hint = Row("Hint", "Hints", -350);
+        UiKit.Button(hint, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
+        var volume = Row("Volume", "Volume", -460);
         UiKit.Button(volume, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
         var track = UiKit.Rect(volume, "Bar", UiKit.Left, new Vector2(130, 26), new Vector2(248, 0));
         UiKit.Image(track, new Color(0.36f, 0.23f, 0.12f, 0.25f), Sprites.Get("bar"));
@@ -161,12 +195,47 @@ public static class FrameworkTemplates
         img.FillAmount = 0.8f;
         UiKit.Button(volume, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
         UiKit.Label(volume, "Value", "80%", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
-        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -460));
+        // How long the yard works on its own while the game is closed.
+        var away = Row("Away", "Away", -570);
+        UiKit.Button(away, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
+        UiKit.Label(away, "Value", "8 h", UiKit.Left, new Vector2(130, 60), new Vector2(248, 0), 36, Brown, outline: false);
+        UiKit.Button(away, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
+        UiKit.Label(away, "Note", "at most", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 26, Brown, UiTextAlignment.MiddleLeft, outline: false);
+        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -680));
         UiKit.Label(quality, "Caption", "Picture", UiKit.Top, new Vector2(540, 70), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
         UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);
         UiKit.Button(quality, "medium", UiKit.Bottom, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Picked, "Medium", 36);
         UiKit.Button(quality, "high", UiKit.BottomRight, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "High", 36);
+        // Shown once the whole yard is owned, beside the title: the summary window again.
+        UiKit.Button(safe, "Summary", UiKit.TopLeft, new Vector2(150, 64), new Vector2(20, -34), Sky, "Summary", 30).SetActive(false);
         UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(280, 90), new Vector2(0, 36), Green, "Done", 42);
+        return w;
+    }
+
+    private static SceneObject SummaryWindowTemplate()
+    {
+        var w = WindowRoot<SummaryWindow>("Win_SummaryWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.ScaleAndAlpha,
+            closeAnimType = OpenAnimType.Alpha,
+            animTime = 0.25f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 640), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Yard complete!", UiKit.Top, new Vector2(560, 80), new Vector2(0, -30), 52, Color.Hex("#f5a623"));
+        UiKit.Label(safe, "Desc", "Every station is bought", UiKit.Top, new Vector2(560, 50), new Vector2(0, -110), 30, Brown, outline: false);
+        // One row per figure: its caption on the left, the figure on the right.
+        void Row(string name, string caption, float y)
+        {
+            var row = UiKit.Rect(safe, name, UiKit.Top, new Vector2(540, 90), new Vector2(0, y));
+            UiKit.Label(row, "Caption", caption, UiKit.Left, new Vector2(300, 80), Vector2.Zero, 36, Brown, UiTextAlignment.MiddleLeft, outline: false);
+            UiKit.Label(row, "Value", "0", UiKit.Right, new Vector2(240, 80), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleRight, outline: false);
+        }
+        Row("Time", "Game time", -190);
+        Row("Gold", "Gold earned", -290);
+        Row("Boxes", "Boxes sold", -390);
+        UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(280, 90), new Vector2(0, 40), Green, "Great!", 40);
         return w;
     }
 }

@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Numerics;
 using TimberYard.Engine;
 
@@ -12,6 +13,7 @@ public static class GameContent
         Sprites.Register(assets);
         GameSounds.Register(assets);
         FrameworkTemplates.Register(assets);
+        AwayTemplates.Register(assets);
         PlayerTemplates.Register(assets);
         // The HUD's own window replaces the plain one of the framework templates.
         HudTemplates.Register(assets);
@@ -20,6 +22,7 @@ public static class GameContent
         AdTemplates.Register(assets);
         ForestTemplates.Register(assets);
         WorkerTemplates.Register(assets);
+        HintTemplates.Register(assets);
     }
 }
 
@@ -38,6 +41,8 @@ public static class FirstScene
     public static void Build(World world)
     {
         world.Ui.WorldTextMinimum = WorldTextMinimum;
+        // The labels on the stations go under the HUD's top bar instead of showing through it.
+        world.Ui.WorldLabelCeiling = HudTemplates.TopBar;
         var root = world.Assets.Load<SceneObject>(FrameworkTemplates.UIRootPath);
         if (root != null) world.Instantiate(root).Name = "UIRoot";
         var sun = world.CreateObject("Sun");

@@ -19,13 +19,14 @@ public static class HudTemplates
     /// <summary>
     /// The top bar holds every button and counter of the top edge in one row, so the yard below it stays in
     /// sight: the settings button, the gold counter, the double-income button and its countdown. This is the
-    /// gold counter's offset from the top centre (the right end of the row is left free of buttons: the
+    /// gold counter's offset (its top-left corner) from the top-left corner of the HUD: the row starts at
+    /// the left edge in a wide window too (the right end of the row is left free of buttons: the
     /// advertisements' close buttons sit there).
     /// </summary>
-    public static readonly Vector2 GoldOffset = new(-109f, -36f);
+    public static readonly Vector2 GoldOffset = new(116f, -36f);
 
-    /// <summary>Where the gold icon sits: anchored at the top centre of the HUD, moved by this offset (its centre).</summary>
-    public static readonly Vector2 GoldIconOffset = new(GoldOffset.X - 106f, -78f);
+    /// <summary>Where the gold icon sits: anchored at the top-left corner of the HUD, moved by this offset (its centre).</summary>
+    public static readonly Vector2 GoldIconOffset = new(GoldOffset.X + 44f, -78f);
 
     /// <summary>Where the sold goods fly to before the coins burst from the character: about where the character stands on screen.</summary>
     public static readonly Vector2 CoinStartOffset = new(0f, -50f);
@@ -75,13 +76,18 @@ public static class HudTemplates
         var bump = BumpController();
 
         // Gold counter.
-        var gold = UiKit.Panel(root, "Gold", UiKit.Top, new Vector2(300, 84), GoldOffset, Shade);
+        var gold = UiKit.Panel(root, "Gold", UiKit.TopLeft, new Vector2(300, 84), GoldOffset, Shade);
         var jinbi = UiKit.Fill(gold, "jinbi");
         var icon = UiKit.Rect(jinbi, "Image", UiKit.Left, new Vector2(84, 84), new Vector2(44, 0), UiKit.Center);
         UiKit.Image(icon, Color.White, Sprites.Get("money"));
         icon.AddComponent(new Animator(bump));
         var money = UiKit.Rect(jinbi, "Text", UiKit.Left, new Vector2(200, 70), new Vector2(96, 0));
         UiKit.Text(money, CurrencyMgr.DefaultGold.ToString(), 50, GoldText, UiTextAlignment.MiddleLeft);
+        // The yard's income per minute, small, just under the gold: the sales of the last minutes.
+        // It sits under the left half of the counter, clear of the guide's pointer below the middle of the top bar.
+        var incomeRow = UiKit.Panel(gold, "Income", UiKit.BottomLeft, new Vector2(200, 40), new Vector2(0, -44), Shade, Sprites.Get("bar"));
+        UiKit.Label(incomeRow, "Value", "0", UiKit.Left, new Vector2(110, 40), new Vector2(4, 0), 28, Color.White, UiTextAlignment.MiddleRight);
+        UiKit.Label(incomeRow, "Unit", "/min", UiKit.Left, new Vector2(80, 40), new Vector2(118, 0), 28, Color.White, UiTextAlignment.MiddleLeft);
 
         // The settings button in the top-left corner (the close buttons of the ads sit in the top-right
         // one, where a second click must not open the settings): three bars on a button.
@@ -135,15 +141,16 @@ public static class HudTemplates
         UiKit.Image(ad, Color.White, Sprites.Get("play"));
         UiKit.Label(dbl, "Label", "INCOME", UiKit.Bottom, new Vector2(150, 28), new Vector2(0, 6), 20, Color.White);
         var timer = UiKit.Panel(root, "DoubleMoney", UiKit.TopLeft, new Vector2(140, 56), new Vector2(594, -50), Shade, Sprites.Get("bar"));
-        UiKit.Text(UiKit.Fill(timer, "Text"), "0:0", 32, GoldText);
+        UiKit.Text(UiKit.Fill(timer, "Text"), "0:00", 32, GoldText);
         timer.SetActive(false);
 
         // The reward balloon and its three pictures (income, speed, cash).
+        // Its button reaches beyond the picture on every side: a tap that just misses the picture counts.
         var balloon = UiKit.Rect(root, "FlyReward", UiKit.Center, new Vector2(120, 160));
-        var button = UiKit.Fill(balloon, "Button");
+        var button = UiKit.Fill(balloon, "Button", -MainWindow.BalloonHitMargin);
         UiKit.Image(button, Color.Clear, raycast: true);
         button.AddComponent<UiButton>();
-        var fly = UiKit.Fill(button, "fly");
+        var fly = UiKit.Fill(button, "fly", MainWindow.BalloonHitMargin);
         var income = UiKit.Fill(fly, "Income");
         UiKit.Image(income, Color.Hex("#5aa9ff"), Sprites.Get("balloon"));
         UiKit.Label(income, "Text", "x2", UiKit.Center, new Vector2(100, 60), new Vector2(0, 16), 40, Color.White);
@@ -160,7 +167,7 @@ public static class HudTemplates
         // Anchors of the fly effects: the coin start (about where the character stands) and the gold icon.
         var flyGold = UiKit.Fill(root, "FlyGold");
         UiKit.Rect(flyGold, "StartPos", UiKit.Center, new Vector2(10, 10), CoinStartOffset);
-        UiKit.Rect(flyGold, "EndPos", UiKit.Top, new Vector2(10, 10), GoldIconOffset, UiKit.Center);
+        UiKit.Rect(flyGold, "EndPos", UiKit.TopLeft, new Vector2(10, 10), GoldIconOffset, UiKit.Center);
 
         // The joystick graphic: the base ring goes under the finger, the knob follows the drag.
         var stick = UiKit.Fill(w, "MouseControl");

@@ -151,6 +151,17 @@ public static class PlayerTemplates
     /// <summary>The bone of the upper spine whose local -x points up and local -y backward, as the stacks expect.</summary>
     private static readonly Quaternion Spine1Frame = EulerMath.LookRotation(new Vector3(-1, 0, 0), new Vector3(0, 0, 1));
 
+    /// <summary>The count badge of a stack, hidden until the stack is fuller than its columns show.</summary>
+    private static void StackBadge(SceneObject anchor)
+    {
+        var badge = StationArt.Canvas(anchor, PlayerControl.BadgeName, Vector3.Zero, new Vector2(96, 56));
+        var panel = UiKit.Fill(badge, "Panel");
+        UiKit.Image(panel, StationArt.PanelDark, Sprites.Get("bar"));
+        var text = UiKit.Fill(badge, "Text");
+        UiKit.Text(text, "0", 40, Color.White);
+        badge.SetActive(false);
+    }
+
     private static SceneObject Player()
     {
         var p = new SceneObject("Player");
@@ -177,8 +188,11 @@ public static class PlayerTemplates
         var spine1 = ModelKit.Node(spine, "Bip001 Spine1", new Vector3(0, 0.45f, 0));
         spine1.LocalRotation = Spine1Frame;
         // Logs start at the middle of the back and stack upward; boxes stand behind them.
-        ModelKit.Node(spine1, "MtSum", new Vector3(0.3f, -0.55f, 0));
-        ModelKit.Node(spine1, "BoxSum", PlayerControl.BoxSumWithoutLogs);
+        var mtSum = ModelKit.Node(spine1, "MtSum", new Vector3(0.3f, -0.55f, 0));
+        var boxSum = ModelKit.Node(spine1, "BoxSum", PlayerControl.BoxSumWithoutLogs);
+        // A stack taller than its two columns shows its count on a badge over its top.
+        StackBadge(mtSum);
+        StackBadge(boxSum);
 
         var neck = ModelKit.Node(spine, "Bip001 Neck", new Vector3(0, 0.78f, 0));
         var head = ModelKit.Node(neck, "Bip001 Head", new Vector3(0, 0.04f, 0));

@@ -71,6 +71,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Shoujidian");
         root.AddComponent<ShoujidianControl>();
+        root.AddComponent<SeeThroughPart>();
 
         // Locked: a ghost of the hut, the pieces that appear while it is paid, the pay square and its fill.
         var lockRoot = ModelKit.Node(root, "Lock");
@@ -219,6 +220,7 @@ public static class StationTemplates
         string name = kind.ToString();
         var root = new SceneObject(name);
         root.AddComponent<MachineControl>();
+        root.AddComponent<SeeThroughPart>();
 
         void Head(SceneObject at, Material? only)
         {
@@ -244,6 +246,12 @@ public static class StationTemplates
         var fillImg = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         fillImg.FillMethod = UiFillMethod.Horizontal;
         fillImg.FillAmount = 0;
+        // What the machine will make, on its pay zone before it is bought (the machine sets the picture).
+        var product = Canvas(collect, "Product", new Vector3(0, 1.1f, 1.2f), new Vector2(130, 130));
+        var productBack = UiKit.Rect(product, "Back", UiKit.Center, new Vector2(130, 130));
+        UiKit.Image(productBack, new Color(1f, 0.96f, 0.86f, 0.9f), Sprites.Get("circle"));
+        var productPic = UiKit.Rect(product, "Image", UiKit.Center, new Vector2(104, 104));
+        UiKit.Image(productPic, Color.White, Sprites.Get("goods1"));
 
         var unlock = ModelKit.Node(root, "UnLock");
         var work = ModelKit.Node(unlock, "Machine");
@@ -309,6 +317,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Jxb");
         root.AddComponent<JxbControl>();
+        root.AddComponent<SeeThroughPart>();
         var pivot = StationCells.JxbPivot;
 
         var lockRoot = ModelKit.Node(root, "Lock");
@@ -353,6 +362,7 @@ public static class StationTemplates
     {
         var root = new SceneObject("Shop");
         root.AddComponent<ShopControl>();
+        root.AddComponent<SeeThroughPart>();
         // The stall: counter, back wall, posts and a striped awning.
         ModelKit.Box(root, "Floor", P("Stone"), new Vector3(0, 0.06f, -0.2f), new Vector3(5.6f, 0.12f, 3f));
         ModelKit.Box(root, "Counter", P("Wood"), new Vector3(0, 0.6f, 0.6f), new Vector3(5f, 1.1f, 1f));
@@ -405,11 +415,13 @@ public static class StationTemplates
         for (int k = 0; k < CurrencyMgr.MatKinds; k++)
         {
             var entry = UiKit.Panel(model, NumberText.Of(k), UiKit.Center, new Vector2(216, 106), Vector2.Zero, Cream);
-            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(80, 80), new Vector2(8, 0), UiKit.Left);
+            var icon = UiKit.Rect(entry, "Icon", UiKit.Left, new Vector2(PriceTag.IconSize, PriceTag.IconSize), new Vector2(8, 0), UiKit.Left);
             UiKit.Image(icon, Color.White, Sprites.Get("goods" + k));
-            var coin = UiKit.Rect(entry, "Coin", UiKit.Left, new Vector2(28, 28), new Vector2(90, 0), UiKit.Left);
+            // The coin stands just left of the price; PriceTag moves it and sizes the price by its length.
+            var coin = UiKit.Rect(entry, "Coin", UiKit.Right, new Vector2(PriceTag.CoinSize, PriceTag.CoinSize), Vector2.Zero, UiKit.Right);
             UiKit.Image(coin, Color.White, Sprites.Get("money"));
-            UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(92, 80), new Vector2(-6, 0), 56, Brown, UiTextAlignment.MiddleRight, outline: false);
+            var price = UiKit.Label(entry, "Text (TMP)", "0", UiKit.Right, new Vector2(PriceTag.TextRoom, 80), new Vector2(-PriceTag.RightMargin, 0), PriceTag.FontSize, Brown, UiTextAlignment.MiddleRight, outline: false);
+            PriceTag.Fit(price.GetComponent<UiText>()!, coin.GetComponent<UiRect>());
             entry.SetActive(false);
         }
         return root;

@@ -43,8 +43,11 @@ public sealed class NpcControl : Component
     [NonCopied] public string NPCLV = "";
     [NonCopied] public int m_NpcLv;
 
+    /// <summary>Price of a worker's next level, by the current level.</summary>
+    public static readonly int[] LevelPrices = { 40, 50, 60, 70, 80, 0 };
+
     /// <summary>Price of the next level, by the current level.</summary>
-    public readonly int[] LvMoney = { 500, 1000, 1500, 2000, 5000, 0 };
+    public readonly int[] LvMoney = LevelPrices;
 
     public int LvMax = 5;
 
@@ -305,9 +308,39 @@ public sealed class NpcControl : Component
         }
     }
 
+    /// <summary>
+    /// Nothing about this worker changes while the rest of the yard stands still: it waits at a full collection
+    /// point with a full bag (or has nowhere to deliver), or it looks for a tree and finds none it may cut.
+    /// </summary>
+    public bool StandsStill
+    {
+        get
+        {
+            if (TaskPos != null) return false;
+            switch (npcCdt)
+            {
+                case NpcCdt.PutWood:
+                    var zone = DropZone;
+                    if (zone == null) return !_walking;
+                    if (shoujidianControl == null || shoujidianControl.TakesWorkerLogs) return false;
+                    var at = Owner.Position;
+                    float dx = zone.Position.X - at.X, dz = zone.Position.Z - at.Z;
+                    return dx * dx + dz * dz < 1e-6f;
+                case NpcCdt.Wait:
+                    var held = treeOnceControl;
+                    if (held != null && !held.IsRec && held.npcControl == this && held.NpcPos != null) return false;
+                    var tree = treeControl?.GetTreeMess(Owner.Position);
+                    return tree?.NpcPos == null;
+                default:
+                    return false;
+            }
+        }
+    }
+
     /// <summary>A log from a tree landed in the bag; the fourth sends the worker to deliver.</summary>
     public void AddOneMt()
     {
+        if (TimeAway.Running) TimeAway.Tally.LogsCut++;
         WoodNum += 1;
         SetBagView();
         if (WoodNum >= WoodNumMax) ChangeState(NpcCdt.PutWood);
@@ -325,9 +358,14 @@ public sealed class NpcControl : Component
     /// <summary>Where the logs are handed over: the collection point's drop zone.</summary>
     public SceneObject? DropZone => shoujidianControl?.triggerProxy?.Owner;
 
-    /// <summary>At the drop zone: every log in the bag goes to the collection point, then back to work.</summary>
+    /// <summary>
+    /// At the drop zone: every log in the bag goes to the collection point, then back to work; while the
+    /// collection point takes no more from workers (its store is full) the worker waits there with its bag.
+    /// </summary>
     public void PutWoodToMain()
     {
+        if (shoujidianControl != null && !shoujidianControl.TakesWorkerLogs) return;
+        if (TimeAway.Running) TimeAway.Tally.LogsDelivered += WoodNum;
         shoujidianControl?.GetWood(Owner, WoodNum);
         WoodNum = 0;
         SetBagView();

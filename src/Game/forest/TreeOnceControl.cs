@@ -123,6 +123,9 @@ public sealed class TreeOnceControl : Component
         GrowOnce();
     }
 
+    /// <summary>Nothing about this tree changes while the rest of the yard stands still: grown to the cap and claimed by no worker.</summary>
+    public bool StandsStill => !canGrow || IsRec || (treeOnceCdt >= treeOnceCdtMax && npcControl == null);
+
     /// <summary>One growth tick: releases a worker's claim, then adds a segment up to the cap.</summary>
     public void GrowOnce()
     {

@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Collections;
 using System.Globalization;
 using TimberYard.Engine;
@@ -43,6 +44,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         if (World.Prefs is { } prefs) SavedValues.Check(prefs, SavedValues.LayoutOf(World.Assets), log);
         Util.AddMissingComponent<CoDelegator>(Owner);
         Util.AddMissingComponent<SoundMgr>(Owner);
+        Util.AddMissingComponent<AwayClock>(Owner);
         Owner.Persistent = true;
     }
 
@@ -94,11 +96,18 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ShowTxt("Load configuration");
         yield return null;
 
+        // The time away is played over before the main state, so the play-time counters do not count it.
+        if (TimeAway.Begin(World))
+            while (TimeAway.Running) yield return null;
+        AwayClock.Instance.StartStamping();
+
         GameStateMgr.Instance.SwitchState(GameState.Main);
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
+        YardLedger.Instance.Init();
         InitEnd = true;
         World.Screen.Uncapped = false;
+        if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);
     }
 
     /// <summary>While the game is held still (<see cref="GamePause"/>) the player and the timers wait too.</summary>
@@ -106,6 +115,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         if (!InitEnd || GamePause.IsPaused) return;
         PlayerMgr.Instance.OnUpdate();
+        HintMgr.Instance.OnUpdate(World.Time.DeltaTime);
         var timers = TimerManager.timerList;
         for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();
     }
@@ -187,6 +197,14 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
         Progress = Util.GetChildControl<UiImage>(Owner, "Bar/Fill");
     }
 
+    /// <summary>The time away is being played: <paramref name="done"/> of it (0..1) on the bar.</summary>
+    public void ShowAway(double done)
+    {
+        int percent = (int)Math.Clamp(done * 100, 0, 100);
+        if (Thing != null) Thing.Text = "While you were away... " + NumberText.Of(percent) + "%";
+        if (Progress != null) Progress.FillAmount = (float)Math.Clamp(done, 0, 1);
+    }
+
     public void ShowTxt(string strThing)
     {
         World.Log.Info("Loading: " + strThing);
@@ -199,7 +217,7 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
 /// <summary>
 /// The player's settings, each stored the moment it changes: music on or off ("OpenMusic"), sound
 /// effects on or off ("OpenSound"), one volume for both in percent ("Volume"), the picture quality
-/// ("Quality": "low", "medium" or "high") and the vibration switch the phone build had ("OpenVirate",
+/// ("Quality": "low", "medium" or "high"), the hint marker after the guide ("HintMarker") and the vibration switch the phone build had ("OpenVirate",
 /// kept, unused on the desktop). The boot's settings step hands them to the sound service and starts
 /// the music; every change is applied at once.
 /// </summary>
@@ -210,6 +228,7 @@ public sealed class SettingsMgr : Singleton<SettingsMgr>
     public const string SOUND_KEY = "OpenSound";
     public const string VOLUME_KEY = "Volume";
     public const string QUALITY_KEY = "Quality";
+    public const string HINT_KEY = "HintMarker";
 
     /// <summary>The volume of a new game, in percent.</summary>
     public const int DefaultVolume = 80;
@@ -237,6 +256,17 @@ public sealed class SettingsMgr : Singleton<SettingsMgr>
     {
         get => Math.Clamp(LocalSave.GetInt(VOLUME_KEY, DefaultVolume), 0, 100);
         set { LocalSave.SetInt(VOLUME_KEY, Math.Clamp(value, 0, 100)); ApplySound(); }
+    }
+
+    /// <summary>The hint marker after the guide (on by default); switched off, it goes at once.</summary>
+    public bool ShowHint
+    {
+        get => LocalSave.GetBool(HINT_KEY, true);
+        set
+        {
+            LocalSave.SetBool(HINT_KEY, value);
+            if (!value && HintMgr.HasInstance) HintMgr.Instance.Hide();
+        }
     }
 
     public bool OpenVirate

@@ -16,7 +16,9 @@ namespace TimberYard.Game;
 /// price of its level; levels 0 to 5; looks None, Landmark or Have; a plot's trees 0 to 16 and workers
 /// 0 to 4, each worker's level 0 to 5; the guide's step from 0 (5 and above: the guide is over); the minute counters from -1 (not yet
 /// started), the day counters from 0; switches 0 or 1 (anything else reads as off, and is saved as 0);
-/// the volume 0 to 100; the picture quality low, medium or high.
+/// the volume 0 to 100; the picture quality low, medium or high; the camera's zoom 1 to 2; the cap of the
+/// time away 1 to 24 hours; the real time of the last written frame from 1 (a value of another type or
+/// below is removed: that start credits no time away).
 /// </para>
 /// <para>
 /// A look out of range cannot say what the station was, so it is worked out from what is bought: Have for
@@ -63,10 +65,13 @@ public static class SavedValues
         Int(r, VkSDKTime.COUNT_DAY_KEY, 0, int.MaxValue, 0);
         Text(r, TimeCountCtrl.FIRST_GAME_DATE_KEY);
         Text(r, VkSDKTime.FIRST_VkSDK_TIME_KEY);
-        foreach (var key in new[] { SettingsMgr.MUSIC_KEY, SettingsMgr.SOUND_KEY, SettingsMgr.VIRATE_KEY })
+        foreach (var key in new[] { SettingsMgr.MUSIC_KEY, SettingsMgr.SOUND_KEY, SettingsMgr.VIRATE_KEY, SettingsMgr.HINT_KEY })
             Int(r, key, 0, 1, 1, into: _ => 0);
         Int(r, SettingsMgr.VOLUME_KEY, 0, 100, SettingsMgr.DefaultVolume);
         Quality(r);
+        Int(r, TimeAway.CAP_KEY, TimeAway.MinCapHours, TimeAway.MaxCapHours, TimeAway.DefaultCapHours);
+        LastFrame(r);
+        Float(r, CameraMgr.ZOOM, CameraMgr.ZoomMin, CameraMgr.ZoomMax, CameraMgr.ZoomMin);
         if (layout != null) Stations(r, layout);
         if (r.Problems > Named)
             log.Warning($"{r.Problems - Named} more saved values were out of range or of the wrong type; each was brought into range or given its default.");
@@ -110,6 +115,42 @@ public static class SavedValues
                 return fallback;
         }
     }
+
+    /// <summary>The last frame's time: a whole number from 1; anything else is logged and removed, so no time away is credited from it.</summary>
+    private static void LastFrame(Run r)
+    {
+        string key = TimeAway.LAST_FRAME_KEY;
+        var kind = r.Prefs.KindOf(key);
+        if (kind == PrefsValueKind.None) return;
+        if (kind == PrefsValueKind.Int && r.Prefs.GetInt(key) >= 1) return;
+        r.Report($"The saved value {key} is {Describe(r.Prefs, key)}, not a time; it is removed and no time away is credited.");
+        r.Prefs.DeleteKey(key);
+    }
+
+    /// <summary>A number in <paramref name="min"/>..<paramref name="max"/> (a whole number is read as one); the nearest bound replaces one out of range, <paramref name="fallback"/> one of the wrong type or not a number.</summary>
+    private static void Float(Run r, string key, float min, float max, float fallback)
+    {
+        var kind = r.Prefs.KindOf(key);
+        if (kind == PrefsValueKind.None) return;
+        float v = kind switch
+        {
+            PrefsValueKind.Float => r.Prefs.GetFloat(key),
+            PrefsValueKind.Int => r.Prefs.GetInt(key),
+            _ => float.NaN,
+        };
+        if (kind == PrefsValueKind.Float && v >= min && v <= max) return;
+        if (float.IsNaN(v))
+        {
+            r.Report($"The saved value {key} is {Describe(r.Prefs, key)}, not a number; {F(fallback)} is used.");
+            r.Prefs.SetFloat(key, fallback);
+            return;
+        }
+        float now = Math.Clamp(v, min, max);
+        if (v < min || v > max) r.Report($"The saved value {key} is {F(v)}, out of its range {F(min)} to {F(max)}; {F(now)} is used.");
+        r.Prefs.SetFloat(key, now);
+    }
+
+    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>A text without a default: a value of another type is logged and removed, so the reader starts it afresh.</summary>
     private static void Text(Run r, string key)

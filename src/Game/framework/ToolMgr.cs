@@ -22,24 +22,31 @@ public sealed class ToolMgr : Singleton<ToolMgr>
     }
 
     /// <summary>
-    /// The interface height for the actual screen, 750 ÷ screen width × screen height, computed the first
-    /// time it is read and again when the screen changes size.
+    /// The interface height for the actual screen: 750 ÷ screen width × screen height on a portrait screen,
+    /// 1334 on a landscape one (the interface then grows wider instead), worked out again when the screen
+    /// changes size.
     /// </summary>
-    public static float curWindowScaleY
+    public static float curWindowScaleY => CurrentSize().Y;
+
+    /// <summary>The interface width for the actual screen: 750, or wider on a landscape screen.</summary>
+    public static float curWindowScaleX => CurrentSize().X;
+
+    private static float s_curWindowScaleX;
+
+    private static Vector2 CurrentSize()
     {
-        get
+        // Worked out once per screen size: the desktop window may be resized.
+        var s = World.Current.Screen;
+        if (!s_scaleKnown || s.Width != s_forWidth || s.Height != s_forHeight)
         {
-            // Worked out once per screen size: the desktop window may be resized (between 9:16 and 9:21).
-            var s = World.Current.Screen;
-            if (!s_scaleKnown || s.Width != s_forWidth || s.Height != s_forHeight)
-            {
-                s_curWindowScaleY = windowScale.X / s.Width * s.Height;
-                s_forWidth = s.Width;
-                s_forHeight = s.Height;
-                s_scaleKnown = true;
-            }
-            return s_curWindowScaleY;
+            var size = UiCanvas.ScreenSizeFor(s.Width, s.Height);
+            s_curWindowScaleX = size.X;
+            s_curWindowScaleY = size.Y;
+            s_forWidth = s.Width;
+            s_forHeight = s.Height;
+            s_scaleKnown = true;
         }
+        return new Vector2(s_curWindowScaleX, s_curWindowScaleY);
     }
 
     public ToolMgr()
@@ -47,7 +54,7 @@ public sealed class ToolMgr : Singleton<ToolMgr>
         _ = curWindowScaleY;
     }
 
-    /// <summary>The interface position (origin at the centre, 750 units across) of world point <paramref name="pos"/>.</summary>
+    /// <summary>The interface position (origin at the centre, in canvas units) of world point <paramref name="pos"/>.</summary>
     public Vector3 WorldPosToUI(Vector3 pos, Camera camera)
     {
         var sp = camera.WorldToScreenPoint(pos);
@@ -59,9 +66,9 @@ public sealed class ToolMgr : Singleton<ToolMgr>
     public Vector2 ScreenToUI(Vector2 screenPos)
     {
         var s = World.Current.Screen;
-        float h = curWindowScaleY;
-        float x = screenPos.X * (windowScale.X / s.Width) - windowScale.X * 0.5f;
-        float y = screenPos.Y * (h / s.Height) - h * 0.5f;
+        var size = CurrentSize();
+        float x = screenPos.X * (size.X / s.Width) - size.X * 0.5f;
+        float y = screenPos.Y * (size.Y / s.Height) - size.Y * 0.5f;
         return new Vector2(x, y);
     }
 

@@ -210,6 +210,7 @@ public sealed class RoadControl : Component
         {
             _enter ??= OnLockEnter;
             _exit ??= OnLockExit;
+            _payGate = PayZoneGate.On(pay);
             pay.EnterAction.Add(_enter);
             pay.ExitAction.Add(_exit);
         }
@@ -220,14 +221,19 @@ public sealed class RoadControl : Component
         return true;
     }
 
+    [NonCopied] private PayZoneGate? _payGate;
+
+    /// <summary>In the pay zone: the segment is paid for, unless the zone appeared under him (then only after he steps out and in again).</summary>
     private void OnLockEnter(SceneObject other)
     {
-        if (other.Tag == PlayerTag) InLockTrigger = true;
+        if (other.Tag == PlayerTag && (_payGate == null || _payGate.SteppedIn())) InLockTrigger = true;
     }
 
     private void OnLockExit(SceneObject other)
     {
-        if (other.Tag == PlayerTag) InLockTrigger = false;
+        if (other.Tag != PlayerTag) return;
+        _payGate?.SteppedOut();
+        InLockTrigger = false;
     }
 
     /// <summary>At boot, once every station exists: a segment for sale starts its end station, a bought one builds its cell.</summary>
@@ -344,6 +350,18 @@ public sealed class RoadControl : Component
         RoadLockMoney -= pay;
         if (RoadLockMoney <= 0) ToHave();
         AutoUI();
+    }
+
+    /// <summary>
+    /// At start, once the level is complete and wired: a segment on sale whose price was paid in full is
+    /// bought now (a segment is bought in the tick that pays it off, so only a save stopped or damaged in
+    /// between holds one).
+    /// </summary>
+    public void CompletePaid()
+    {
+        if (m_RoadLook != ObjLook.Landmark || TrueEnd || RoadLockMoneyMax <= 0 || m_RoadLockMoney > 0) return;
+        World.Log.Info($"Road {bh}: its price was paid in full before the game stopped; it is bought now");
+        ToHave();
     }
 
     /// <summary>

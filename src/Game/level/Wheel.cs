@@ -172,7 +172,34 @@ public sealed class Wheel : Component
         }
     }
 
-    /// <summary>A waiting cart moves on to a machine that is idle or a cart that is empty; nothing else frees it.</summary>
+    /// <summary>
+    /// Nothing about this cart changes while the rest of the yard stands still: it is empty, or waits for a
+    /// cell that cannot take its item, or holds an item in front of a station that does not take from carts (or
+    /// an end station that is full).
+    /// </summary>
+    public bool StandsStill
+    {
+        get
+        {
+            switch (wheelMoveCdt)
+            {
+                case WheelMoveCdt.None: return true;
+                case WheelMoveCdt.Wait: return !(wheelEndCdt == WheelEndCdt.Have && CanTake(onceDot?.NextDot));
+                default:
+                    var next = wheelEndCdt == WheelEndCdt.Have ? onceDot?.NextDot : null;
+                    if (next == null) return false;
+                    return next.dotType switch
+                    {
+                        DotType.Mac => next.machineControl == null,
+                        DotType.End => next.endControl == null || next.endControl.IsFull,
+                        DotType.Road => next.wheel == null,
+                        _ => true,
+                    };
+            }
+        }
+    }
+
+    /// <summary>A waiting cart moves on to a machine that is idle, a cart that is empty or an end station with room; nothing else frees it.</summary>
     private static bool CanTake(OnceDot? next)
     {
         if (next == null) return false;
@@ -180,6 +207,7 @@ public sealed class Wheel : Component
         {
             DotType.Mac => next.machineControl != null && next.machineControl.machineCdt != MachineCdt.Working,
             DotType.Road => next.wheel != null && next.wheel.wheelFullCdt != WheelFullCdt.Full,
+            DotType.End => next.endControl != null && !next.endControl.IsFull,
             _ => false,
         };
     }
@@ -200,7 +228,7 @@ public sealed class Wheel : Component
                         return;
                     }
                     break;
-                case DotType.End when next.endControl != null:
+                case DotType.End when next.endControl != null && !next.endControl.IsFull:
                     if (Advance(dt)) { next.endControl.AddOneBox(wheelMat); Clear(); }
                     SetView();
                     return;

@@ -17,6 +17,12 @@ namespace TimberYard.Game;
 /// and the follow both ease, so the camera's speed changes gradually when a walk starts or stops.
 /// Standing still, the camera keeps exactly its fixed offset.
 /// </para>
+/// <para>
+/// Zoom: the player can move the camera out along its line of sight, up to <see cref="ZoomMax"/> times its
+/// start distance (twice as far: about twice as much of the yard across) and back to the start distance,
+/// in steps of <see cref="ZoomStep"/> (the mouse wheel, + and -); the camera glides there with its follow.
+/// The zoom is saved under <see cref="ZOOM"/>.
+/// </para>
 /// </summary>
 public sealed class CameraMgr : Singleton<CameraMgr>
 {
@@ -49,6 +55,31 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     /// <summary>The rig's camera; converts world positions to screen and HUD positions.</summary>
     public Camera? camera;
 
+    /// <summary>Save key of the zoom.</summary>
+    public const string ZOOM = "CameraZoom";
+
+    /// <summary>The camera's distance as a multiple of its start distance: 1 (closest) to <see cref="ZoomMax"/>.</summary>
+    public const float ZoomMin = 1f, ZoomMax = 2f, ZoomStep = 0.125f;
+
+    /// <summary>The zoom now (a multiple of the start distance), saved under <see cref="ZOOM"/>.</summary>
+    public float Zoom { get; private set; } = ZoomMin;
+
+    /// <summary>Moves the zoom by <paramref name="steps"/> steps of <see cref="ZoomStep"/> (positive: farther), kept within its range, and saves it.</summary>
+    public void StepZoom(int steps) => SetZoom(Zoom + steps * ZoomStep);
+
+    /// <summary>Sets the zoom (kept within its range) and saves it when it changed.</summary>
+    public void SetZoom(float zoom)
+    {
+        float z = ClampZoom(zoom);
+        if (z == Zoom) return;
+        Zoom = z;
+        LocalSave.SetFloat(ZOOM, z);
+        World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {z:0.###}"));
+    }
+
+    /// <summary>A zoom within range: not a number or out of range is the nearest end (1 for not a number).</summary>
+    public static float ClampZoom(float zoom) => float.IsNaN(zoom) ? ZoomMin : Math.Clamp(zoom, ZoomMin, ZoomMax);
+
     /// <summary>Grid size: cells per side.</summary>
     public const int MaxLen = 80;
 
@@ -71,6 +102,12 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         // The labels on the stations never hide the character: where one covers it, it is see-through.
         World.Current.Ui.SeeThroughAround = player;
         Rot = Camera.LocalEulerAngles;
+        float saved = LocalSave.GetFloat(ZOOM, ZoomMin);
+        Zoom = ClampZoom(saved);
+        if (Zoom != saved && LocalSave.HasKey(ZOOM)) World.Current.Log.Warning(FormattableString.Invariant($"CameraMgr: zoom {saved} read from the save under {ZOOM} is out of range; {Zoom} is used"));
+        else if (Zoom != ZoomMin) World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {Zoom:0.###} (from the save)"));
+        // The saved zoom shows from the first frame.
+        Camera.Position = (player != null ? player.Position : Vector3.Zero) - Dir * Zoom;
     }
 
     /// <summary>
@@ -85,7 +122,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         if (rig == null || player == null) return;
         float dt = World.Current.Time.DeltaTime;
         UpdateLead(dt);
-        targetCamPos = player.Position - Dir + lead;
+        targetCamPos = player.Position - Dir * Zoom + lead;
         targetCamRot = Rot;
         float k = Math.Clamp(smoothing * dt, 0f, 1f);
         var pos = rig.Position;
@@ -94,6 +131,12 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         var turn = (targetCamRot - euler) * k;
         // The rig keeps its start rotation; writing it back unchanged would only add rounding.
         if (turn != Vector3.Zero) rig.LocalEulerAngles = euler + turn;
+        // Whatever stands between the camera and the lumberjack is drawn see-through.
+        if (camera != null)
+        {
+            var s = World.Current.Screen;
+            PlayerSeeThrough.Step(player, camera, s.Width, s.Height);
+        }
     }
 
     /// <summary>The lead heads for the joystick's direction, scaled by how far it is pushed.</summary>

@@ -11,11 +11,15 @@ namespace TimberYard.Game;
 /// <remarks>
 /// After every view update <see cref="MtList"/> holds as many models as logs are carried and
 /// <see cref="BoxList"/> as many as boxes, model i at index i, up to <see cref="MtShownMax"/> and
-/// <see cref="BoxShownMax"/>: a stack stops growing at a height that still reads on screen, while the
-/// counters themselves have no limit (so any saved count shows at once).
+/// <see cref="BoxShownMax"/>, while the counters themselves have no limit (so any saved count shows at
+/// once). A stack stays about as high as a hut, so it never hides the lumberjack or the labels near him:
+/// a column holds <see cref="MtPerColumn"/> logs or <see cref="BoxPerColumn"/> boxes, a second column
+/// stands behind the first, and beyond two columns a badge on the stack ("Badge" under its anchor)
+/// shows the whole count.
 /// <para>
 /// Cutting: every 0.1 s the character looks for a tree within 4 units in front of it, or one whose trunk
-/// touches its body (plots 30 units or more away are skipped; the first qualifying tree in plot order wins). While one is in reach it swings
+/// touches its body (plots 30 units or more away are skipped; the first qualifying tree in plot order wins);
+/// standing in the guide's ring, the ringed tree whichever way it faces (it turns to it while it stands). While one is in reach it swings
 /// once a second, the first swing half a second after the tree came into reach; the damage is dealt at
 /// the blow of the swing (<see cref="AttackOnce"/>, called by the cut animation), whether it walks or stands.
 /// </para>
@@ -35,9 +39,21 @@ public sealed class PlayerControl : Component
     public const float MtSpacing = 0.7f;
     public const float BoxSpacing = 1f;
 
-    /// <summary>Most models a stack shows: 20 logs and 15 boxes stand about as tall as the view.</summary>
-    public const int MtShownMax = 20;
-    public const int BoxShownMax = 15;
+    /// <summary>Models in one column of a stack: the top one about the height of a hut's roof.</summary>
+    public const int MtPerColumn = 5;
+    public const int BoxPerColumn = 4;
+
+    /// <summary>Columns a stack has at most; each further back than the one before by its step (anchor units).</summary>
+    public const int Columns = 2;
+    public const float MtColumnStep = 0.75f;
+    public const float BoxColumnStep = 1.05f;
+
+    /// <summary>Most models a stack shows; beyond that its badge shows the count.</summary>
+    public const int MtShownMax = MtPerColumn * Columns;
+    public const int BoxShownMax = BoxPerColumn * Columns;
+
+    /// <summary>The badge's name under each stack anchor.</summary>
+    public const string BadgeName = "Badge";
 
     /// <summary>Reach of the cut: a tree nearer than this, in front; plots this far or farther are skipped.</summary>
     public const float CutReach = 4f;
@@ -83,25 +99,65 @@ public sealed class PlayerControl : Component
     private void PlaceBoxSum()
     {
         if (BoxSum == null) return;
-        BoxSum.LocalPosition = CurrencyMgr.Instance.Material[0] != 0 ? BoxSumWithLogs : BoxSumWithoutLogs;
+        int logs = CurrencyMgr.Instance.Material[0];
+        // Behind the logs' second column when there is one.
+        var at = logs != 0 ? BoxSumWithLogs : BoxSumWithoutLogs;
+        if (logs > MtPerColumn) at.Y -= MtColumnStep;
+        BoxSum.LocalPosition = at;
     }
+
+    /// <summary>Where model <paramref name="i"/> of a stack stands under its anchor: up its column, the columns one behind the other.</summary>
+    public static Vector3 StackPlace(int i, int perColumn, float spacing, float columnStep)
+        => new(-spacing * (i % perColumn), -columnStep * (i / perColumn), 0f);
 
     /// <summary>Places the box anchor and brings the log stack in line with the carried logs.</summary>
     public void SetMtView()
     {
         PlaceBoxSum();
-        Sync(MtList, Math.Min(CurrencyMgr.Instance.Material[0], MtShownMax), MtSum, "Tree", "Mt", Vector3.Zero, MtSpacing);
+        int logs = CurrencyMgr.Instance.Material[0];
+        Sync(MtList, Math.Min(logs, MtShownMax), MtSum, "Tree", "Mt", Vector3.Zero, MtSpacing, MtPerColumn, MtColumnStep);
+        ShowBadge(ref _mtBadge, MtSum, logs, MtShownMax, MtPerColumn, MtSpacing, MtColumnStep);
     }
 
     /// <summary>Places the box anchor and brings the box stack in line with the carried boxes.</summary>
     public void SetBoxView()
     {
         PlaceBoxSum();
-        Sync(BoxList, Math.Min(CurrencyMgr.Instance.GetAllMaterial(), BoxShownMax), BoxSum, "Fx", "Box", BoxEuler, BoxSpacing);
+        int boxes = CurrencyMgr.Instance.GetAllMaterial();
+        Sync(BoxList, Math.Min(boxes, BoxShownMax), BoxSum, "Fx", "Box", BoxEuler, BoxSpacing, BoxPerColumn, BoxColumnStep);
+        ShowBadge(ref _boxBadge, BoxSum, boxes, BoxShownMax, BoxPerColumn, BoxSpacing, BoxColumnStep);
+    }
+
+    [NonCopied] private Badge _mtBadge, _boxBadge;
+
+    private struct Badge
+    {
+        public SceneObject? Node;
+        public UiText? Text;
+        public bool Looked;
+    }
+
+    /// <summary>The badge of a stack: shown with the count over the top of the columns when the count is more than the stack shows.</summary>
+    private static void ShowBadge(ref Badge badge, SceneObject? anchor, int count, int shownMax, int perColumn, float spacing, float columnStep)
+    {
+        if (!badge.Looked && anchor != null)
+        {
+            badge.Looked = true;
+            badge.Node = anchor.Find(BadgeName);
+            badge.Text = badge.Node?.Find("Text")?.GetComponent<UiText>();
+        }
+        var node = badge.Node;
+        if (node == null) return;
+        bool show = count > shownMax;
+        if (node.ActiveSelf != show) node.SetActive(show);
+        if (!show) return;
+        // Above the top model, between the columns.
+        node.LocalPosition = new Vector3(-spacing * perColumn - 0.4f, -columnStep * (Columns - 1) * 0.5f, 0f);
+        badge.Text?.SetNumber(count);
     }
 
     /// <summary>Removes models from the top down to <paramref name="target"/>, or adds models up to it.</summary>
-    private static void Sync(List<SceneObject> list, int target, SceneObject? anchor, string group, string name, Vector3 euler, float spacing)
+    private static void Sync(List<SceneObject> list, int target, SceneObject? anchor, string group, string name, Vector3 euler, float spacing, int perColumn, float columnStep)
     {
         int n = list.Count;
         if (target < n)
@@ -119,7 +175,7 @@ public sealed class PlayerControl : Component
             var model = ObjectPool.Instance.Get(group, name, anchor, false);
             if (model == null) return;
             model.LocalEulerAngles = euler;
-            model.LocalPosition = new Vector3(-spacing * i, 0f, 0f);
+            model.LocalPosition = StackPlace(i, perColumn, spacing, columnStep);
             model.LocalScale = Vector3.One;
             list.Add(model);
         }
@@ -155,6 +211,8 @@ public sealed class PlayerControl : Component
 
     protected override void Update()
     {
+        // While away the lumberjack stands where he stood and cuts nothing.
+        if (TimeAway.Running) return;
         float dt = World.Time.DeltaTime;
         if (nowTimeCanAttack < maxTimeCanAttack) nowTimeCanAttack += dt;
         else
@@ -176,12 +234,48 @@ public sealed class PlayerControl : Component
     }
 
     /// <summary>
+    /// How near the guide's ringed tree the character stands "in the ring" (the ring's band lies at 2.3
+    /// units): there the ringed tree is cut whichever way he faced, and standing he turns to it.
+    /// </summary>
+    public const float RingReach = 2.6f;
+
+    /// <summary>
+    /// The guide's first step: standing in the ring around the ringed tree cuts that tree whichever way the
+    /// character faced, and while he stands (the joystick let go) he turns to face it, so a new player
+    /// who walked into the ring backwards is not left waiting.
+    /// </summary>
+    private bool SearchRingedTree(Vector3 me)
+    {
+        var arrows = ArrowMgr.HasInstance ? ArrowMgr.Instance : null;
+        if (arrows?.Arrow == null || arrows.m_ArrowPro != 0) return false;
+        var plot = arrows.treeControl;
+        if (plot == null || !plot.IsAttached) return false;
+        var trees = plot.treeOnceControls;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var tree = trees[i];
+            if (!tree.IsArrow) continue;
+            var to = tree.Owner.Position - me;
+            to.Y = 0f;
+            if (to.Length() >= RingReach) return false;
+            treeOnceControl = tree;
+            CanAttack = true;
+            var stick = PlayerMgr.HasInstance ? PlayerMgr.Instance.nowDirection : Vector3.Zero;
+            if (stick.X == 0f && stick.Y == 0f && to.LengthSquared() > 1e-6f)
+                Owner.LocalEulerAngles = new Vector3(0f, MathF.Atan2(to.X, to.Z) * 57.29578f, 0f);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The first tree within reach in front of the character, in plot order and each plot's list order
     /// (not necessarily the nearest); the last target stays when none qualifies.
     /// </summary>
     public void SearchTree()
     {
         var me = Owner.Position;
+        if (SearchRingedTree(me)) return;
         var forward = Owner.Forward;
         foreach (var plot in TreeMgr.Instance.TreeDic.Values)
         {

@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Numerics;
 using TimberYard.Engine;
 
@@ -204,6 +205,8 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     {
         if (Guide == null) return;
         var arrow = ArrowMgr.HasInstance ? ArrowMgr.Instance.Arrow : null;
+        // After the guide the pointer turns toward the hint marker, when one shows.
+        if ((arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy) && HintMgr.HasInstance) arrow = HintMgr.Instance.Marker;
         if (arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy)
         {
             Guide.SetActive(false);

@@ -171,18 +171,29 @@ public sealed class JxbControl : PayStation
         StepClock(World.Time.DeltaTime);
         if (ThisDot == null || wheel == null) return;
         now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
-        if (now == null)
-        {
-            SetWorking(false);
-            return;
-        }
+        SetWorking(WouldWork(workAnimator?.GetBool("Working") ?? false));
+    }
+
+    /// <summary>
+    /// Whether the arm swings this frame, from whether it swung (<paramref name="working"/>): not without a cell to
+    /// drop on or when that cell cannot take a board; while its source cell is a conveyor cell, exactly while that
+    /// cell's cart carries something; not when the source is an end station.
+    /// </summary>
+    private bool WouldWork(bool working)
+    {
+        var to = now ?? RoadDotMgr.Instance.Next(wheelbh, roadDir);
+        if (to == null || wheel == null) return false;
         if (now2 != null)
         {
-            if (now2.dotType == DotType.End) SetWorking(false);
-            else if (now2.dotType == DotType.Road) SetWorking(wheel.wheelMoveCdt != WheelMoveCdt.None);
+            if (now2.dotType == DotType.End) working = false;
+            else if (now2.dotType == DotType.Road) working = wheel.wheelMoveCdt != WheelMoveCdt.None;
         }
-        if (now.dotType == DotType.Road && now.wheel != null && now.wheel.wheelFullCdt == WheelFullCdt.Full) SetWorking(false);
+        if (!CanGive(to)) working = false;
+        return working;
     }
+
+    /// <summary>Nothing here changes while the rest of the yard stands still: the arm rests and would not start a swing.</summary>
+    public bool StandsStill => ThisDot == null || wheel == null ? WorkAtRest : !WouldWork(false) && WorkAtRest;
 
     /// <summary>The first event of a pass: the source cart gives up its item; with none, the pass starts over without a drop.</summary>
     public void OnceWorking()

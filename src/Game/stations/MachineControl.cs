@@ -30,6 +30,9 @@ public sealed class MachineControl : PayStation, IMachineLevel
     public int m_MacLv;
     public int m_nowmoney;
     public int[] moneyMax = new int[LvMax + 1];
+
+    /// <summary>The picture of the product on the pay zone, shown while the machine is for sale.</summary>
+    [NonCopied] public UiImage? productPicture;
     [NonCopied] public MachineCdt machineCdt;
 
     /// <summary>Output cell: the grid cell of "GivePos".</summary>
@@ -153,6 +156,8 @@ public sealed class MachineControl : PayStation, IMachineLevel
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
         lockFill = StationPattern.Child<UiImage>(this, "Lock/Collect/Canvas/Image");
+        productPicture = StationPattern.Child<UiImage>(this, "Lock/Collect/Product/Image");
+        if (productPicture != null && (uint)wheelMat < CurrencyMgr.MatKinds) productPicture.Sprite = Sprites.Get("goods" + (int)wheelMat);
         _unlockPanel = StationPattern.Child(this, UnlockPanel(macName));
         lockMoneyTxt = StationPattern.Child<UiText>(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)");
         upgradePanel = StationPattern.Child(this, "UISum/upgrade");
@@ -305,15 +310,21 @@ public sealed class MachineControl : PayStation, IMachineLevel
         StepClock(World.Time.DeltaTime);
         if (ThisDot == null) return;
         now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
-        if (!CanGive(now)) SetWorking(false);
-        else SetWorking(machineCdt == MachineCdt.Working);
+        SetWorking(WouldWork);
     }
+
+    /// <summary>The machine works while it holds an item and the cell after it can take the product.</summary>
+    private bool WouldWork => CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir))) && machineCdt == MachineCdt.Working;
+
+    /// <summary>Nothing here changes while the rest of the yard stands still: not built, or at rest with nothing it can do.</summary>
+    public bool StandsStill => ThisDot == null ? WorkAtRest : !WouldWork && WorkAtRest;
 
     /// <summary>One pass of the work animation: the item inside leaves as the machine's product.</summary>
     public void OnceWorking()
     {
         if (machineCdt != MachineCdt.Working || now == null) return;
         machineCdt = MachineCdt.None;
+        if (TimeAway.Running) TimeAway.Tally.CountMade(wheelMat);
         ReSetView();
         if (_givePos != null) Give(now, wheelMat, _givePos);
     }

@@ -20,6 +20,13 @@ public sealed class ShoujidianControl : PayStation
     /// <summary>Speed factor of the work animation per level (1.0 × at level 0, 3.0 × at level 5).</summary>
     public const float SpeedPerLevel = 0.4f;
 
+    /// <summary>
+    /// While the line in front has stopped (the cell ahead cannot take a board), workers hand their bags over
+    /// only while the store holds fewer logs than this; with more they wait at the drop zone with full bags, so
+    /// a stopped line does not pile up the workers' logs. The player's drops are always taken.
+    /// </summary>
+    public const int WorkerStoreMax = 40;
+
     /// <summary>At most this many logs fly in per drop; the count takes them all.</summary>
     public const int MaxFlyingLogs = 8;
 
@@ -272,10 +279,17 @@ public sealed class ShoujidianControl : PayStation
         ReSetView();
     }
 
+    /// <summary>Logs handed over by workers since the start of this run (not saved; the worker table counts it).</summary>
+    [NonCopied] public int HandedOver;
+
+    /// <summary>Whether a worker may hand its bag over now: the line in front moves, or the store is not full (see <see cref="WorkerStoreMax"/>).</summary>
+    public bool TakesWorkerLogs => m_Sjdmt < WorkerStoreMax || CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir)));
+
     /// <summary>A worker hands over <paramref name="num"/> logs from where <paramref name="trans"/> stands.</summary>
     public void GetWood(SceneObject trans, int num)
     {
         if (num <= 0) return;
+        HandedOver += num;
         var from = trans.Position;
         for (int i = 0; i < Math.Min(num, MaxFlyingLogs); i++) OnceMtGet(from, 0.5f + 0.05f * i);
         Sjdmt = m_Sjdmt + num;
@@ -304,15 +318,21 @@ public sealed class ShoujidianControl : PayStation
         StepClock(dt);
         if (ThisDot == null) return;
         now ??= RoadDotMgr.Instance.Next(wheelbh, roadDir);
-        if (!CanGive(now)) SetWorking(false);
-        else SetWorking(m_Sjdmt > 0);
+        SetWorking(WouldWork);
     }
+
+    /// <summary>The bench works while it has logs and the cell in front can take a board.</summary>
+    private bool WouldWork => CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir))) && m_Sjdmt > 0;
+
+    /// <summary>Nothing here changes while the rest of the yard stands still: not built, or the bench rests with nothing it can do.</summary>
+    public bool StandsStill => ThisDot == null ? WorkAtRest : !WouldWork && WorkAtRest;
 
     /// <summary>One pass of the work animation: a stored log becomes a board in front of the station.</summary>
     public void OnceWorking()
     {
         if (m_Sjdmt <= 0 || now == null) return;
         Sjdmt = m_Sjdmt - 1;
+        if (TimeAway.Running) TimeAway.Tally.CountMade(WheelMat.Muban);
         ReSetView();
         if (_createDot != null) Give(now, WheelMat.Muban, _createDot);
     }

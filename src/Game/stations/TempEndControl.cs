@@ -5,8 +5,8 @@ namespace TimberYard.Game;
 
 /// <summary>
 /// The temporary end of a conveyor line, in the cell of the segment that is offered for sale next. Every
-/// item that arrives counts as one box; the player collects all waiting boxes by standing in the zone,
-/// and buying the segment hands the rest over. Nothing is saved: a restart starts it empty.
+/// item that arrives counts as one box, up to <see cref="BoxMax"/>; the player collects all waiting boxes by
+/// standing in the zone, and buying the segment hands the rest over. Nothing is saved: a restart starts it empty.
 /// </summary>
 public sealed class TempEndControl : Component
 {
@@ -30,8 +30,17 @@ public sealed class TempEndControl : Component
     [NonCopied] public int[] wheelbh = new int[2];
     [NonCopied] public OnceDot? ThisDot;
 
-    /// <summary>Boxes waiting; not saved, no upper limit.</summary>
+    /// <summary>
+    /// The most boxes an end station packs: a full one takes nothing more, so its line stops behind it until
+    /// the boxes are collected (an item already on its way in still counts).
+    /// </summary>
+    public const int BoxMax = 60;
+
+    /// <summary>Boxes waiting; not saved.</summary>
     [NonCopied] public int BoxNum;
+
+    /// <summary>The station holds <see cref="BoxMax"/> boxes: its line stops behind it.</summary>
+    public bool IsFull => BoxNum >= BoxMax;
 
     /// <summary>The kind of the waiting boxes: the kind of the last item received.</summary>
     [NonCopied] public WheelMat wheelMat;

@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -27,10 +28,21 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public float maxTime2 = 30f;
     public float speed = 1f;
 
-    /// <summary>Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points, z depth).</summary>
-    public Vector3 spawnPos = new(4f, 0f, 99f);
-    public Vector3 repePos = new(2f, 3f, 99f);
-    public List<Vector3> posList = new() { new(2f, 3f, 99f), new(0f, 0f, 100f), new(2f, -3f, 99f) };
+    /// <summary>
+    /// Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points
+    /// of a portrait view, z depth; on a wider view x grows with the view). The balloon keeps to a band under
+    /// the top bar, out of the middle of the view, where the camera keeps the lumberjack, and out of the lower
+    /// part, where the thumb holds the joystick.
+    /// </summary>
+    public Vector3 spawnPos = new(4.4f, 3f, 99f);
+    public Vector3 repePos = new(2f, 3.2f, 99f);
+    public List<Vector3> posList = new() { new(2f, 3.2f, 99f), new(1.2f, 2.6f, 100f), new(2.2f, 2.9f, 99f) };
+
+    /// <summary>How fast the balloon floats while the pointer is over it (a share of its speed), so it can be caught.</summary>
+    public const float HoverSlow = 0.25f;
+
+    /// <summary>Canvas units the balloon's button reaches beyond its picture on every side: a near miss still catches it.</summary>
+    public const float BalloonHitMargin = 30f;
 
     /// <summary>Sign applied to the waypoint's x on each swing.</summary>
     public int dir = 1;
@@ -99,6 +111,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
     [NonCopied] private BroadcastCallBack? _goldView;
     [NonCopied] private Action? _onReward, _onDouble, _repeMove;
+    [NonCopied] private Action<GameCommand>? _onCommand;
 
     /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
     public int RewardTime
@@ -126,6 +139,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             if (ring.ChildCount > 0) outRect = ring.GetChild(0).GetComponent<UiRect>();
         }
         Money = Util.GetChildControl<UiText>(o, Root + "Gold/jinbi/Text");
+        IncomeTxt = Util.GetChildControl<UiText>(o, Root + "Gold/Income/Value");
         GoldIcon = Util.GetChildControl<Animator>(o, Root + "Gold/jinbi/Image");
 
         RightMaterial.Clear();
@@ -216,6 +230,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         Send.RegisterMsg(SendType.GoldChange, _goldView);
         BtnFly?.AddListener(_onReward);
         DoubleMoney?.AddListener(_onDouble);
+        _onCommand ??= OnCommand;
+        World.Commands.Pressed += _onCommand;
     }
 
     protected override void ClearMsg()
@@ -226,6 +242,21 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (_goldView != null) Send.UnregisterMsg(SendType.GoldChange, _goldView);
         if (_onReward != null) BtnFly?.RemoveListener(_onReward);
         if (_onDouble != null) DoubleMoney?.RemoveListener(_onDouble);
+        if (_onCommand != null) World.Commands.Pressed -= _onCommand;
+    }
+
+    /// <summary>
+    /// The host's command keys while the HUD is up: back (Esc) opens or closes the pause window, the zoom
+    /// commands move the camera out and back in (not while the game stands still).
+    /// </summary>
+    public void OnCommand(GameCommand command)
+    {
+        switch (command)
+        {
+            case GameCommand.Back: PauseWindow.OnBack(); break;
+            case GameCommand.ZoomIn when !GamePause.IsPaused: CameraMgr.Instance.StepZoom(-1); break;
+            case GameCommand.ZoomOut when !GamePause.IsPaused: CameraMgr.Instance.StepZoom(1); break;
+        }
     }
 
     /// <summary>The countdown routine stops while the window is hidden; it goes on when the window shows again.</summary>
@@ -439,7 +470,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         }
     }
 
-    /// <summary>The badge shows the seconds left as minutes ":" seconds without leading zeros (245 reads "4:5"); it hides at 0.</summary>
+    /// <summary>The badge shows the seconds left as a clock reads, minutes ":" two-digit seconds (245 reads "4:05"); it hides at 0.</summary>
     public void SetRewardUI()
     {
         bool show = m_RewardTime != 0;
@@ -448,12 +479,35 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     }
 
     public static string CountdownText(int seconds)
-        => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString(CultureInfo.InvariantCulture);
+    {
+        if (seconds < 0) seconds = 0;
+        return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
 
     // ------------------------------------------------------------------ reward balloon
 
+    /// <summary>The yard's income per minute under the gold (the sales of the last two minutes).</summary>
+    [NonCopied] public UiText? IncomeTxt;
+    [NonCopied] private float _incomeClock = IncomeRefresh;
+
+    /// <summary>Seconds between two refreshes of the income readout.</summary>
+    public const float IncomeRefresh = 1f;
+
+    /// <summary>Writes the yard's income per minute into the readout.</summary>
+    public void ShowIncome()
+    {
+        if (IncomeTxt != null) IncomeTxt.SetNumber(YardLedger.Existing?.IncomePerMinute() ?? 0);
+    }
+
     protected override void Update()
     {
+        KeepCanvasSize();
+        _incomeClock += World.Time.DeltaTime;
+        if (_incomeClock >= IncomeRefresh)
+        {
+            _incomeClock = 0f;
+            ShowIncome();
+        }
         if (GoldInFlight > 0)
         {
             _inFlightLeft -= World.Time.DeltaTime;
@@ -464,6 +518,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             }
         }
         if (isShow || FlyObj == null) return;
+        SlowUnderPointer();
         float dt = speed * World.Time.DeltaTime;
         if (FlyObj.ActiveSelf)
         {
@@ -479,6 +534,35 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
                 nowTime = 0f;
             }
         }
+    }
+
+    [NonCopied] private int _sizedForWidth, _sizedForHeight;
+
+    /// <summary>The joystick reads the HUD's size: it follows the window when it is resized.</summary>
+    private void KeepCanvasSize()
+    {
+        var s = World.Screen;
+        if (s.Width == _sizedForWidth && s.Height == _sizedForHeight) return;
+        _sizedForWidth = s.Width;
+        _sizedForHeight = s.Height;
+        if (hasOpen) OnPreOpen();
+    }
+
+    /// <summary>The share of its speed the balloon floats at now: slower while the pointer hovers over it.</summary>
+    [NonCopied] public float BalloonPace = 1f;
+
+    private void SlowUnderPointer()
+    {
+        float pace = 1f;
+        if (FlyObj != null && FlyObj.ActiveSelf && World.Ui.Hover is { } hover && BtnFly != null)
+        {
+            var hit = BtnFly.Owner.GetComponent<UiRect>();
+            if (hit != null && hit.ScreenRect.Contains(hover)) pace = HoverSlow;
+        }
+        if (pace == BalloonPace) return;
+        BalloonPace = pace;
+        if (_moveTween != null) _moveTween.Speed = pace;
+        if (_swingTween != null) _swingTween.Speed = pace;
     }
 
     /// <summary>The balloon shows the picture of its offer and floats in.</summary>
@@ -507,7 +591,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         _moveTo = repePos;
         _moveStep ??= k => PlaceBalloon(Vector3.Lerp(_moveFrom, _moveTo, k));
         // One tween for the floating in and one for the swings, restarted each time.
-        if (_moveTween == null) _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+        if (_moveTween == null)
+        {
+            _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
+            _moveTween.Speed = BalloonPace;
+        }
         else
         {
             _moveTween.Kill();
@@ -522,7 +610,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private CatmullRomPath? _swingPath;
     [NonCopied] private readonly Vector3[] _swingPoints = new Vector3[5];
     [NonCopied] private bool _swingPending;
-    [NonCopied] private double _swingDue;
+    [NonCopied] private float _swingDue;
 
     /// <summary>A random waypoint other than the current one.</summary>
     public void RandomPos()
@@ -544,22 +632,29 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         if (_swingPath == null) _swingPath = new CatmullRomPath(_balloonPos, _swingPoints, 10);
         else _swingPath.Set(_balloonPos, _swingPoints);
         _swingStep ??= k => PlaceBalloon(_swingPath!.At(k));
-        if (_swingTween == null) _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
+        if (_swingTween == null)
+        {
+            _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
+            _swingTween.Speed = BalloonPace;
+        }
         else
         {
             _swingTween.Kill();
             World.Tweens.Restart(_swingTween);
         }
         repeTW = _swingTween;
-        // The next swing is due 7 s of game time later, checked late in the frame where delayed calls run;
+        // The next swing is due 7 s of game time later (at the balloon's pace), checked late in the frame where delayed calls run;
         // like a routine of the window it is dropped when the window is hidden or the balloon stops.
         _swingPending = true;
-        _swingDue = World.Time.TimeAsDouble + 7f;
+        _swingDue = 7f;
     }
 
     protected override void LateUpdate()
     {
-        if (!_swingPending || World.Time.TimeAsDouble < _swingDue) return;
+        if (!_swingPending) return;
+        // The wait runs at the balloon's pace, so a slowed swing keeps its place in the rhythm.
+        _swingDue -= World.Time.DeltaTime * BalloonPace;
+        if (_swingDue > 0f) return;
         _swingPending = false;
         RepeMove();
     }
@@ -617,7 +712,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     private void PlaceBalloon(Vector3 p)
     {
         _balloonPos = p;
-        if (FlyObj != null) HudSpace.Set(FlyObj, p);
+        // The path is laid out for a portrait view; a wider one spreads it over its width.
+        float wide = ToolMgr.curWindowScaleX / UiCanvas.ReferenceWidth;
+        if (FlyObj != null) HudSpace.Set(FlyObj, new Vector3(p.X * wide, p.Y, p.Z));
     }
 
     /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens (the offer window clears <see cref="isShow"/> when it closes).</summary>
