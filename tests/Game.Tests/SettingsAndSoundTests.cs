@@ -151,6 +151,8 @@ public sealed class SettingsAndSoundTests : YardTestBase
         Boot();
         var road = TreeMgr.Instance.RoadDic.Values.First(r => r.RoadLook == ObjLook.Landmark && r.PayZone != null);
         road.PayZone!.Owner.SetActive(true);
+        // The zone shows before he walks in (one that appears under him takes nothing).
+        World.Step(Dt);
         CurrencyMgr.Instance.Gold = road.RoadLockMoney + 1000;
         int before = Effects.OneShotsStarted;
         Effects.TakeOneShots(new List<AudioClip>());

@@ -62,6 +62,8 @@ public sealed class ShippedLineScenarioTests : ConveyorFixture
         // The guide shows segment 3's price and pay zone; the player stands there with 100 gold.
         r3.AddArrow2();
         CurrencyMgr.Instance.Gold = 100;
+        // The zone shows before he walks in (one that appears under him takes nothing).
+        Frames(1);
         MovePlayer(ZoneSpot(r3, "TriggerLock"));
         var gold = new List<int>();
         for (int f = 0; f < 240 && r3.RoadLook != ObjLook.Have; f++)

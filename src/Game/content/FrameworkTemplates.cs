@@ -168,7 +168,7 @@ public static class FrameworkTemplates
             closeOnEmpty = true,
             mask = true,
         });
-        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 890), Vector2.Zero, Cream);
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 1000), Vector2.Zero, Cream);
         UiKit.Label(safe, "Title", "Settings", UiKit.Top, new Vector2(540, 80), new Vector2(0, -26), 54, Brown, outline: false);
         // One row per setting: its caption on the left, its controls on the right.
         SceneObject Row(string name, string caption, float y)
@@ -181,7 +181,10 @@ public static class FrameworkTemplates
         UiKit.Button(music, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
         var sound = Row("Sound", "Sound", -240);
         UiKit.Button(sound, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
-        var volume = Row("Volume", "Volume", -350);
+        // The hint marker that points at the next thing worth doing once the guide is over.
+        var hint = Row("Hint", "Hints", -350);
+        UiKit.Button(hint, "Switch", UiKit.Right, new Vector2(170, 84), Vector2.Zero, SettingWindow.On, "On", 40);
+        var volume = Row("Volume", "Volume", -460);
         UiKit.Button(volume, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
         var track = UiKit.Rect(volume, "Bar", UiKit.Left, new Vector2(130, 26), new Vector2(248, 0));
         UiKit.Image(track, new Color(0.36f, 0.23f, 0.12f, 0.25f), Sprites.Get("bar"));
@@ -192,12 +195,12 @@ public static class FrameworkTemplates
         UiKit.Button(volume, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
         UiKit.Label(volume, "Value", "80%", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 32, Brown, UiTextAlignment.MiddleLeft, outline: false);
         // How long the yard works on its own while the game is closed.
-        var away = Row("Away", "Away", -460);
+        var away = Row("Away", "Away", -570);
         UiKit.Button(away, "Down", UiKit.Left, new Vector2(70, 70), new Vector2(170, 0), Sky, "-", 48);
         UiKit.Label(away, "Value", "8 h", UiKit.Left, new Vector2(130, 60), new Vector2(248, 0), 36, Brown, outline: false);
         UiKit.Button(away, "Up", UiKit.Left, new Vector2(70, 70), new Vector2(386, 0), Sky, "+", 48);
         UiKit.Label(away, "Note", "at most", UiKit.Left, new Vector2(90, 60), new Vector2(464, 0), 26, Brown, UiTextAlignment.MiddleLeft, outline: false);
-        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -570));
+        var quality = UiKit.Rect(safe, "Quality", UiKit.Top, new Vector2(540, 200), new Vector2(0, -680));
         UiKit.Label(quality, "Caption", "Picture", UiKit.Top, new Vector2(540, 70), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleLeft, outline: false);
         UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);
         UiKit.Button(quality, "medium", UiKit.Bottom, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Picked, "Medium", 36);

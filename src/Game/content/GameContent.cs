@@ -21,6 +21,7 @@ public static class GameContent
         AdTemplates.Register(assets);
         ForestTemplates.Register(assets);
         WorkerTemplates.Register(assets);
+        HintTemplates.Register(assets);
     }
 }
 

@@ -113,6 +113,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         if (!InitEnd || GamePause.IsPaused) return;
         PlayerMgr.Instance.OnUpdate();
+        HintMgr.Instance.OnUpdate(World.Time.DeltaTime);
         var timers = TimerManager.timerList;
         for (int i = 0; i < timers.Count; i++) timers[i].AdvanceTime();
     }
@@ -214,7 +215,7 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
 /// <summary>
 /// The player's settings, each stored the moment it changes: music on or off ("OpenMusic"), sound
 /// effects on or off ("OpenSound"), one volume for both in percent ("Volume"), the picture quality
-/// ("Quality": "low", "medium" or "high") and the vibration switch the phone build had ("OpenVirate",
+/// ("Quality": "low", "medium" or "high"), the hint marker after the guide ("HintMarker") and the vibration switch the phone build had ("OpenVirate",
 /// kept, unused on the desktop). The boot's settings step hands them to the sound service and starts
 /// the music; every change is applied at once.
 /// </summary>
@@ -225,6 +226,7 @@ public sealed class SettingsMgr : Singleton<SettingsMgr>
     public const string SOUND_KEY = "OpenSound";
     public const string VOLUME_KEY = "Volume";
     public const string QUALITY_KEY = "Quality";
+    public const string HINT_KEY = "HintMarker";
 
     /// <summary>The volume of a new game, in percent.</summary>
     public const int DefaultVolume = 80;
@@ -252,6 +254,17 @@ public sealed class SettingsMgr : Singleton<SettingsMgr>
     {
         get => Math.Clamp(LocalSave.GetInt(VOLUME_KEY, DefaultVolume), 0, 100);
         set { LocalSave.SetInt(VOLUME_KEY, Math.Clamp(value, 0, 100)); ApplySound(); }
+    }
+
+    /// <summary>The hint marker after the guide (on by default); switched off, it goes at once.</summary>
+    public bool ShowHint
+    {
+        get => LocalSave.GetBool(HINT_KEY, true);
+        set
+        {
+            LocalSave.SetBool(HINT_KEY, value);
+            if (!value && HintMgr.HasInstance) HintMgr.Instance.Hide();
+        }
     }
 
     public bool OpenVirate

@@ -65,7 +65,7 @@ public static class SavedValues
         Int(r, VkSDKTime.COUNT_DAY_KEY, 0, int.MaxValue, 0);
         Text(r, TimeCountCtrl.FIRST_GAME_DATE_KEY);
         Text(r, VkSDKTime.FIRST_VkSDK_TIME_KEY);
-        foreach (var key in new[] { SettingsMgr.MUSIC_KEY, SettingsMgr.SOUND_KEY, SettingsMgr.VIRATE_KEY })
+        foreach (var key in new[] { SettingsMgr.MUSIC_KEY, SettingsMgr.SOUND_KEY, SettingsMgr.VIRATE_KEY, SettingsMgr.HINT_KEY })
             Int(r, key, 0, 1, 1, into: _ => 0);
         Int(r, SettingsMgr.VOLUME_KEY, 0, 100, SettingsMgr.DefaultVolume);
         Quality(r);

@@ -210,6 +210,7 @@ public sealed class RoadControl : Component
         {
             _enter ??= OnLockEnter;
             _exit ??= OnLockExit;
+            _payGate = PayZoneGate.On(pay);
             pay.EnterAction.Add(_enter);
             pay.ExitAction.Add(_exit);
         }
@@ -220,14 +221,19 @@ public sealed class RoadControl : Component
         return true;
     }
 
+    [NonCopied] private PayZoneGate? _payGate;
+
+    /// <summary>In the pay zone: the segment is paid for, unless the zone appeared under him (then only after he steps out and in again).</summary>
     private void OnLockEnter(SceneObject other)
     {
-        if (other.Tag == PlayerTag) InLockTrigger = true;
+        if (other.Tag == PlayerTag && (_payGate == null || _payGate.SteppedIn())) InLockTrigger = true;
     }
 
     private void OnLockExit(SceneObject other)
     {
-        if (other.Tag == PlayerTag) InLockTrigger = false;
+        if (other.Tag != PlayerTag) return;
+        _payGate?.SteppedOut();
+        InLockTrigger = false;
     }
 
     /// <summary>At boot, once every station exists: a segment for sale starts its end station, a bought one builds its cell.</summary>

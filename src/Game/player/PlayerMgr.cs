@@ -204,6 +204,8 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     {
         if (Guide == null) return;
         var arrow = ArrowMgr.HasInstance ? ArrowMgr.Instance.Arrow : null;
+        // After the guide the pointer turns toward the hint marker, when one shows.
+        if ((arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy) && HintMgr.HasInstance) arrow = HintMgr.Instance.Marker;
         if (arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy)
         {
             Guide.SetActive(false);

@@ -85,7 +85,7 @@ public abstract class PayStation : Component
     /// <summary>The price text of the shown pad.</summary>
     protected UiText? padMoneyTxt { get => PadCount.Text; set => PadCount.Text = value; }
     [NonCopied] private Action? _toHave;
-    [NonCopied] private Action<SceneObject>? _lockEnter, _lockExit, _padEnter, _padExit, _panelEnter, _panelExit;
+    [NonCopied] private Action<SceneObject>? _lockEnter, _lockExit, _panelEnter, _panelExit;
 
     // ------------------------------------------------------------------ what each kind says
 
@@ -128,6 +128,8 @@ public abstract class PayStation : Component
     protected void ConnectLockZone(TriggerProxy? zone)
     {
         if (zone == null) return;
+        LockZone = zone;
+        _lockGate = PayZoneGate.On(zone);
         zone.EnterAction.Add(_lockEnter ??= LockEnter);
         zone.ExitAction.Add(_lockExit ??= LockExit);
     }
@@ -135,9 +137,20 @@ public abstract class PayStation : Component
     protected void ConnectPadZone(TriggerProxy? zone)
     {
         if (zone == null) return;
-        zone.EnterAction.Add(_padEnter ??= PadEnter);
-        zone.ExitAction.Add(_padExit ??= PadExit);
+        PadZones.Add(zone);
+        var gate = PayZoneGate.On(zone);
+        zone.EnterAction.Add(o => PadEnter(o, gate));
+        zone.ExitAction.Add(o => PadExit(o, gate));
     }
+
+    [NonCopied] private PayZoneGate? _lockGate;
+
+    /// <summary>The lock zone (paid while the station is for sale) and the upgrade pads' zones.</summary>
+    [NonCopied] public TriggerProxy? LockZone;
+    [NonCopied] public readonly List<TriggerProxy> PadZones = new();
+
+    /// <summary>Whether the station levels up on its pads.</summary>
+    public bool Upgrades => HasUpgrades;
 
     protected void ConnectPanelZone(TriggerProxy? zone)
     {
@@ -151,6 +164,8 @@ public abstract class PayStation : Component
     private void LockEnter(SceneObject o)
     {
         if (!IsPlayer(o)) return;
+        // A lock zone that appeared under him takes nothing until he steps out and in again.
+        if (_lockGate != null && !_lockGate.SteppedIn()) return;
         isIn = true;
         InLockTrigger = true;
         OnLockZone(true);
@@ -160,6 +175,7 @@ public abstract class PayStation : Component
     private void LockExit(SceneObject o)
     {
         if (!IsPlayer(o)) return;
+        _lockGate?.SteppedOut();
         isIn = false;
         InLockTrigger = false;
         OnLockZone(false);
@@ -168,9 +184,18 @@ public abstract class PayStation : Component
     /// <summary>The player stepped into (true) or out of the lock zone.</summary>
     protected virtual void OnLockZone(bool inside) { }
 
-    private void PadEnter(SceneObject o) { if (IsPlayer(o)) InUnLockTrigger = true; }
+    /// <summary>On a pad: an upgrade is paid, unless the pad appeared under him (then only after he steps off and on again).</summary>
+    private void PadEnter(SceneObject o, PayZoneGate gate)
+    {
+        if (IsPlayer(o) && gate.SteppedIn()) InUnLockTrigger = true;
+    }
 
-    private void PadExit(SceneObject o) { if (IsPlayer(o)) InUnLockTrigger = false; }
+    private void PadExit(SceneObject o, PayZoneGate gate)
+    {
+        if (!IsPlayer(o)) return;
+        gate.SteppedOut();
+        InUnLockTrigger = false;
+    }
 
     private void PanelEnter(SceneObject o) { if (IsPlayer(o)) upgradePanel?.SetActive(true); }
 

@@ -3,9 +3,9 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// The settings window, opened from the HUD's settings button: switches for the music and the sound
-/// effects, the volume with a bar and its two buttons, the longest time away the yard works on its own
-/// (<see cref="TimeAway.CapHours"/>, 1 to 24 h), the picture quality (three choices) and a close
+/// The settings window, opened from the HUD's settings button: switches for the music, the sound
+/// effects and the hint marker, the volume with a bar and its two buttons, the longest time away the yard
+/// works on its own (<see cref="TimeAway.CapHours"/>, 1 to 24 h), the picture quality (three choices) and a close
 /// button. Every press changes the setting at once (<see cref="SettingsMgr"/> stores and applies it)
 /// and the window shows the stored values whenever it opens.
 /// </summary>
@@ -20,12 +20,12 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public static readonly Color Off = Color.Hex("#9a9186");
     public static readonly Color Picked = Color.Hex("#f0932b");
 
-    [NonCopied] public UiButton? btnMusic, btnSound, btnVolumeDown, btnVolumeUp, btnClose, btnAwayDown, btnAwayUp;
-    [NonCopied] public UiText? txtMusic, txtSound, txtVolume, txtAway;
-    [NonCopied] public UiImage? imgMusic, imgSound, volumeFill;
+    [NonCopied] public UiButton? btnMusic, btnSound, btnHint, btnVolumeDown, btnVolumeUp, btnClose, btnAwayDown, btnAwayUp;
+    [NonCopied] public UiText? txtMusic, txtSound, txtHint, txtVolume, txtAway;
+    [NonCopied] public UiImage? imgMusic, imgSound, imgHint, volumeFill;
     [NonCopied] public readonly UiButton?[] btnQuality = new UiButton?[3];
     [NonCopied] public readonly UiImage?[] imgQuality = new UiImage?[3];
-    [NonCopied] private Action? _music, _sound, _down, _up, _close, _awayDown, _awayUp;
+    [NonCopied] private Action? _music, _sound, _hint, _down, _up, _close, _awayDown, _awayUp;
     [NonCopied] private Action?[] _quality = new Action?[3];
 
     protected override void InitCtrl()
@@ -37,6 +37,9 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         btnSound = Util.GetChildControl<UiButton>(o, Root + "Sound/Switch");
         imgSound = Util.GetChildControl<UiImage>(o, Root + "Sound/Switch");
         txtSound = Util.GetChildControl<UiText>(o, Root + "Sound/Switch/Text");
+        btnHint = Util.GetChildControl<UiButton>(o, Root + "Hint/Switch");
+        imgHint = Util.GetChildControl<UiImage>(o, Root + "Hint/Switch");
+        txtHint = Util.GetChildControl<UiText>(o, Root + "Hint/Switch/Text");
         btnVolumeDown = Util.GetChildControl<UiButton>(o, Root + "Volume/Down");
         btnVolumeUp = Util.GetChildControl<UiButton>(o, Root + "Volume/Up");
         volumeFill = Util.GetChildControl<UiImage>(o, Root + "Volume/Bar/Fill");
@@ -59,6 +62,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     {
         _music ??= () => { SettingsMgr.Instance.OpenMusic = !SettingsMgr.Instance.OpenMusic; ReSetView(); };
         _sound ??= () => { SettingsMgr.Instance.OpenSound = !SettingsMgr.Instance.OpenSound; ReSetView(); };
+        _hint ??= () => { SettingsMgr.Instance.ShowHint = !SettingsMgr.Instance.ShowHint; ReSetView(); };
         _down ??= () => StepVolume(-SettingsMgr.VolumeStep);
         _up ??= () => StepVolume(SettingsMgr.VolumeStep);
         _close ??= CloseWindow;
@@ -68,6 +72,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         btnAwayUp?.AddListener(_awayUp);
         btnMusic?.AddListener(_music);
         btnSound?.AddListener(_sound);
+        btnHint?.AddListener(_hint);
         btnVolumeDown?.AddListener(_down);
         btnVolumeUp?.AddListener(_up);
         btnClose?.AddListener(_close);
@@ -83,6 +88,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     {
         if (_music != null) btnMusic?.RemoveListener(_music);
         if (_sound != null) btnSound?.RemoveListener(_sound);
+        if (_hint != null) btnHint?.RemoveListener(_hint);
         if (_down != null) btnVolumeDown?.RemoveListener(_down);
         if (_up != null) btnVolumeUp?.RemoveListener(_up);
         if (_close != null) btnClose?.RemoveListener(_close);
@@ -107,6 +113,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         var s = SettingsMgr.Instance;
         Switch(imgMusic, txtMusic, s.OpenMusic);
         Switch(imgSound, txtSound, s.OpenSound);
+        Switch(imgHint, txtHint, s.ShowHint);
         int v = s.Volume;
         if (volumeFill != null) volumeFill.FillAmount = v / 100f;
         if (txtVolume != null) txtVolume.Text = NumberText.Of(v) + "%";
