@@ -259,6 +259,10 @@ public sealed class TimeAwayTests : IDisposable
         Assert.Equal(new (WheelMat?, string)[] { (WheelMat.Muban, "30 boards, segment 3: 60 gold") }, AwayWindow.EndTexts(a));
         Assert.Contains("AwayWindow", WindowMgr.Instance.openList);
         Assert.True(AwayWindow.Instance!.hasOpen);
+        // The save was backed up before the time away was played: the newest backup still holds the 30 logs.
+        var newest = new SaveBackups(dir).List()[0];
+        Assert.Equal(30, PlayerPrefsStore.ReadSavedInt(newest.File, "SJDMT0"));
+        Assert.Equal(0, app.Prefs.GetInt("SJDMT0"));
     }
 
     [Fact]
