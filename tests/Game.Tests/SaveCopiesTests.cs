@@ -66,6 +66,14 @@ public sealed class SaveCopiesTests : IDisposable
     }
 
     [Fact]
+    public void Backups_made_within_one_second_keep_their_order()
+    {
+        Backups((0, 1), (0, 2), (0, 3), (0, 4));
+        var list = new SaveBackups(_dir).List();
+        Assert.Equal(new int?[] { 4, 3, 2 }, list.Select(b => PlayerPrefsStore.ReadSavedInt(b.File, "Gold")));
+    }
+
+    [Fact]
     public void A_restored_backup_replaces_the_save_which_is_moved_aside()
     {
         Backups((0, 100), (24, 200));

@@ -233,7 +233,7 @@ public sealed class SettingsAndSoundTests : YardTestBase
     }
 
     [Fact]
-    public void A_clip_made_on_a_worker_thread_is_made_once_and_a_read_meanwhile_waits_for_it()
+    public async Task A_clip_made_on_a_worker_thread_is_made_once_and_a_read_meanwhile_waits_for_it()
     {
         int made = 0;
         using var started = new ManualResetEventSlim();
@@ -252,9 +252,10 @@ public sealed class SettingsAndSoundTests : YardTestBase
         Assert.False(clip.SamplesReady);
         var reader = Task.Run(() => clip.Samples);
         release.Set();
-        Assert.Equal(8000, reader.Result!.Length);
+        var samples = await reader;
+        Assert.Equal(8000, samples!.Length);
         Assert.True(clip.SamplesReady);
-        Assert.Same(reader.Result, clip.Samples);
+        Assert.Same(samples, clip.Samples);
         Assert.Equal(1, made);
         Assert.True(new AudioClip("none", 1f).SamplesReady);
     }

@@ -49,11 +49,12 @@ public sealed class TimeAwayTests : IDisposable
     }
 
     /// <summary>Boots the game; true once the main state is reached within <paramref name="maxSteps"/> host frames.</summary>
-    private static bool Boot(GameApp app, int maxSteps = 100000)
+    private static bool Boot(GameApp app, int maxSteps = 100000, Action? afterStep = null)
     {
         for (int i = 0; i < maxSteps; i++)
         {
             app.World.Step(1f / 60f);
+            afterStep?.Invoke();
             if (Launch.Instance.InitEnd) return true;
         }
         return false;
@@ -104,13 +105,20 @@ public sealed class TimeAwayTests : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="dir"/> and boots it; skipping or running every frame of the time away.</summary>
-    private static (SortedDictionary<string, string> Saved, string Ends, AwayResult? Away, DebugLog Log) Play(string dir, int seed, bool skip)
+    private static (SortedDictionary<string, string> Saved, string Ends, AwayResult? Away, DebugLog Log, float Bar) Play(string dir, int seed, bool skip)
     {
         using var app = Start(dir, seed);
         TimeAway.SkipWhenStill = skip;
-        Assert.True(Boot(app));
+        // The loading window's bar while the time away is played, once it takes longer than half a second.
+        float bar = -1;
+        Assert.True(Boot(app, afterStep: () =>
+        {
+            var text = LoadingWindow.Instance?.Thing?.Text ?? "";
+            if (TimeAway.Running && text.StartsWith("While you were away... ", StringComparison.Ordinal))
+                bar = Math.Max(bar, LoadingWindow.Instance!.Progress!.FillAmount);
+        }));
         Assert.Equal(0, app.World.FailureCount);
-        return (app.Prefs.Snapshot(), YardState(), TimeAway.Last, app.Log);
+        return (app.Prefs.Snapshot(), YardState(), TimeAway.Last, app.Log, bar);
     }
 
     /// <summary>
@@ -174,6 +182,9 @@ public sealed class TimeAwayTests : IDisposable
         Assert.Equal(b.Away.Made, a.Away.Made);
         // The long rows do skip: the proof covers the skip, not only the frames before it.
         if (minutes == 120) Assert.True(a.Away.FramesSkipped > 0, $"{yard}: the yard never stood still in {minutes} minutes");
+        // Every frame of two hours of the built yard takes seconds: the bar shows and fills.
+        if (yard == Yard.Built && minutes == 120) Assert.InRange(b.Bar, 0.1f, 1f);
+        if (b.Away.WallSeconds < TimeAway.ProgressAfterSeconds) Assert.Equal(-1f, b.Bar);
     }
 
     // Columns: seconds since the save's last frame (negative: the clock was set back), the cap in hours,
@@ -259,6 +270,10 @@ public sealed class TimeAwayTests : IDisposable
         Assert.Equal(new (WheelMat?, string)[] { (WheelMat.Muban, "30 boards, segment 3: 60 gold") }, AwayWindow.EndTexts(a));
         Assert.Contains("AwayWindow", WindowMgr.Instance.openList);
         Assert.True(AwayWindow.Instance!.hasOpen);
+        // The save was backed up before the time away was played: the newest backup still holds the 30 logs.
+        var newest = new SaveBackups(dir).List()[0];
+        Assert.Equal(30, PlayerPrefsStore.ReadSavedInt(newest.File, "SJDMT0"));
+        Assert.Equal(0, app.Prefs.GetInt("SJDMT0"));
     }
 
     [Fact]

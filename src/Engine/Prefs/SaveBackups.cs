@@ -29,8 +29,8 @@ public sealed class SaveBackups
     /// <summary>The folder of the copies.</summary>
     public string Folder { get; }
 
-    /// <summary>One copy: its file and the UTC time it was made.</summary>
-    public readonly record struct Backup(string File, DateTime MadeUtc);
+    /// <summary>One copy: its file, the UTC time it was made and its number within that second (1, 2, …).</summary>
+    public readonly record struct Backup(string File, DateTime MadeUtc, int Within = 1);
 
     /// <summary>The copies, newest first (number 1 is the newest); none when the folder is missing.</summary>
     public List<Backup> List()
@@ -44,13 +44,15 @@ public sealed class SaveBackups
             // "-2" and so on when two copies were made within one second.
             int dash = stamp.IndexOf('-', 9);
             string time = dash > 0 ? stamp[..dash] : stamp;
+            int within = 1;
+            if (dash > 0 && !int.TryParse(stamp[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out within)) continue;
             if (DateTime.TryParseExact(time, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var made))
-                list.Add(new Backup(f, made));
+                list.Add(new Backup(f, made, within));
         }
         list.Sort(static (a, b) =>
         {
             int c = b.MadeUtc.CompareTo(a.MadeUtc);
-            return c != 0 ? c : string.CompareOrdinal(b.File, a.File);
+            return c != 0 ? c : b.Within.CompareTo(a.Within);
         });
         return list;
     }

@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Collections;
 using System.Globalization;
 using TimberYard.Engine;
@@ -103,6 +104,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         GameStateMgr.Instance.SwitchState(GameState.Main);
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
+        YardLedger.Instance.Init();
         InitEnd = true;
         World.Screen.Uncapped = false;
         if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);

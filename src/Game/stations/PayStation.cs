@@ -1,3 +1,4 @@
+// The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
 using System.Numerics;
 using TimberYard.Engine;
 
