@@ -39,6 +39,13 @@ public enum HistoryKind
     Offer,
     /// <summary>Something the player had earned was lost in play (the bot saw it happen).</summary>
     Fault,
+    /// <summary>
+    /// The yard's own account at a gold sample: the value is all the gold earned so far, the price the part
+    /// the reward offers brought (free cash and what double income added), the waited field the free cash.
+    /// </summary>
+    Earned,
+    /// <summary>A reward offer's window was closed without taking it (the bot declines the offers).</summary>
+    Declined,
 }
 
 /// <summary>One line of the bot's history.</summary>

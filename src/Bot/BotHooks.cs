@@ -10,17 +10,25 @@ namespace TimberYard.Bot;
 /// </summary>
 internal static class TreeHooks
 {
+    /// <summary>The youngest trees the bot walks to: two trunk segments (three logs).</summary>
+    public const int MinStage = 2;
+
     /// <summary>How far from a tree the bot stops: well inside the character's reach.</summary>
     public const float StandOff = 2.2f;
 
+    /// <summary>True when some plot has a tree the bot would walk to.</summary>
     public static bool AnyTree()
     {
         foreach (var plot in TreeMgr.Instance.TreeControls)
-            if (plot.canGrow && plot.treeOnceControls.Count > 0) return true;
+        {
+            if (!plot.canGrow) continue;
+            foreach (var tree in plot.treeOnceControls)
+                if (!tree.IsRec && (tree.IsArrow || tree.treeOnceCdtTrue >= MinStage)) return true;
+        }
         return false;
     }
 
-    /// <summary>The guide's tree, else the nearest tree of a shown plot.</summary>
+    /// <summary>The guide's tree, else the nearest tree of a shown plot, the taller ones first.</summary>
     public static TreeOnceControl? Choose(Vector3 from)
     {
         TreeOnceControl? best = null;
@@ -32,8 +40,11 @@ internal static class TreeHooks
             {
                 if (tree.IsRec) continue;
                 if (tree.IsArrow) return tree;
-                // A tree with more of its trunk gives more logs for the walk.
-                float d = Vector3.Distance(from, tree.Owner.Position) - 1.5f * tree.treeOnceCdtTrue;
+                // A sapling is left to grow: cutting it gives one log of the four it would give grown.
+                if (tree.treeOnceCdtTrue < MinStage) continue;
+                // A grown tree gives four logs where a sapling gives one, and the plot grows a tree only every
+                // 7 s: walking a little farther to a taller tree brings in more.
+                float d = Vector3.Distance(from, tree.Owner.Position) + 6f * (3 - tree.treeOnceCdtTrue);
                 if (d < bestD)
                 {
                     bestD = d;
@@ -123,7 +134,9 @@ internal static class WorkerHooks
                 if (lv > levels[i])
                 {
                     int paid = (uint)levels[i] < (uint)w.LvMoney.Length ? w.LvMoney[levels[i]] : 0;
-                    bot.RecordWorkerLevel("Worker " + (w.num + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), lv, paid);
+                    bool free = plot.bh == 0 && bot.FreeLevelTapped == w.num;
+                    if (free) bot.FreeLevelTapped = -1;
+                    bot.RecordWorkerLevel("Worker " + (w.num + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), lv, paid, free);
                 }
                 levels[i] = lv;
                 i++;
@@ -184,7 +197,11 @@ internal static class WorkerHooks
         if (win == null || !win.hasOpen || plot == null || touch.Tapping || t.StoodFor < 0.3) return;
         // A free level-up offered by a row comes first.
         foreach (var row in win.lumberJacks)
-            if (row.btnAd != null && row.btnAd.Owner.ActiveInHierarchy && BotUi.Tap(bot.World, touch, row.btnAd)) return;
+            if (row.btnAd != null && row.btnAd.Owner.ActiveInHierarchy && BotUi.Tap(bot.World, touch, row.btnAd))
+            {
+                bot.FreeLevelTapped = row.num;
+                return;
+            }
         var next = Next(plot);
         if (next == null || next.Value.row >= win.lumberJacks.Count) return;
         var r = win.lumberJacks[next.Value.row];
@@ -268,6 +285,18 @@ internal static class RewardHooks
         }
         if (t.Retries == 0)
             BotUi.Tap(bot.World, touch, type == ADRewardType.Cash ? hud.BtnFly : hud.DoubleMoney);
+    }
+
+    /// <summary>
+    /// A bot that declines the offers closes an offer window that is up (its close button, as a person
+    /// would). True while the window is up.
+    /// </summary>
+    public static bool Decline(BotPlayer bot, BotTouch touch)
+    {
+        var win = ADRewardWindow.Instance;
+        if (win == null || !win.hasOpen) return false;
+        if (!touch.Tapping && BotUi.Tap(bot.World, touch, win.btnClose)) bot.RecordDeclined(win.rewardType);
+        return true;
     }
 
     public static bool Over(BotPlayer bot, BotTask t)

@@ -38,7 +38,11 @@ public sealed class BotOptions
     /// <summary>Game seconds between two gold samples of the history.</summary>
     public double GoldSampleSeconds { get; set; } = 10;
 
-    /// <summary>Take the reward offers: the balloon's free cash, and double income whenever it is not running.</summary>
+    /// <summary>
+    /// Take the reward offers: the balloon's free cash, and double income whenever it is not running. False
+    /// declines them all: the bot never taps the balloon or the double button, and closes an offer window
+    /// that opens all the same.
+    /// </summary>
     public bool TakeRewards { get; set; } = true;
 
     /// <summary>Logs the bot cuts before it carries them to a collection point.</summary>
@@ -217,6 +221,7 @@ public sealed class BotPlayer : Component
                 if (look == (int)ObjLook.Have && IsPurchase(s))
                 {
                     h.Add(HistoryKind.Buy, GameTime, s.Name, 0, s.Price, TakeWaited(s));
+                    _lastPurchase = GameTime;
                     Progress(s.Name + " bought");
                 }
                 _looks[i] = look;
@@ -229,6 +234,7 @@ public sealed class BotPlayer : Component
                     var prices = UpgradePrices(s);
                     int paid = (uint)_levels[i] < (uint)prices.Length ? prices[_levels[i]] : 0;
                     h.Add(HistoryKind.Level, GameTime, s.Name, level, paid, TakeWaited(s));
+                    _lastPurchase = GameTime;
                     Progress(s.Name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture));
                 }
                 _levels[i] = level;
@@ -237,9 +243,10 @@ public sealed class BotPlayer : Component
         int workers = WorkerCount();
         if (workers != _workers)
         {
-            if (workers > _workers)
+            for (int k = _workers; k < workers; k++)
             {
-                h.Add(HistoryKind.Worker, GameTime, "Worker " + workers.ToString(CultureInfo.InvariantCulture) + " hired", workers, 0, 0);
+                h.Add(HistoryKind.Worker, GameTime, "Worker " + (k + 1).ToString(CultureInfo.InvariantCulture) + " hired", k + 1, HirePrice(k), 0);
+                _lastPurchase = GameTime;
                 Progress("worker hired");
             }
             _workers = workers;
@@ -261,8 +268,25 @@ public sealed class BotPlayer : Component
         if (GameTime >= _nextGoldSample && !_doneRecorded)
         {
             h.Add(HistoryKind.Gold, GameTime, "", gold);
+            RecordEarned();
             _nextGoldSample = GameTime + Options.GoldSampleSeconds;
         }
+    }
+
+    /// <summary>The yard's account of its earnings (all gold, the offers' part, the free cash) into the history.</summary>
+    private void RecordEarned()
+    {
+        var ledger = YardLedger.Existing;
+        if (ledger == null || History == null) return;
+        static int Int(long v) => (int)Math.Min(int.MaxValue, v);
+        History.Add(HistoryKind.Earned, GameTime, "", Int(ledger.GoldEarned), Int(ledger.OfferGold), ledger.m_cashGold);
+    }
+
+    /// <summary>What hiring worker <paramref name="k"/> (0 the first) of plot 0 costs.</summary>
+    private static int HirePrice(int k)
+    {
+        if (!TreeMgr.Instance.TreeDic.TryGetValue(0, out var plot)) return 0;
+        return (uint)k < (uint)plot.NpcMoney.Length ? plot.NpcMoney[k] : 0;
     }
 
     /// <summary>The most gold the bot has had, written when it rises (the save may never hold more).</summary>
@@ -287,13 +311,20 @@ public sealed class BotPlayer : Component
         _ => Array.Empty<int>(),
     };
 
+    /// <summary>
+    /// The game time the bot stood short of gold for this purchase: from when it became the next purchase (or
+    /// the purchase before it, whichever came later) until the gold was there.
+    /// </summary>
     private double TakeWaited(YardStation s)
     {
         if (_waitingFor != s) return 0;
-        double w = _waitedDone ? _waited : GameTime - _waitingSince;
+        double since = Math.Max(_waitingSince, _lastPurchase);
+        double until = _waitedDone ? _waitingSince + _waited : GameTime;
         _waitingFor = null;
-        return w;
+        return Math.Max(0, until - since);
     }
+
+    [NonCopied] private double _lastPurchase;
 
     private void Progress(string what)
     {
@@ -314,10 +345,20 @@ public sealed class BotPlayer : Component
 
     private void ObserveWorkerLevels() => WorkerHooks.Observe(this, ref _workerLevels);
 
-    internal void RecordWorkerLevel(string name, int level, int price)
+    internal void RecordWorkerLevel(string name, int level, int price, bool free)
     {
-        History!.Add(HistoryKind.Worker, GameTime, name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture), level, price, 0);
+        History!.Add(HistoryKind.Worker, GameTime, name + " to Lv" + (level + 1).ToString(CultureInfo.InvariantCulture) + (free ? BotReport.FreeMark : ""),
+            level, free ? 0 : price, 0);
+        _lastPurchase = GameTime;
         Progress(name + " levelled");
+    }
+
+    /// <summary>The worker of plot 0 whose row's free level-up the bot has just tapped, or -1.</summary>
+    [NonCopied] internal int FreeLevelTapped = -1;
+
+    internal void RecordDeclined(ADRewardType type)
+    {
+        History?.Add(HistoryKind.Declined, GameTime, type == ADRewardType.Income ? "double income" : "free cash");
     }
 
     // ------------------------------------------------------------------ earnings kept
@@ -509,15 +550,16 @@ public sealed class BotPlayer : Component
     public YardStation? NextPurchase(bool requireZone = true)
     {
         YardStation? best = null;
-        int bestPrice = int.MaxValue;
+        long bestPrice = long.MaxValue;
         foreach (var s in _yard!.Stations)
         {
             if (!s.Counts || s.Complete) continue;
             bool forSale = s.Look == ObjLook.Landmark || (s.Look == ObjLook.Have && s.HasLevels && s.Level < YardStation.LvMax);
             if (!forSale || (requireZone && (ZoneFor(s) == null || Avoided(s)))) continue;
-            int left = PriceLeft(s);
-            // Unlocks first at the same price: they open new lines.
-            int rank = left * 2 + (s.Look == ObjLook.Landmark ? 0 : 1);
+            long left = PriceLeft(s);
+            // A new station counts at half its price against level-ups: it opens a new line or product,
+            // where a level adds to what is there.
+            long rank = s.Look == ObjLook.Landmark ? left : left * 2 + 1;
             if (rank < bestPrice)
             {
                 bestPrice = rank;
@@ -712,8 +754,11 @@ public sealed class BotPlayer : Component
         {
             var zone = s.DropZone;
             if (zone == null || Avoided(s)) continue;
-            // The emptiest collection point nearby: logs waiting there earn nothing yet.
-            float score = Vector3.Distance(p, YardView.CentreOf(zone)) + 0.5f * s.StoredLogs;
+            // The line whose goods fetch the most for a log, unless logs already wait there for a while (they
+            // earn nothing yet); of lines alike, the nearest.
+            float value = YardView.LineValue(s);
+            if (s.StoredLogs > 30) value *= 30f / s.StoredLogs;
+            float score = Vector3.Distance(p, YardView.CentreOf(zone)) * 0.2f - value;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -736,6 +781,11 @@ public sealed class BotPlayer : Component
         var touch = _touch!;
         if (touch.Tapping) touch.TapUp();
         if (BotUi.HandleCovers(World, touch) || GamePause.IsPaused)
+        {
+            touch.Release();
+            return;
+        }
+        if (!Options.TakeRewards && RewardHooks.Decline(this, touch))
         {
             touch.Release();
             return;

@@ -61,8 +61,8 @@ public static class BotUi
 
     /// <summary>
     /// Closes what covers the game, as a person would: an advertisement once it can be closed (a rewarded
-    /// one only once its reward is earned), the notice of a new product, the summary of the time away. True
-    /// while such a thing is up
+    /// one only once its reward is earned), the notice of a new product, the summary of the time away, the
+    /// finished yard's summary. True while such a thing is up
     /// (the bot does nothing else meanwhile).
     /// </summary>
     public static bool HandleCovers(World world, BotTouch touch)
@@ -85,6 +85,12 @@ public static class BotUi
         if (away != null && away.hasOpen)
         {
             if (!touch.Tapping) Tap(world, touch, away.btnClose);
+            return true;
+        }
+        var summary = SummaryWindow.Instance;
+        if (summary != null && summary.hasOpen)
+        {
+            if (!touch.Tapping) Tap(world, touch, summary.btnClose);
             return true;
         }
         return false;

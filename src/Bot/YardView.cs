@@ -185,6 +185,41 @@ public sealed class YardView
         return (done, all);
     }
 
+    /// <summary>
+    /// What a log dropped at collection point <paramref name="sjd"/> fetches: the sale price of the product of
+    /// the last machine its line runs through (following the belts, over an arm to the line it feeds), or a
+    /// board's price when the line has no machine yet.
+    /// </summary>
+    public static float LineValue(YardStation sjd)
+    {
+        var currency = CurrencyMgr.Instance;
+        float value = currency.GetPrice((int)WheelMat.Muban);
+        if (sjd.Control is not ShoujidianControl s) return value;
+        var dot = s.ThisDot;
+        for (int steps = 0; dot != null && steps < 400; steps++)
+        {
+            if (dot.machineControl is { } mac)
+            {
+                value = currency.GetPrice((int)mac.wheelMat);
+                // The machine's input cell ends there; its products leave from its output cell.
+                dot = mac.ThisDot == dot ? dot.NextDot : mac.ThisDot;
+                continue;
+            }
+            if (dot.dotType == DotType.End) break;
+            if (dot.NextDot == null)
+            {
+                // An arm lifts the goods off this cell's cart onto the line it feeds, from its own cell on.
+                OnceDot? lifted = null;
+                foreach (var arm in TreeMgr.Instance.JxbControls)
+                    if (arm.now2 == dot && arm.ThisDot != null) lifted = arm.ThisDot;
+                dot = lifted;
+                continue;
+            }
+            dot = dot.NextDot;
+        }
+        return value;
+    }
+
     public bool YardComplete
     {
         get

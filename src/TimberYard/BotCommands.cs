@@ -15,6 +15,7 @@ public static class BotCommands
             StallSeconds = options.BotStallMinutes * 60.0,
             LevelName = LevelName(level.File),
             KeepPlaying = keepPlaying,
+            TakeRewards = options.BotAds,
         });
 
     public static string LevelName(string? file) => file == null ? "yard" : Path.GetFileNameWithoutExtension(file);

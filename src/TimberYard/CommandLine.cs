@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public int? SoakHours { get; set; }
     /// <summary>Kills of a bot run at random moments, or null for no kill test.</summary>
     public int? KillTest { get; set; }
+    /// <summary>Whether the bot takes the reward offers (--bot-ads on, the default) or declines them all (off).</summary>
+    public bool BotAds { get; set; } = true;
     /// <summary>List the save's backups and quit.</summary>
     public bool ListBackups { get; set; }
     /// <summary>Put backup N (1 the newest) back in place of the save and quit.</summary>
@@ -67,6 +69,8 @@ public static class CommandLine
                               its report goes into the save folder
           --bot-stall M       the bot stops with exit code 4 after M minutes of play without a
                               purchase (default 15)
+          --bot-ads on|off    on (the default): the bot takes the reward offers; off: it declines
+                              every offer, closing the offer window, and never taps the balloon
           --bot-report        write the bot's report from the save folder's history and quit
           --soak [H]          headless: the bot builds the whole yard, then works it for H game hours
                               (default 10), printing memory, pool, listener and timer figures each hour
@@ -84,7 +88,8 @@ public static class CommandLine
 
         An option is given once. --bot-report goes only with --save-dir and --level; --soak and
         --kill-test exclude each other and the window's options, --frames and --quality; --headless
-        excludes --width, --height, --fps-cap and --screenshot.
+        excludes --width, --height, --fps-cap and --screenshot; --bot-stall and --bot-ads need --bot,
+        --soak or --kill-test.
 
         Keys in the window: arrows or WASD walk, Esc quits, F3 frame rate, F11 fullscreen,
         F12 screenshot. The window opens at the size and place it had when it was last closed.
@@ -149,6 +154,17 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-report": o.BotReport = true; break;
+                case "--bot-ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off"))
+                    {
+                        error = v == null ? "--bot-ads needs on or off." : $"--bot-ads needs on or off, not '{Shown(v)}'.";
+                        return null;
+                    }
+                    o.BotAds = v == "on";
+                    break;
+                }
                 case "--bot-stall":
                     if (!Int(a, 1, out var st, 10000)) { error = problem; return null; }
                     o.BotStallMinutes = st; break;
@@ -235,7 +251,7 @@ public static class CommandLine
     /// --import-save) take only --save-dir; --bot-report only reads the folder's history (with --save-dir and
     /// --level); --soak and --kill-test are runs of their own length without a window, so neither goes with
     /// the other, nor with the window's options, --frames or --quality; --headless takes none of the window's
-    /// options; --bot-stall needs a bot. Null when the options go together, else the message.
+    /// options; --bot-stall and --bot-ads need a bot. Null when the options go together, else the message.
     /// </summary>
     private static string? Conflict(List<string> given)
     {
@@ -275,6 +291,8 @@ public static class CommandLine
                     return $"{g} needs the window; it cannot be combined with --headless.";
         if (Has("--bot-stall") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
             return "--bot-stall sets when the bot gives up; it needs --bot, --soak or --kill-test.";
+        if (Has("--bot-ads") && !Has("--bot") && !Has("--soak") && !Has("--kill-test"))
+            return "--bot-ads says how the bot plays; it needs --bot, --soak or --kill-test.";
         return null;
     }
 

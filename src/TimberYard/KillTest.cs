@@ -145,7 +145,7 @@ public static class KillTest
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(typeof(KillTest).Assembly.Location);
         foreach (var a in new[] { "--headless", "--bot", "--save-dir", folder, "--bot-stall", options.BotStallMinutes.ToString(CultureInfo.InvariantCulture),
-                     "--seed", (run * 7919 + (options.Seed ?? 0)).ToString(CultureInfo.InvariantCulture) })
+                     "--seed", (run * 7919 + (options.Seed ?? 0)).ToString(CultureInfo.InvariantCulture), "--bot-ads", options.BotAds ? "on" : "off" })
             psi.ArgumentList.Add(a);
         if (options.LevelFile != null) { psi.ArgumentList.Add("--level"); psi.ArgumentList.Add(Path.GetFullPath(options.LevelFile)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + self);

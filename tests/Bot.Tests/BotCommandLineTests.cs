@@ -18,6 +18,20 @@ public sealed class BotCommandLineTests
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal((bot, stall, report, soak, kills, headless), (o!.Bot, o.BotStallMinutes, o.BotReport, o.SoakHours, o.KillTest, o.Headless));
+        Assert.True(o.BotAds);
+    }
+
+    // Columns: the command line, whether the bot takes the reward offers.
+    [Theory]
+    [InlineData("--bot --bot-ads off", false)]
+    [InlineData("--bot --bot-ads on", true)]
+    [InlineData("--bot-ads off --kill-test 3", false)]
+    [InlineData("--soak 1 --bot-ads off", false)]
+    public void The_bot_takes_the_offers_unless_told_off(string line, bool takes)
+    {
+        var o = TimberYard.CommandLine.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(takes, o!.BotAds);
     }
 
     // Columns: the command line, the start of the message.
@@ -28,6 +42,9 @@ public sealed class BotCommandLineTests
     [InlineData("--soak x", "--soak needs a whole number from 1 to 1000, not 'x'.")]
     [InlineData("--kill-test 5000", "--kill-test needs a whole number from 1 to 1000, not '5000'.")]
     [InlineData("--soak --screenshot a.png", "--soak and --kill-test run without a window")]
+    [InlineData("--bot --bot-ads", "--bot-ads needs on or off.")]
+    [InlineData("--bot --bot-ads no", "--bot-ads needs on or off, not 'no'.")]
+    [InlineData("--bot-ads off", "--bot-ads says how the bot plays; it needs --bot, --soak or --kill-test.")]
     public void Bad_bot_options_are_refused_with_a_clear_message(string line, string message)
     {
         var o = TimberYard.CommandLine.Parse(line.Split(' '), out var error);
@@ -38,7 +55,7 @@ public sealed class BotCommandLineTests
     [Fact]
     public void Every_bot_option_is_in_the_help()
     {
-        foreach (var option in new[] { "--bot", "--bot-stall", "--bot-report", "--soak", "--kill-test" })
+        foreach (var option in new[] { "--bot", "--bot-stall", "--bot-ads", "--bot-report", "--soak", "--kill-test" })
             Assert.Contains(option, TimberYard.CommandLine.Usage);
     }
 

@@ -130,6 +130,31 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
+    [Fact]
+    public void A_hire_shows_the_price_paid_a_free_level_up_shows_free_and_no_wait_is_longer_than_its_stretch()
+    {
+        var r = BotReport.From(new List<HistoryEntry>
+        {
+            new(HistoryKind.Session, 0, "fresh", 0, 0, 0),
+            new(HistoryKind.Buy, 60, "Road 3", 0, 30, 20),
+            new(HistoryKind.Worker, 100, "Worker 1 hired", 1, 900, 0),
+            new(HistoryKind.Worker, 101, "Worker 1 to Lv2" + BotReport.FreeMark, 1, 0, 0),
+            new(HistoryKind.Worker, 130, "Worker 1 to Lv3", 2, 50, 0),
+            // A wait that began before the purchase before it is counted from that purchase on.
+            new(HistoryKind.Level, 190, "Sjd 0", 1, 130, 150),
+            new(HistoryKind.Earned, 190, "", 1000, 250, 100),
+        });
+        var text = r.ToText("yard");
+        Assert.Matches(@"\n\s+2\s+0:01:40\s+Worker 1 hired\s+900\s", text);
+        Assert.Matches(@"\n\s+3\s+0:01:41\s+Worker 1 to Lv2\s+free\s", text);
+        Assert.Matches(@"\n\s+4\s+0:02:10\s+Worker 1 to Lv3\s+50\s", text);
+        Assert.Matches(@"\n\s+5\s+0:03:10\s+Sjd 0 to Lv2\s+130\s+0:01:00\s+0:01:00", text);
+        Assert.Equal(new[] { false, false, true, false, false }, r.Purchases.Select(p => p.Free));
+        // The summary lines stay, and the share of the gold that came from the offers follows them.
+        Assert.Contains("Purchases: 1 stations and segments bought, 1 station level-ups, 3 worker hires and levels; 0 reward offers taken; 1 session(s).", text);
+        Assert.Contains("Gold earned: 1000; from the reward offers 250 (25 %): free cash 10 %, double income 15 %; from the yard's own sales 75 %.", text);
+    }
+
     // Columns: game seconds, clock text.
     [Theory]
     [InlineData(0, "0:00:00")]

@@ -28,4 +28,27 @@ public sealed class RewardTests
         Assert.False(LocalAdNetwork.Instance.Overlay!.IsOpen);
         Assert.False(ADRewardWindow.Instance!.hasOpen);
     }
+
+    [Fact]
+    public void With_the_offers_declined_the_bot_closes_an_offer_window_a_tap_opened_and_takes_nothing()
+    {
+        using var run = new GameRun();
+        run.Boot();
+        var bot = BotPlayer.Attach(run.World, new BotOptions { TakeRewards = false });
+        var hud = MainWindow.Instance!;
+        run.RunUntil(() => bot.Yard != null, 2);
+        // A tap that was not the bot's (a person's stray one) opens the double-income offer.
+        hud.OnDoubleClick();
+        Assert.True(run.RunUntil(() => ADRewardWindow.Instance is { hasOpen: true }, 2), "the offer window did not open");
+        Assert.True(run.RunUntil(() => ADRewardWindow.Instance is { hasOpen: false }, 5), "the bot did not close the offer window");
+        Assert.Contains(bot.History!.Entries, e => e.Kind == HistoryKind.Declined && e.What == "double income");
+        // No advertisement was shown, no double income runs; and the balloon that comes by (after a minute) is
+        // left alone: its offer never opens.
+        run.RunUntil(() => false, 150);
+        Assert.False(hud.IsDouble_income);
+        Assert.Equal(0, hud.RewardTime);
+        Assert.DoesNotContain(bot.History.Entries, e => e.Kind == HistoryKind.Reward);
+        Assert.DoesNotContain(bot.History.Entries, e => e.Kind == HistoryKind.Declined && e.What == "free cash");
+        Assert.DoesNotContain(run.App.Log.Entries, e => e.Text.StartsWith("Ad closed: watched to the end", StringComparison.Ordinal));
+    }
 }

@@ -131,7 +131,7 @@ public sealed class ForestPlotTests : ForestTestBase
     }
 
     [Fact]
-    public void A_worker_is_offered_the_first_free_tree_among_the_five_nearest_and_equal_distances_count_once()
+    public void A_worker_is_offered_the_grown_free_tree_nearest_to_it_and_younger_trees_are_left_to_grow()
     {
         Boot();
         var plot = Plot(0);
@@ -139,23 +139,25 @@ public sealed class ForestPlotTests : ForestTestBase
         var trees = plot.treeOnceControls;
         Assert.Equal(7, trees.Count);
         var at = plot.Owner.Position;
-        // Distances 5, 3, 3 (the later of the two equal ones is not counted), 1, 2, 4, 6.
-        float[] d = { 5, 3, 3, 1, 2, 4, 6 };
-        for (int i = 0; i < 7; i++) trees[i].Owner.Position = at + new Vector3(d[i], 0, 0);
+        // Each tree's stage and distance: grown trees at 5, 3, 3 and 4; younger ones nearer.
+        (int stage, float d)[] set = { (3, 5), (2, 1), (3, 3), (3, 3), (0, 0.5f), (3, 4), (1, 2) };
+        for (int i = 0; i < 7; i++)
+        {
+            trees[i].treeOnceCdt = trees[i].treeOnceCdtTrue = set[i].stage;
+            trees[i].Owner.Position = at + new Vector3(set[i].d, 0, 0);
+        }
         var worker = World.CreateObject("Worker").AddComponent<NpcControl>();
 
-        Assert.Same(trees[3], plot.GetTreeMess(at));
-        trees[3].npcControl = worker;
-        Assert.Same(trees[4], plot.GetTreeMess(at));
-        trees[4].npcControl = worker;
+        // Offered in turn as each is claimed: the nearest grown one (the earlier of two at one distance), ...
+        foreach (int expected in new[] { 2, 3, 5, 0 })
+        {
+            Assert.Same(trees[expected], plot.GetTreeMess(at));
+            trees[expected].npcControl = worker;
+        }
+        // ... and then none: the saplings and half-grown trees nearer by are left to grow.
+        Assert.Null(plot.GetTreeMess(at));
+        trees[1].treeOnceCdt = trees[1].treeOnceCdtTrue = 3;
         Assert.Same(trees[1], plot.GetTreeMess(at));
-        trees[1].npcControl = worker;
-        // The tree at the same distance as a claimed one is skipped; the next nearest free ones follow.
-        Assert.Same(trees[5], plot.GetTreeMess(at));
-        trees[5].npcControl = worker;
-        Assert.Same(trees[0], plot.GetTreeMess(at));
-        trees[0].npcControl = worker;
-        Assert.Null(plot.GetTreeMess(at));                           // the tree at 6 is free but sixth
     }
 
     [Fact]

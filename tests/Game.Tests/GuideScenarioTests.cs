@@ -144,7 +144,7 @@ public sealed class GuideScenarioTests : ForestTestBase
         StepSeconds(0.5f);
         var row = WorkerWindow.Instance!.lumberJacks[0];
         row.LvSet!.Click();
-        Assert.Equal(0, CurrencyMgr.Instance.Gold);
+        Assert.Equal(1000 - TreeMgr.Instance.TreeDic[0].NpcMoney[0], CurrencyMgr.Instance.Gold);
         Stand(new Vector3(60, 0, 60));
         var worker = Plot(0).npcControls.Single();
 

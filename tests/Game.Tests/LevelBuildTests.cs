@@ -166,8 +166,11 @@ public sealed class ShippedYardTests : LevelFixture
     }
 
     [Fact]
-    public void PricesRiseAlongEveryReveal()
+    public void PricesRiseAlongEveryReveal_but_a_segment_may_cost_less_than_the_station_before_it()
     {
+        // A segment has no levels and only leads on to the next machine, so it may be cheaper than the
+        // station that reveals it (a player buys it at once); every other station costs more than the one
+        // before it.
         var layout = LevelLayout.Load(ShippedLevelTests.ShippedPath).Layout!;
         int Price(StationRef r) => layout.Find(r.Kind, r.Number)!.LockCost;
         foreach (var m in layout.Markers)
@@ -175,7 +178,7 @@ public sealed class ShippedYardTests : LevelFixture
             int paid = m.LockCost;
             var revealed = m.Next.ToList();
             if (m.Direct.Count > 0) revealed.AddRange(layout.Find(DotType.Road, m.Direct[^1])!.Next);
-            foreach (var r in revealed.Where(r => r.Kind != DotType.End))
+            foreach (var r in revealed.Where(r => r.Kind is not (DotType.End or DotType.Road)))
                 Assert.True(Price(r) >= paid, $"{m.Name} ({paid}) reveals {r} for {Price(r)}");
         }
     }

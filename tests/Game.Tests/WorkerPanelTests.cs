@@ -63,17 +63,17 @@ public sealed class WorkerPanelTests : YardTestBase
     [Theory]
     // gold, hire button shown, grey plate shown, price text on the shown plate
     [InlineData(50, false, true)]
-    [InlineData(999, false, true)]
-    [InlineData(1000, true, false)]
+    [InlineData(899, false, true)]
+    [InlineData(900, true, false)]
     [InlineData(5000, true, false)]
-    public void With_no_worker_row_0_offers_hiring_at_1000_and_the_other_rows_are_locked(int gold, bool button, bool grey)
+    public void With_no_worker_row_0_offers_hiring_at_900_and_the_other_rows_are_locked(int gold, bool button, bool grey)
     {
         Gold = gold;
         Open();
         var r = Row(0);
         Assert.Equal(button, Shown(r.LvSet));
         Assert.Equal(grey, Shown(r.LvSetGray));
-        Assert.Equal("1000", (button ? r.LvSetTxt : r.LvSetTxtGray)!.Text);
+        Assert.Equal("900", (button ? r.LvSetTxt : r.LvSetTxtGray)!.Text);
         Assert.False(Shown(r.Locked));
         Assert.False(Shown(r.nowLv) || Shown(r.thenLv) || Shown(r.UpImg) || Shown(r.LvMax));
         for (int i = 1; i < 4; i++) Assert.True(Shown(Row(i).Locked), $"row {i} is not locked");
@@ -82,28 +82,28 @@ public sealed class WorkerPanelTests : YardTestBase
     [Fact]
     public void Gold_equal_to_the_price_hires_and_the_next_row_offers_the_next_worker()
     {
-        Gold = 1000;
+        Gold = 900;
         Open();
         Press(Row(0).LvSet);
         Assert.Equal(0, Gold);
         Assert.Equal(1, Plot.NpcControlLv);
         Assert.Single(Plot.npcControls);
         Assert.Equal(1, LocalSave.GetInt("NPCCONTROLLV0", 0));
-        // Row 0 is the hired worker now; row 1 offers the second one for 3000 on the grey plate.
+        // Row 0 is the hired worker now; row 1 offers the second one for 1100 on the grey plate.
         Assert.False(Shown(Row(0).LvSet) || Shown(Row(0).LvSetGray) || Shown(Row(0).Locked));
         Assert.Equal("Lv.1", Row(0).nowLv!.Text);
         Assert.Equal("Lv.2", Row(0).thenLv!.Text);
         Assert.True(Shown(Row(1).LvSetGray));
-        Assert.Equal("3000", Row(1).LvSetTxtGray!.Text);
+        Assert.Equal("1100", Row(1).LvSetTxtGray!.Text);
         Assert.True(Shown(Row(2).Locked) && Shown(Row(3).Locked));
     }
 
     [Fact]
-    public void The_hire_prices_go_1000_3000_6000_12000_and_a_fifth_worker_is_never_hired()
+    public void The_hire_prices_go_900_1100_1300_1500_and_a_fifth_worker_is_never_hired()
     {
         Gold = 100000;
         Open();
-        int[] prices = { 1000, 3000, 6000, 12000 };
+        int[] prices = { 900, 1100, 1300, 1500 };
         for (int k = 0; k < 4; k++)
         {
             Assert.Equal(NumberText.Of(prices[k]), Row(k).LvSetTxt!.Text);
@@ -120,11 +120,11 @@ public sealed class WorkerPanelTests : YardTestBase
 
     [Theory]
     // stored level, level label, next label, speed label, upgrade price
-    [InlineData(0, "Lv.1", "Lv.2", "100%", "500")]
-    [InlineData(1, "Lv.2", "Lv.3", "120%", "1000")]
-    [InlineData(2, "Lv.3", "Lv.4", "140%", "1500")]
-    [InlineData(3, "Lv.4", "Lv.5", "160%", "2000")]
-    [InlineData(4, "Lv.5", "Lv.6", "180%", "5000")]
+    [InlineData(0, "Lv.1", "Lv.2", "100%", "40")]
+    [InlineData(1, "Lv.2", "Lv.3", "120%", "50")]
+    [InlineData(2, "Lv.3", "Lv.4", "140%", "60")]
+    [InlineData(3, "Lv.4", "Lv.5", "160%", "70")]
+    [InlineData(4, "Lv.5", "Lv.6", "180%", "80")]
     public void A_hired_row_shows_its_levels_speed_and_upgrade_price(int level, string now, string then, string speed, string price)
     {
         Hire(1, level);
@@ -158,16 +158,16 @@ public sealed class WorkerPanelTests : YardTestBase
     public void Short_of_gold_a_row_offers_one_free_level_up_then_shows_the_grey_plate()
     {
         Hire(1, 1);
-        Gold = 600; // the next level costs 1000
+        Gold = 30; // the next level costs 50
         Open();
         var r = Row(0);
         Assert.True(Shown(r.btnAd));
         Press(r.btnAd);
         Assert.Equal(2, Plot.npcControls[0].NpcLv);
-        Assert.Equal(600, Gold);
+        Assert.Equal(30, Gold);
         Assert.False(Shown(r.btnAd));
         Assert.True(Shown(r.LvUpGray));
-        Assert.Equal("1500", r.LvUpTxtGray!.Text);
+        Assert.Equal("60", r.LvUpTxtGray!.Text);
         Assert.Equal("Lv.3", r.nowLv!.Text);
 
         // Closing and opening again does not bring the offer back; a paid upgrade does.
@@ -175,7 +175,7 @@ public sealed class WorkerPanelTests : YardTestBase
         StepSeconds(0.5f);
         Open();
         Assert.False(Shown(r.btnAd));
-        Gold = 1500;
+        Gold = 60;
         Panel.CloseThis();
         StepSeconds(0.5f);
         Open();
@@ -221,7 +221,7 @@ public sealed class WorkerPanelTests : YardTestBase
         }
         Press(Row(0).LvSet);
         Assert.Equal(1, Plot.NpcControlLv);
-        Assert.Equal(4000, Gold);
+        Assert.Equal(4100, Gold);
         Press(Panel.Close);
         Assert.False(Panel.hasOpen);
     }
@@ -242,7 +242,7 @@ public sealed class WorkerPanelTests : YardTestBase
         var w = Plot.npcControls;
         Assert.Equal(3, w.Count);
         int[] levels = { 2, 5, 0 };
-        int[] prices = { 1500, 0, 500 };
+        int[] prices = { 60, 0, 40 };
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(i, w[i].num);

@@ -25,6 +25,16 @@ public sealed class WorkerTests : ForestTestBase
         foreach (var t in Forest.treeOnceControls) t.growTime = 1e9f;
     }
 
+    /// <summary>Every tree of the plot full-grown (workers fell only those), none growing on.</summary>
+    private static void Grown()
+    {
+        foreach (var t in Forest.treeOnceControls)
+        {
+            t.treeOnceCdt = t.treeOnceCdtTrue = 3;
+            t.growTime = 1e9f;
+        }
+    }
+
     private static NpcControl Hire()
     {
         Forest.AddOneNpc();
@@ -57,6 +67,7 @@ public sealed class WorkerTests : ForestTestBase
     [Fact]
     public void A_new_worker_waits_finds_the_nearest_free_tree_walks_there_and_cuts_it()
     {
+        Grown();
         var w = Hire();
         Assert.Equal(NpcCdt.Wait, w.npcCdt);
         Assert.Equal(0, w.NpcLv);
@@ -175,8 +186,9 @@ public sealed class WorkerTests : ForestTestBase
     }
 
     [Fact]
-    public void With_no_free_tree_among_its_five_nearest_a_worker_waits_and_tries_again_every_frame()
+    public void With_no_free_grown_tree_a_worker_waits_and_tries_again_every_frame()
     {
+        Grown();
         var w = Hire();
         var blocker = Hire();
         blocker.Owner.Position = new Vector3(80, 0, 80);
@@ -195,6 +207,7 @@ public sealed class WorkerTests : ForestTestBase
     [Fact]
     public void Two_workers_walking_to_one_tree_the_first_to_swing_claims_it_and_the_other_goes_elsewhere()
     {
+        Grown();
         var a = Hire();
         var b = Hire();
         b.Owner.Position = a.Owner.Position;
@@ -248,11 +261,11 @@ public sealed class WorkerTests : ForestTestBase
 
     [Theory]
     // levels raised, level, next price, speed
-    [InlineData(0, 0, 500, 2f)]
-    [InlineData(1, 1, 1000, 2.25f)]
-    [InlineData(2, 2, 1500, 2.5f)]
-    [InlineData(3, 3, 2000, 2.75f)]
-    [InlineData(4, 4, 5000, 3f)]
+    [InlineData(0, 0, 40, 2f)]
+    [InlineData(1, 1, 50, 2.25f)]
+    [InlineData(2, 2, 60, 2.5f)]
+    [InlineData(3, 3, 70, 2.75f)]
+    [InlineData(4, 4, 80, 3f)]
     [InlineData(5, 5, 0, 3.25f)]
     [InlineData(7, 5, 0, 3.25f)]
     public void Levels_raise_the_speed_to_the_cap_of_5_and_are_saved(int raises, int level, int price, float speed)

@@ -46,11 +46,14 @@ public sealed class SellingYard : IDisposable
         AdManager.Instance.isReadyInterTime = false;
         AdManager.Instance.curInterTime = 0f;
         var level = TreeMgr.Instance;
+        // The working yard is looked at as it works: the finished yard's summary window is not wanted over it.
+        YardLedger.Instance.m_doneSeconds = 0;
         YardBuyer.BuyEverything(level);
         ArrowMgr.Instance.ArrowPro = ArrowMgr.Finished;
         foreach (var s in level.shoujidianControls)
         {
-            s.Sjdmt = 1000;
+            // Four-digit counts from the start: the count's text of that length is made before the yard is looked at.
+            s.Sjdmt = 1500;
             if (s.ThisDot == null) throw new InvalidOperationException("collection point " + s.bh + " is not on the grid");
         }
         YardBuyer.GrowEveryPlot(level);
@@ -67,11 +70,53 @@ public sealed class SellingYard : IDisposable
         WarmPool("Fx", "Gold", 96);
         WarmPool("Fx", "FlyModel", 32);
         WarmPool("Tree", "Mt", 64);
+        // Workers fell only grown trees, so twenty of them strike and fell in bursts: the leaves, chips,
+        // felled trunks and new trees of a burst, and the logs with both jumps of their flights.
+        WarmPlain("Fx", "LuoYe", 24);
+        WarmPlain("Fx", "Cut down trees", 24);
+        WarmPlain("Fx", "TreeFx", 24);
+        WarmPlain("Tree", "TreeOnce", 24);
+        WarmLogs(level.TreeDic[0].npcControls[0], 32);
         foreach (var e in level.EndControls) if (e.EndStation is { } end) _ends.Add(end);
         foreach (var r in level.RoadControls) if (r.EndStation is { } end) _ends.Add(end);
         _cut = level.TreeDic[0].treeOnceControls[0];
         _cutSpot = _cut.Owner.Position + new Vector3(2.3f, 0, 0.3f);
         StandAtTree();
+    }
+
+    private static void WarmPlain(string group, string name, int count)
+    {
+        var pool = ObjectPool.Instance;
+        var taken = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = pool.Get(group, name, false);
+            if (o == null) break;
+            taken.Add(o);
+        }
+        foreach (var o in taken) pool.Recycle(o, false);
+    }
+
+    /// <summary>Logs flown to <paramref name="worker"/>'s bag at once (each makes both jumps' tweens), then its bag emptied.</summary>
+    private static void WarmLogs(NpcControl worker, int count)
+    {
+        var pool = ObjectPool.Instance;
+        var taken = new List<DownObjControl>();
+        for (int i = 0; i < count; i++)
+        {
+            var d = pool.Get("Tree", "Mt_obj", false)?.GetComponent<DownObjControl>();
+            if (d == null) break;
+            taken.Add(d);
+        }
+        foreach (var d in taken)
+        {
+            d.OnStart(null, worker);
+            d.tween?.Complete();                                     // lands: the jump into the bag begins
+            d.tween?.Complete();                                     // in the bag: the log goes back to the pool
+        }
+        worker.WoodNum = 0;
+        worker.SetBagView();
+        worker.ChangeState(NpcCdt.Wait);
     }
 
     private static void WarmPool(string group, string name, int count)

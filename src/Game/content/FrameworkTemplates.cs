@@ -24,6 +24,7 @@ public static class FrameworkTemplates
         assets.Register("ui/Win_LoadingWindow", () => LoadingWindowTemplate());
         assets.Register("ui/Win_UnlockingWindow", () => UnlockingWindowTemplate());
         assets.Register("ui/Win_SettingWindow", () => SettingWindowTemplate());
+        assets.Register("ui/Win_SummaryWindow", () => SummaryWindowTemplate());
         assets.Register("ui/Win_PauseWindow", () => PauseWindowTemplate());
         // The heads-up window of the main state; the HUD's own template replaces this plain one.
         assets.Register("ui/Win_MainWindow", () => PlainMainWindow());
@@ -205,7 +206,36 @@ public static class FrameworkTemplates
         UiKit.Button(quality, "low", UiKit.BottomLeft, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "Low", 36);
         UiKit.Button(quality, "medium", UiKit.Bottom, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Picked, "Medium", 36);
         UiKit.Button(quality, "high", UiKit.BottomRight, new Vector2(170, 84), new Vector2(0, 30), SettingWindow.Off, "High", 36);
+        // Shown once the whole yard is owned, beside the title: the summary window again.
+        UiKit.Button(safe, "Summary", UiKit.TopLeft, new Vector2(150, 64), new Vector2(20, -34), Sky, "Summary", 30).SetActive(false);
         UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(280, 90), new Vector2(0, 36), Green, "Done", 42);
+        return w;
+    }
+
+    private static SceneObject SummaryWindowTemplate()
+    {
+        var w = WindowRoot<SummaryWindow>("Win_SummaryWindow", new WindowInfo
+        {
+            windowType = WindowType.Modal,
+            openAnimType = OpenAnimType.ScaleAndAlpha,
+            closeAnimType = OpenAnimType.Alpha,
+            animTime = 0.25f,
+            mask = true,
+        });
+        var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 640), Vector2.Zero, Cream);
+        UiKit.Label(safe, "Title", "Yard complete!", UiKit.Top, new Vector2(560, 80), new Vector2(0, -30), 52, Color.Hex("#f5a623"));
+        UiKit.Label(safe, "Desc", "Every station is bought", UiKit.Top, new Vector2(560, 50), new Vector2(0, -110), 30, Brown, outline: false);
+        // One row per figure: its caption on the left, the figure on the right.
+        void Row(string name, string caption, float y)
+        {
+            var row = UiKit.Rect(safe, name, UiKit.Top, new Vector2(540, 90), new Vector2(0, y));
+            UiKit.Label(row, "Caption", caption, UiKit.Left, new Vector2(300, 80), Vector2.Zero, 36, Brown, UiTextAlignment.MiddleLeft, outline: false);
+            UiKit.Label(row, "Value", "0", UiKit.Right, new Vector2(240, 80), Vector2.Zero, 40, Brown, UiTextAlignment.MiddleRight, outline: false);
+        }
+        Row("Time", "Game time", -190);
+        Row("Gold", "Gold earned", -290);
+        Row("Boxes", "Boxes sold", -390);
+        UiKit.Button(safe, "Close", UiKit.Bottom, new Vector2(280, 90), new Vector2(0, 40), Green, "Great!", 40);
         return w;
     }
 }

@@ -83,6 +83,11 @@ public static class HudTemplates
         icon.AddComponent(new Animator(bump));
         var money = UiKit.Rect(jinbi, "Text", UiKit.Left, new Vector2(200, 70), new Vector2(96, 0));
         UiKit.Text(money, CurrencyMgr.DefaultGold.ToString(), 50, GoldText, UiTextAlignment.MiddleLeft);
+        // The yard's income per minute, small, just under the gold: the sales of the last minutes.
+        // It sits under the left half of the counter, clear of the guide's pointer below the middle of the top bar.
+        var incomeRow = UiKit.Panel(gold, "Income", UiKit.BottomLeft, new Vector2(200, 40), new Vector2(0, -44), Shade, Sprites.Get("bar"));
+        UiKit.Label(incomeRow, "Value", "0", UiKit.Left, new Vector2(110, 40), new Vector2(4, 0), 28, Color.White, UiTextAlignment.MiddleRight);
+        UiKit.Label(incomeRow, "Unit", "/min", UiKit.Left, new Vector2(80, 40), new Vector2(118, 0), 28, Color.White, UiTextAlignment.MiddleLeft);
 
         // The settings button in the top-left corner (the close buttons of the ads sit in the top-right
         // one, where a second click must not open the settings): three bars on a button.

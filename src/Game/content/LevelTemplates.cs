@@ -53,6 +53,7 @@ public static class LevelTemplates
             c.wheelMat = m.WheelMat;
             c.IsTriggerRight = m.IsTriggerRight;
             c.LockCost = m.LockCost;
+            c.SalePrice = m.SalePrice;
             foreach (var r in m.Next) { c.nextType.Add(r.Kind); c.nextNumber.Add(r.Number); }
             foreach (var r in m.NextMaxLv) { c.nextTypeMaxLv.Add(r.Kind); c.nextNumberMaxLv.Add(r.Number); }
             c.directNumber.AddRange(m.Direct);

@@ -246,6 +246,12 @@ public static class StationTemplates
         var fillImg = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         fillImg.FillMethod = UiFillMethod.Horizontal;
         fillImg.FillAmount = 0;
+        // What the machine will make, on its pay zone before it is bought (the machine sets the picture).
+        var product = Canvas(collect, "Product", new Vector3(0, 1.1f, 1.2f), new Vector2(130, 130));
+        var productBack = UiKit.Rect(product, "Back", UiKit.Center, new Vector2(130, 130));
+        UiKit.Image(productBack, new Color(1f, 0.96f, 0.86f, 0.9f), Sprites.Get("circle"));
+        var productPic = UiKit.Rect(product, "Image", UiKit.Center, new Vector2(104, 104));
+        UiKit.Image(productPic, Color.White, Sprites.Get("goods1"));
 
         var unlock = ModelKit.Node(root, "UnLock");
         var work = ModelKit.Node(unlock, "Machine");

@@ -44,7 +44,7 @@ public sealed class NpcControl : Component
     [NonCopied] public int m_NpcLv;
 
     /// <summary>Price of a worker's next level, by the current level.</summary>
-    public static readonly int[] LevelPrices = { 500, 1000, 1500, 2000, 5000, 0 };
+    public static readonly int[] LevelPrices = { 40, 50, 60, 70, 80, 0 };
 
     /// <summary>Price of the next level, by the current level.</summary>
     public readonly int[] LvMoney = LevelPrices;

@@ -39,7 +39,7 @@ public sealed class TreeControl : Component
     [NonCopied] public string NPCCONTROLLV = "";
     public int m_NpcControlLv;
     /// <summary>The prices of hiring the first, second, third and fourth worker of a plot.</summary>
-    public static readonly int[] HirePrices = { 1000, 3000, 6000, 12000 };
+    public static readonly int[] HirePrices = { 900, 1100, 1300, 1500 };
 
     public readonly int[] NpcMoney = HirePrices;
 
@@ -61,10 +61,6 @@ public sealed class TreeControl : Component
 
     /// <summary>The guide's first step is waiting for this plot to grow a tree to carry the arrow.</summary>
     [NonCopied] public bool arrowWaiting;
-
-    // The worker's tree choice: the trees by distance, without allocating (workers ask every frame).
-    [NonCopied] private readonly List<TreeOnceControl> _near = new();
-    [NonCopied] private readonly List<float> _nearD = new();
 
     public int treeOnceNow
     {
@@ -194,32 +190,35 @@ public sealed class TreeControl : Component
     }
 
     /// <summary>
-    /// A free tree for a worker at <paramref name="pos"/>: the first free one among the five nearest (a
-    /// tree at exactly the distance of an earlier one is not counted), or null.
+    /// The youngest stage a worker fells: a full-grown tree (three trunk segments, four logs); a younger one
+    /// is left to grow. A tree gives a log a blow however old it is, but the plot grows a tree only every
+    /// 7 s, so workers that fell saplings (one log where the grown tree gives four) keep the plot from ever
+    /// growing a tree and bring in less the more of them there are.
+    /// </summary>
+    public const int WorkerMinStage = 3;
+
+    /// <summary>
+    /// A free tree for a worker at <paramref name="pos"/>: of the free trees of the plot old enough to be
+    /// worth felling (<see cref="WorkerMinStage"/>), the one with the most trunk, the nearest of those (at the
+    /// same distance, the earlier in the plot's list). Null when none is: the worker waits for one to grow.
     /// </summary>
     public TreeOnceControl? GetTreeMess(System.Numerics.Vector3 pos)
     {
-        if (treeOnceControls.Count == 0) return null;
-        _near.Clear();
-        _nearD.Clear();
+        TreeOnceControl? best = null;
+        int bestStage = -1;
+        float bestD = float.MaxValue;
         for (int i = 0; i < treeOnceControls.Count; i++)
         {
             var t = treeOnceControls[i];
+            int stage = t.treeOnceCdtTrue;
+            if (stage < WorkerMinStage || stage < bestStage || !t.CanAttrack()) continue;
             float d = System.Numerics.Vector3.Distance(t.Owner.Position, pos);
-            int at = _nearD.Count;
-            bool same = false;
-            for (int k = 0; k < _nearD.Count; k++)
-            {
-                if (_nearD[k] == d) { same = true; break; }
-                if (_nearD[k] > d && at == _nearD.Count) at = k;
-            }
-            if (same) continue;
-            _nearD.Insert(at, d);
-            _near.Insert(at, t);
+            if (stage == bestStage && d >= bestD) continue;
+            best = t;
+            bestStage = stage;
+            bestD = d;
         }
-        for (int k = 0; k < _near.Count && k < 5; k++)
-            if (_near[k].CanAttrack()) return _near[k];
-        return null;
+        return best;
     }
 
     /// <summary>

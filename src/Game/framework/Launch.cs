@@ -104,6 +104,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         GameStateMgr.Instance.SwitchState(GameState.Main);
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
+        YardLedger.Instance.Init();
         InitEnd = true;
         World.Screen.Uncapped = false;
         if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);

@@ -26,6 +26,8 @@ public sealed class LayoutMarker
     public WheelMat WheelMat = WheelMat.Muban;
     public bool IsTriggerRight;
     public int LockCost;
+    /// <summary>Mac: the base sale price of one box of its product (0: the game's own table).</summary>
+    public int SalePrice;
     public readonly List<StationRef> Next = new();
     public readonly List<StationRef> NextMaxLv = new();
     public readonly List<int> Direct = new();
@@ -217,7 +219,10 @@ public sealed class LevelLayout
 /// </summary>
 internal static class LayoutParser
 {
-    private enum F { number, pos, dir, cost, mat, main, mac, next, maxnext, direct, end, triggerRight, sell }
+    private enum F { number, pos, dir, cost, mat, main, mac, sale, next, maxnext, direct, end, triggerRight, sell }
+
+    /// <summary>The highest base sale price a layout may give a product (at 3.5 × a sale of thousands of boxes still fits a sum).</summary>
+    public const int MaxSalePrice = 100_000;
 
     private static readonly Dictionary<string, DotType> s_kinds = new(StringComparer.Ordinal)
     {
@@ -232,7 +237,7 @@ internal static class LayoutParser
         DotType.Road => new[] { F.number, F.pos, F.dir, F.cost, F.mat, F.main, F.next },
         DotType.End => new[] { F.number, F.pos, F.dir, F.mat, F.main },
         DotType.Jxb => new[] { F.number, F.pos, F.dir, F.cost, F.next, F.direct, F.triggerRight },
-        DotType.Mac => new[] { F.number, F.pos, F.dir, F.mac, F.mat, F.cost, F.next, F.maxnext, F.direct, F.end },
+        DotType.Mac => new[] { F.number, F.pos, F.dir, F.mac, F.mat, F.cost, F.sale, F.next, F.maxnext, F.direct, F.end },
         DotType.Tree => new[] { F.number, F.pos, F.dir },
         DotType.Shop => new[] { F.number, F.pos, F.dir, F.sell },
         _ => Array.Empty<F>(),
@@ -328,6 +333,11 @@ internal static class LayoutParser
                     if (value.Length == 0) break;
                     if (ReadInt(value, 0, out int c)) m.LockCost = c;
                     else errors.Add($"cost '{Shown(value)}' is not a whole number of 0 or more");
+                    break;
+                case F.sale:
+                    if (value.Length == 0) break;
+                    if (ReadInt(value, 1, out int sp) && sp <= MaxSalePrice) m.SalePrice = sp;
+                    else errors.Add($"sale '{Shown(value)}' is not a whole number from 1 to {MaxSalePrice}");
                     break;
                 case F.mat:
                     if (value.Length == 0) break;

@@ -33,6 +33,9 @@ public sealed class MapControl : Component
     /// <summary>Sjd, Road, Jxb, Mac: full price of the station.</summary>
     public int LockCost;
 
+    /// <summary>Mac: the base sale price of one box of its product; 0 keeps the game's own table.</summary>
+    public int SalePrice;
+
     /// <summary>Successors, paired by index with <see cref="nextNumber"/>.</summary>
     public List<DotType> nextType = new();
     public List<int> nextNumber = new();

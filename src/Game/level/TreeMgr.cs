@@ -187,6 +187,7 @@ public sealed class TreeMgr : Singleton<TreeMgr>
                 c.OnStart(n, dir, m.macName, m.wheelMat, m.LockCost);
                 if (!CurrencyMgr.Instance.MacLvDic.TryAdd((int)m.wheelMat, c))
                     W.Log.Error($"TreeMgr: Mac {n} makes {m.wheelMat} like another machine; prices follow the first one");
+                else if (m.SalePrice > 0) CurrencyMgr.Instance.OncePrice[(int)m.wheelMat] = m.SalePrice;
                 machineControls.Add(c);
                 Register(MacDic, m, c);
                 break;

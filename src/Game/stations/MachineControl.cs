@@ -30,6 +30,9 @@ public sealed class MachineControl : PayStation, IMachineLevel
     public int m_MacLv;
     public int m_nowmoney;
     public int[] moneyMax = new int[LvMax + 1];
+
+    /// <summary>The picture of the product on the pay zone, shown while the machine is for sale.</summary>
+    [NonCopied] public UiImage? productPicture;
     [NonCopied] public MachineCdt machineCdt;
 
     /// <summary>Output cell: the grid cell of "GivePos".</summary>
@@ -153,6 +156,8 @@ public sealed class MachineControl : PayStation, IMachineLevel
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
         lockFill = StationPattern.Child<UiImage>(this, "Lock/Collect/Canvas/Image");
+        productPicture = StationPattern.Child<UiImage>(this, "Lock/Collect/Product/Image");
+        if (productPicture != null && (uint)wheelMat < CurrencyMgr.MatKinds) productPicture.Sprite = Sprites.Get("goods" + (int)wheelMat);
         _unlockPanel = StationPattern.Child(this, UnlockPanel(macName));
         lockMoneyTxt = StationPattern.Child<UiText>(this, UnlockPanel(macName) + "/Image (1)/Text (TMP)");
         upgradePanel = StationPattern.Child(this, "UISum/upgrade");

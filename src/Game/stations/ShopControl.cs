@@ -141,6 +141,7 @@ public sealed class ShopControl : Component
             if (hud != null) hud.ShowFlyModel2(m + 1, paid, triggerProxy?.Owner, c);
             else PlayerMgr.Instance.SetRandomMoney(1f, paid);
             currency.Sell(m, doubled);
+            YardLedger.Existing?.Sold(c, paid, doubled);
             PlayerMgr.Instance.playerControl?.SetBoxView();
             AdRequests++;
             AdManager.Instance.ShowInterstitialAD();

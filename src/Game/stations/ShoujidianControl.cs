@@ -279,6 +279,9 @@ public sealed class ShoujidianControl : PayStation
         ReSetView();
     }
 
+    /// <summary>Logs handed over by workers since the start of this run (not saved; the worker table counts it).</summary>
+    [NonCopied] public int HandedOver;
+
     /// <summary>Whether a worker may hand its bag over now: the line in front moves, or the store is not full (see <see cref="WorkerStoreMax"/>).</summary>
     public bool TakesWorkerLogs => m_Sjdmt < WorkerStoreMax || CanGive(now ?? (ThisDot == null ? null : RoadDotMgr.Instance.Next(wheelbh, roadDir)));
 
@@ -286,6 +289,7 @@ public sealed class ShoujidianControl : PayStation
     public void GetWood(SceneObject trans, int num)
     {
         if (num <= 0) return;
+        HandedOver += num;
         var from = trans.Position;
         for (int i = 0; i < Math.Min(num, MaxFlyingLogs); i++) OnceMtGet(from, 0.5f + 0.05f * i);
         Sjdmt = m_Sjdmt + num;

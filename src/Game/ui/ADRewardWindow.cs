@@ -144,6 +144,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
                 break;
             case ADRewardType.Cash:
                 CurrencyMgr.Instance.Gold += rewardCash;
+                YardLedger.Existing?.FreeCash(rewardCash);
                 GameSounds.Play(GameSounds.Coin);
                 var to = hud?.FlyGoldEndPos != null ? HudSpace.Get(hud.FlyGoldEndPos) : HudSpace.Get(Owner);
                 GainCoinCtrl.Instance.ShowFlyEffect(HudSpace.Get(Owner), to, 15, 0.75f, "money");

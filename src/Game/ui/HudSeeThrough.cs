@@ -14,7 +14,7 @@ public sealed class HudSeeThrough : Component
     /// <summary>The HUD pieces watched, by child path of the window.</summary>
     public static readonly string[] PiecePaths =
     {
-        "Root/btnSetting", "Root/Gold", "Root/Double", "Root/DoubleMoney", "Root/btnRight",
+        "Root/btnSetting", "Root/Gold", "Root/Gold/Income", "Root/Double", "Root/DoubleMoney", "Root/btnRight",
     };
 
     /// <summary>How opaque a piece over the marker is drawn.</summary>

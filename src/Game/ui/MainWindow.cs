@@ -139,6 +139,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             if (ring.ChildCount > 0) outRect = ring.GetChild(0).GetComponent<UiRect>();
         }
         Money = Util.GetChildControl<UiText>(o, Root + "Gold/jinbi/Text");
+        IncomeTxt = Util.GetChildControl<UiText>(o, Root + "Gold/Income/Value");
         GoldIcon = Util.GetChildControl<Animator>(o, Root + "Gold/jinbi/Image");
 
         RightMaterial.Clear();
@@ -485,9 +486,28 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
 
     // ------------------------------------------------------------------ reward balloon
 
+    /// <summary>The yard's income per minute under the gold (the sales of the last two minutes).</summary>
+    [NonCopied] public UiText? IncomeTxt;
+    [NonCopied] private float _incomeClock = IncomeRefresh;
+
+    /// <summary>Seconds between two refreshes of the income readout.</summary>
+    public const float IncomeRefresh = 1f;
+
+    /// <summary>Writes the yard's income per minute into the readout.</summary>
+    public void ShowIncome()
+    {
+        if (IncomeTxt != null) IncomeTxt.SetNumber(YardLedger.Existing?.IncomePerMinute() ?? 0);
+    }
+
     protected override void Update()
     {
         KeepCanvasSize();
+        _incomeClock += World.Time.DeltaTime;
+        if (_incomeClock >= IncomeRefresh)
+        {
+            _incomeClock = 0f;
+            ShowIncome();
+        }
         if (GoldInFlight > 0)
         {
             _inFlightLeft -= World.Time.DeltaTime;

@@ -20,12 +20,12 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public static readonly Color Off = Color.Hex("#9a9186");
     public static readonly Color Picked = Color.Hex("#f0932b");
 
-    [NonCopied] public UiButton? btnMusic, btnSound, btnHint, btnVolumeDown, btnVolumeUp, btnClose, btnAwayDown, btnAwayUp;
+    [NonCopied] public UiButton? btnMusic, btnSound, btnHint, btnVolumeDown, btnVolumeUp, btnClose, btnAwayDown, btnAwayUp, btnSummary;
     [NonCopied] public UiText? txtMusic, txtSound, txtHint, txtVolume, txtAway;
     [NonCopied] public UiImage? imgMusic, imgSound, imgHint, volumeFill;
     [NonCopied] public readonly UiButton?[] btnQuality = new UiButton?[3];
     [NonCopied] public readonly UiImage?[] imgQuality = new UiImage?[3];
-    [NonCopied] private Action? _music, _sound, _hint, _down, _up, _close, _awayDown, _awayUp;
+    [NonCopied] private Action? _music, _sound, _hint, _down, _up, _close, _awayDown, _awayUp, _summary;
     [NonCopied] private Action?[] _quality = new Action?[3];
 
     protected override void InitCtrl()
@@ -54,6 +54,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         btnAwayUp = Util.GetChildControl<UiButton>(o, Root + "Away/Up");
         txtAway = Util.GetChildControl<UiText>(o, Root + "Away/Value");
         btnClose = Util.GetChildControl<UiButton>(o, Root + "Close");
+        btnSummary = Util.GetChildControl<UiButton>(o, Root + "Summary");
     }
 
     protected override void OnPreOpen() => ReSetView();
@@ -70,6 +71,8 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         _awayUp ??= () => { TimeAway.CapHours += 1; ReSetView(); };
         btnAwayDown?.AddListener(_awayDown);
         btnAwayUp?.AddListener(_awayUp);
+        _summary ??= () => { CloseWindow(); SummaryWindow.OpenThis(); };
+        btnSummary?.AddListener(_summary);
         btnMusic?.AddListener(_music);
         btnSound?.AddListener(_sound);
         btnHint?.AddListener(_hint);
@@ -94,6 +97,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         if (_close != null) btnClose?.RemoveListener(_close);
         if (_awayDown != null) btnAwayDown?.RemoveListener(_awayDown);
         if (_awayUp != null) btnAwayUp?.RemoveListener(_awayUp);
+        if (_summary != null) btnSummary?.RemoveListener(_summary);
         for (int i = 0; i < Qualities.Length; i++)
             if (_quality[i] != null) btnQuality[i]?.RemoveListener(_quality[i]!);
     }
@@ -126,6 +130,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         var q = s.Quality;
         for (int i = 0; i < Qualities.Length; i++)
             if (imgQuality[i] != null) imgQuality[i]!.Color = Qualities[i] == q ? Picked : Off;
+        btnSummary?.Owner.SetActive(YardLedger.Existing?.YardDone == true);
     }
 
     private static void Switch(UiImage? img, UiText? txt, bool on)
