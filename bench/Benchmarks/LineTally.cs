@@ -48,11 +48,23 @@ public sealed class LineTally
 
     public override string ToString() => $"{Moved} of {Carts} carts moved goods and {Took} of {Machines} machines took an item";
 
+    /// <summary>Throws unless every cart moved goods.</summary>
+    public LineTally EveryCartMoving(string yard)
+    {
+        if (Moved < Carts) throw new InvalidOperationException($"{yard}: not every cart moves goods over a game minute: {this}");
+        return this;
+    }
+
+    /// <summary>The machines that took no item, by number.</summary>
+    public string Idle() => string.Join(", ", TreeMgr.Instance.machineControls.Where(m => !_took.Contains(m)).Select(m => "Mac " + m.bh));
+
     /// <summary>Throws unless every cart moved and every machine took an item.</summary>
     public LineTally EveryLineMoving(string yard)
     {
         if (Moved < Carts || Took < Machines)
-            throw new InvalidOperationException($"{yard}: not every line moves goods over a game minute: {this}");
+        {
+            throw new InvalidOperationException($"{yard}: not every line moves goods over a game minute: {this} (idle: {Idle()})");
+        }
         return this;
     }
 }

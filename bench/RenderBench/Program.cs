@@ -25,7 +25,10 @@ namespace TimberYard.RenderBench;
 /// <c>--same-meshes</c> only checks, at each camera place, that the renderer drew exactly the meshes the
 /// culled bare loop keeps (the window tests run it).
 /// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place.
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--rounds N] [--boot | --yard-memory | --same-meshes | --shot PLACE PNG]</c>.
+/// <c>--sight</c> (also a child of the full run) measures the processor of the window in each of its states
+/// (<see cref="SightRun"/>); <c>--copies</c> (also a child) how the renderer's cost grows with the meshes in
+/// sight (<see cref="CopiesRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG]</c>.
 /// </summary>
 public static class Program
 {
@@ -35,13 +38,13 @@ public static class Program
     private const int CappedFrames = 180;
 
     /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
-    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoSmoothing }
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing }
 
     private static readonly string[] VariantNames =
-        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no smoothing" };
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing" };
 
     private static readonly RenderCuts[] VariantCuts =
-        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.Smoothing };
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing };
 
     private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
 
@@ -54,7 +57,7 @@ public static class Program
         string shotPlace = "", shotPath = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes") mode = args[i];
+            if (args[i] is "--boot" or "--yard-memory" or "--same-meshes" or "--anchor" or "--sight" or "--copies") mode = args[i];
             else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
             else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -70,13 +73,22 @@ public static class Program
                 case "--boot": return Boot(Path.Combine(dir, "boot"), qualities[0]);
                 case "--yard-memory": return YardMemory(Path.Combine(dir, "yard"), qualities[0]);
                 case "--same-meshes": return SameMeshes(Path.Combine(dir, "yard"));
+                case "--copies": return CopiesRun.Run();
+                case "--sight":
+                {
+                    var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+                    using var yard = WorkingYardScene.Make(Path.Combine(dir, "yard"), qualities[0], view.Width, view.Height);
+                    return SightRun.Run(yard);
+                }
                 case "--shot": return Shot(Path.Combine(dir, "yard"), qualities[0], shotPlace, shotPath);
             }
             Console.WriteLine("MACHINE " + Machine());
             Console.WriteLine("LOAD at the start: " + Load());
-            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
-            if (Environment.GetEnvironmentVariable("RENDERBENCH_ANCHOR_ONLY") != "1") InChild("--yard-memory", RenderQuality.Medium, "YARD");
             if (places.Count == 0) places.AddRange(WorkingYardScene.Places);
+            if (mode != "--anchor") InChild("--boot", qualities.Contains(RenderQuality.Medium) ? RenderQuality.Medium : qualities[0], "BOOT", "PEAK", "MEMORY");
+            if (mode != "--anchor") InChild("--yard-memory", RenderQuality.Medium, "YARD");
+            if (mode != "--anchor") InChild("--sight", RenderQuality.Medium, "SIGHT");
+            if (mode != "--anchor") InChild("--copies", RenderQuality.Low, "COPIES");
             int code = Anchor(Path.Combine(dir, "anchor"), qualities, places, rounds);
             Console.WriteLine("LOAD at the end: " + Load());
             return code;
@@ -191,6 +203,7 @@ public static class Program
                 }
             },
         });
+        foreach (var (what, mb) in MemoryByMapping().Take(8)) Console.WriteLine(FormattableString.Invariant($"YARD resident at the end, by mapping: {what}: {mb:0.0} MB"));
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"YARD PEAK memory of the window on the fully built yard ({RenderQualityNames.Name(quality)}): {PeakMemory() / (1024.0 * 1024.0):0} MB"
             + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
@@ -393,6 +406,32 @@ public static class Program
     private static double SlowestFps(Tally t) => t.Slices.Count == 0 ? 0 : t.Slices.Min(s => 1.0 / s.wall);
 
     private static long Rss() => Environment.WorkingSet / (1024 * 1024);
+
+    /// <summary>The process's resident memory by mapping (Linux: /proc/self/smaps), largest first: files by name, the rest as anonymous.</summary>
+    private static List<(string what, double mb)> MemoryByMapping()
+    {
+        var sums = new Dictionary<string, long>();
+        try
+        {
+            string current = "anonymous";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 && parts[5].Trim().Length > 0 ? Path.GetFileName(parts[5].Trim()) : "anonymous";
+                    if (current.StartsWith("memfd:", StringComparison.Ordinal)) current = "shared memory (" + current + ")";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    sums[current] = sums.GetValueOrDefault(current) + kb;
+                }
+            }
+        }
+        catch (IOException) { }
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value / 1024.0)).ToList();
+    }
 
     /// <summary>The process's peak resident memory (Linux: VmHWM), else its peak working set.</summary>
     private static long PeakMemory()

@@ -458,7 +458,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
     private void DrawOffscreen(in ViewLayout view, Camera camera, RlColor background)
     {
         int scale = EdgeSmoothingChoice.Scale(_smoothing);
-        bool filter = _smoothing == EdgeSmoothing.FilterPass;
+        bool filter = _smoothing == EdgeSmoothing.FilterPass && (_options.Cuts & RenderCuts.EdgeFilter) == 0;
         int w = view.Width * scale, h = view.Height * scale;
         if (!Raylib.IsRenderTextureValid(_target) || _target.Texture.Width != w || _target.Texture.Height != h)
         {

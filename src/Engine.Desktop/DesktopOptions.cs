@@ -89,6 +89,8 @@ internal enum RenderCuts
     Transparent = 16,
     /// <summary>No textures on the scene's materials (their colours only).</summary>
     Textures = 32,
+    /// <summary>The smoothed picture put on screen as it is, without the edge filter (what the filter itself costs).</summary>
+    EdgeFilter = 64,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

@@ -81,4 +81,25 @@ public sealed class SceneDrawingTests : IDisposable
         var report = RunProbe("--frames", "90", "--fps-cap", "0");
         Assert.Equal(0, report.Allocated);
     }
+
+    [DisplayFact]
+    public void The_renderer_draws_exactly_the_meshes_the_benchmarks_culled_bare_loop_keeps_at_every_camera_place()
+    {
+        Assert.True(_display.Display.Name != null, _display.Display.Problem);
+        var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.RenderBench.dll", "--same-meshes");
+        using (child)
+        {
+            _out.WriteLine(child.Transcript);
+            var places = child.Output.Where(l => l.StartsWith("SAME ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, places.Count);
+            foreach (var line in places)
+            {
+                Assert.EndsWith(": same", line);
+                // A real view of the yard: some hundreds of its thousands of meshes.
+                int drawn = int.Parse(line.Split(" the renderer drew ")[1].Split(' ')[0]);
+                Assert.InRange(drawn, 100, 1500);
+            }
+            Assert.Equal(0, exit);
+        }
+    }
 }

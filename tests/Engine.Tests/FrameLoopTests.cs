@@ -27,6 +27,31 @@ public class FrameLoopTests
         }
     }
 
+    private sealed class Thrower : Component
+    {
+        public int Frames;
+        protected internal override void Update()
+        {
+            if (++Frames % 2 == 0) throw new IndexOutOfRangeException("index " + Frames);
+        }
+        protected internal override void LateUpdate() => throw new InvalidOperationException("late");
+    }
+
+    [Fact]
+    public void A_step_that_fails_every_frame_is_logged_once_in_full_and_then_counted()
+    {
+        var w = TestWorld.Create();
+        var t = w.CreateObject("thrower").AddComponent<Thrower>();
+        w.StepFrames(2000, TestWorld.Dt);
+        Assert.Equal(3000, w.FailureCount);
+        // One line for each failure that differs (the step or the exception); the repeats are counted.
+        var errors = w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("Thrower.Update on 'thrower' failed: System.IndexOutOfRangeException: index 2", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Thrower.LateUpdate on 'thrower' failed: System.InvalidOperationException: late", StringComparison.Ordinal));
+        Assert.Equal(2000, t.Frames);
+    }
+
     [Fact]
     public void One_frame_runs_update_then_tweens_then_routines_then_late()
     {

@@ -501,11 +501,22 @@ public sealed class World
     }
 
     /// <summary>A failing step is logged and the frame goes on with the next component.</summary>
+    /// <summary>
+    /// A step that failed is logged with its exception in full the first time; the same failure again (the same
+    /// kind of component, step and exception, as a step that throws every frame) is counted, and told in one line
+    /// a minute at most, so a fault that repeats never floods the log.
+    /// </summary>
     private void Fail(Component c, string step, Exception e)
     {
-        Log.Error($"{c.GetType().Name}.{step} on '{c.owner?.Name}' failed: {e}");
         FailureCount++;
+        var key = (c.GetType(), step, e.GetType());
+        if (!_failures.TryGetValue(key, out var faults)) _failures[key] = faults = new FaultLog();
+        string where = $"{c.GetType().Name}.{step} on '{c.owner?.Name}'";
+        faults.Fail(Log, () => $"{where} failed: {e}",
+            n => $"{where} failed {FaultLog.Plural(n, "more time", "more times")} in the last minute ({e.GetType().Name}: {e.Message}); {FaultLog.Plural(FailureCount, "failure", "failures")} of steps in all");
     }
+
+    private readonly Dictionary<(Type, string, Type), FaultLog> _failures = new();
 
     /// <summary>How many per-frame steps, starts or callbacks failed so far (tests assert it stays 0).</summary>
     public int FailureCount { get; internal set; }

@@ -122,8 +122,3 @@ public sealed class VkSDKBundleBehaviour : Component
         _fpsLabel = label.GetComponent<UiText>();
     }
 }
-
-/// <summary>The bundle's own routine host (the framework's routine host is a singleton of the entry object).</summary>
-public sealed class VkCoDelegator : Component
-{
-}

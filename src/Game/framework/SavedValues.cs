@@ -268,8 +268,11 @@ public static class SavedValues
         }
     }
 
-    /// <summary>The most trees a plot grows, the most workers it hires, a worker's top level.</summary>
-    private const int MostTrees = 16, MostWorkers = 4, WorkerLvMax = 5;
+    /// <summary>The most trees a plot grows (its slots), a worker's top level (Lv.6).</summary>
+    private const int MostTrees = 16, WorkerLvMax = 5;
+
+    /// <summary>The most workers a plot hires: one per hiring price.</summary>
+    private static int MostWorkers => TreeControl.HirePrices.Length;
 
     private static string? LookKey(LayoutMarker m)
     {

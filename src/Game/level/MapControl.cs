@@ -57,23 +57,3 @@ public sealed class MapControl : Component
     /// <summary>The line of the layout file the marker comes from (0 when it was not read from a file).</summary>
     public int sourceLine;
 }
-
-/// <summary>
-/// The component of the level template's root: <see cref="OnStart"/> collects the marker of every direct
-/// child, in child order.
-/// </summary>
-public sealed class MapCreate : Component
-{
-    [NonCopied] public List<MapControl> mapControls = new();
-
-    public void OnStart()
-    {
-        mapControls = new List<MapControl>();
-        var o = Owner;
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            var m = o.GetChild(i).GetComponent<MapControl>();
-            if (m != null) mapControls.Add(m);
-        }
-    }
-}

@@ -4,107 +4,6 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// One node of the conveyor graph: the dot of a station or conveyor cell. It knows the dot it hands goods
-/// to (<see cref="NextDot"/>), the dots that feed it (<see cref="LastDot"/>) and from which relative side
-/// each feeder comes in (<see cref="dirTrue"/>: 0 ahead, 1 and 3 the sides, 2 behind).
-/// </summary>
-public sealed class OnceDot
-{
-    /// <summary>
-    /// How far from exactly zero a dot product of two dot positions still counts as "beside". Cells are
-    /// 3 units apart, so this only absorbs the rounding of world positions computed through transforms.
-    /// </summary>
-    public const float SideTolerance = 1e-3f;
-
-    /// <summary>Predecessors, in the order they were linked.</summary>
-    public List<OnceDot> LastDot;
-
-    /// <summary>dirTrue[r]: a predecessor comes in from relative side r.</summary>
-    public bool[] dirTrue = new bool[4];
-
-    public OnceDot? NextDot;
-
-    /// <summary>World position of the object that built the dot (not snapped to the cell centre).</summary>
-    public Vector3 nowDotPos;
-
-    public DotType dotType;
-
-    /// <summary>The cell {x, y}.</summary>
-    public int[] bh;
-
-    public Wheel? wheel;
-    public TempEndControl? endControl;
-    public MachineControl? machineControl;
-
-    /// <summary>The direction goods leave the dot.</summary>
-    public RoadDir roadDir;
-
-    public readonly Vector3[] ForPos = RoadDirs.ForPos;
-
-    public OnceDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? nextDot, int[] bh, RoadDir roadDir, DotType dotType)
-    {
-        LastDot = lastDot ?? new List<OnceDot>();
-        nowDotPos = pos;
-        this.roadDir = roadDir;
-        this.dotType = dotType;
-        var forward = Forward;
-        for (int i = 0; i < LastDot.Count; i++)
-        {
-            var p = LastDot[i];
-            p.NextDot = this;
-            dirTrue[JudgeDir(forward, nowDotPos, p.nowDotPos)] = true;
-        }
-        NextDot = nextDot;
-        this.bh = bh;
-    }
-
-    /// <summary>The world vector of <see cref="roadDir"/> (zero for a direction outside 0..3).</summary>
-    public Vector3 Forward => (uint)roadDir < 4 ? ForPos[(int)roadDir] : Vector3.Zero;
-
-    /// <summary>Links <paramref name="dot"/> as one more predecessor and marks the side it comes in from.</summary>
-    public void AddLastDot(OnceDot dot)
-    {
-        LastDot.Add(dot);
-        dirTrue[JudgeDir(Forward, nowDotPos, dot.nowDotPos)] = true;
-    }
-
-    /// <summary>
-    /// The side of <paramref name="targetPos"/> seen from <paramref name="thisPos"/> facing
-    /// <paramref name="forward"/>: 0 ahead, 2 behind, and beside it 3 when the vertical part of
-    /// forward × (target − this) is negative, else 1. A dot running Down sees the cell at x + 1 on side 1
-    /// and the cell at x − 1 on side 3.
-    /// </summary>
-    public static int JudgeDir(Vector3 forward, Vector3 thisPos, Vector3 targetPos)
-    {
-        var v = targetPos - thisPos;
-        float d = Vector3.Dot(forward, v);
-        if (d > SideTolerance) return 0;
-        if (d < -SideTolerance) return 2;
-        return Vector3.Cross(forward, v).Y < 0 ? 3 : 1;
-    }
-
-    /// <summary>
-    /// Unlinks the dot: it hands to nothing, and every predecessor with a cart becomes open again (its
-    /// cart sees no successor). A predecessor without a cart keeps its link. The dot stays in the grid
-    /// until another dot is added in its cell.
-    /// </summary>
-    public void RemoveThis()
-    {
-        NextDot = null;
-        for (int i = 0; i < LastDot.Count; i++)
-        {
-            var p = LastDot[i];
-            if (p.wheel == null) continue;
-            p.wheel.wheelEndCdt = WheelEndCdt.None;
-            p.NextDot = null;
-        }
-        LastDot.Clear();
-    }
-
-    public override string ToString() => $"OnceDot({dotType} {roadDir} at {bh[0]},{bh[1]})";
-}
-
-/// <summary>
 /// The conveyor grid: 80 x 80 cells of dots and carts, and every cart in order of addition. Links are
 /// made only when a dot is added; there is no global path search.
 /// </summary>
@@ -124,50 +23,50 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
     private OnceDot? At(int x, int y) => DotSum[Math.Clamp(x, 0, maxbh - 1), Math.Clamp(y, 0, maxbh - 1)];
 
     /// <summary>The dot one grid step toward +z (y + 1); at the border the cell itself.</summary>
-    public OnceDot? DownNext(int[] bh) => At(bh[0], bh[1] + 1);
+    public OnceDot? DownNext(int[] cell) => At(cell[0], cell[1] + 1);
 
     /// <summary>The dot one grid step toward +x (x + 1).</summary>
-    public OnceDot? LeftNext(int[] bh) => At(bh[0] + 1, bh[1]);
+    public OnceDot? LeftNext(int[] cell) => At(cell[0] + 1, cell[1]);
 
     /// <summary>The dot one grid step toward −z (y − 1).</summary>
-    public OnceDot? UpNext(int[] bh) => At(bh[0], bh[1] - 1);
+    public OnceDot? UpNext(int[] cell) => At(cell[0], cell[1] - 1);
 
     /// <summary>The dot one grid step toward −x (x − 1).</summary>
-    public OnceDot? RightNext(int[] bh) => At(bh[0] - 1, bh[1]);
+    public OnceDot? RightNext(int[] cell) => At(cell[0] - 1, cell[1]);
 
-    public OnceDot? DownLast(int[] bh) => UpNext(bh);
-    public OnceDot? LeftLast(int[] bh) => RightNext(bh);
-    public OnceDot? UpLast(int[] bh) => DownNext(bh);
-    public OnceDot? RightLast(int[] bh) => LeftNext(bh);
+    public OnceDot? DownLast(int[] cell) => UpNext(cell);
+    public OnceDot? LeftLast(int[] cell) => RightNext(cell);
+    public OnceDot? UpLast(int[] cell) => DownNext(cell);
+    public OnceDot? RightLast(int[] cell) => LeftNext(cell);
 
-    /// <summary>The dot one step from <paramref name="bh"/> in direction <paramref name="dir"/>.</summary>
-    public OnceDot? Next(int[] bh, RoadDir dir) => dir switch
+    /// <summary>The dot one step from <paramref name="cell"/> in direction <paramref name="dir"/>.</summary>
+    public OnceDot? Next(int[] cell, RoadDir dir) => dir switch
     {
-        RoadDir.Down => DownNext(bh),
-        RoadDir.Left => LeftNext(bh),
-        RoadDir.Up => UpNext(bh),
-        RoadDir.Right => RightNext(bh),
+        RoadDir.Down => DownNext(cell),
+        RoadDir.Left => LeftNext(cell),
+        RoadDir.Up => UpNext(cell),
+        RoadDir.Right => RightNext(cell),
         _ => null,
     };
 
     /// <summary>
-    /// The predecessors a builder facing <paramref name="forward"/> takes at <paramref name="bh"/>: each of
+    /// The predecessors a builder facing <paramref name="forward"/> takes at <paramref name="cell"/>: each of
     /// the other three neighbours, examined Up, Down, Left, Right, that holds a dot with no successor yet.
     /// </summary>
-    public List<OnceDot> OpenNeighbours(int[] bh, RoadDir forward)
+    public List<OnceDot> OpenNeighbours(int[] cell, RoadDir forward)
     {
         var list = new List<OnceDot>(3);
-        AddOpen(list, forward, RoadDir.Up, bh);
-        AddOpen(list, forward, RoadDir.Down, bh);
-        AddOpen(list, forward, RoadDir.Left, bh);
-        AddOpen(list, forward, RoadDir.Right, bh);
+        AddOpen(list, forward, RoadDir.Up, cell);
+        AddOpen(list, forward, RoadDir.Down, cell);
+        AddOpen(list, forward, RoadDir.Left, cell);
+        AddOpen(list, forward, RoadDir.Right, cell);
         return list;
     }
 
-    private void AddOpen(List<OnceDot> list, RoadDir forward, RoadDir side, int[] bh)
+    private void AddOpen(List<OnceDot> list, RoadDir forward, RoadDir side, int[] cell)
     {
         if (side == forward) return;
-        var d = Next(bh, side);
+        var d = Next(cell, side);
         if (d != null && d.NextDot == null && !list.Contains(d)) list.Add(d);
     }
 
@@ -176,17 +75,17 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
     /// predecessor of <paramref name="next"/>; a cart given is registered in its cell and in
     /// <see cref="wheels"/>. The carts whose links changed re-check their successor and belt shape.
     /// </summary>
-    public OnceDot AddOneDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? next, int[] bh, Wheel? wheel,
+    public OnceDot AddOneDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? next, int[] cell, Wheel? wheel,
         TempEndControl? endControl, MachineControl? machineControl, RoadDir roadDir, DotType dotType)
     {
-        var dot = new OnceDot(pos, lastDot, next, bh, roadDir, dotType);
-        int x = Math.Clamp(bh[0], 0, maxbh - 1), y = Math.Clamp(bh[1], 0, maxbh - 1);
+        var dot = new OnceDot(pos, lastDot, next, cell, roadDir, dotType);
+        int x = Math.Clamp(cell[0], 0, maxbh - 1), y = Math.Clamp(cell[1], 0, maxbh - 1);
         DotSum[x, y] = dot;
         if (wheel != null)
         {
             WheelSum[x, y] = wheel;
             wheels.Add(wheel);
-            wheel.bh = bh;
+            wheel.bh = cell;
             wheel.onceDot = dot;
             dot.wheel = wheel;
             wheel.SearchWheelEnd();

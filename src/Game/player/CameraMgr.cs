@@ -28,7 +28,10 @@ public sealed class CameraMgr : Singleton<CameraMgr>
 {
     public SceneObject? CameraF;
 
-    /// <summary>The camera rig: template "camPos" of group "Camera".</summary>
+    /// <summary>
+    /// The camera rig (upper case): the scene object, template "camPos" of group "Camera", that the follow
+    /// moves and turns. Not to be confused with <see cref="camera"/> (lower case), the camera component on it.
+    /// </summary>
     public SceneObject? Camera;
 
     /// <summary>Character position minus rig position, measured once at start.</summary>
@@ -52,10 +55,13 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     public Vector3 targetCamPos;
     public Vector3 targetCamRot;
 
-    /// <summary>The rig's camera; converts world positions to screen and HUD positions.</summary>
+    /// <summary>
+    /// The camera component (lower case) on the rig <see cref="Camera"/> (upper case): converts world
+    /// positions to screen and HUD positions.
+    /// </summary>
     public Camera? camera;
 
-    /// <summary>Save key of the zoom.</summary>
+    /// <summary>The save key of the zoom (upper case); the zoom itself is <see cref="Zoom"/>.</summary>
     public const string ZOOM = "CameraZoom";
 
     /// <summary>The camera's distance as a multiple of its start distance: 1 (closest) to <see cref="ZoomMax"/>.</summary>

@@ -18,6 +18,7 @@ public sealed class ShopControl : Component
     public const float ListSmall = 0.5f;
     public const float ListLarge = 1f;
 
+    /// <summary>Station number, from the layout marker.</summary>
     public int bh;
 
     /// <summary>The goods kinds this shop takes, in board order; set by the level builder before <see cref="OnStart"/>.</summary>
@@ -57,9 +58,9 @@ public sealed class ShopControl : Component
     };
     private static readonly float[] s_layoutW = { 1.0f, 1.4f, 1.8f, 2.4f };
 
-    public void OnStart(int bh)
+    public void OnStart(int stationNo)
     {
-        this.bh = bh;
+        this.bh = stationNo;
         ArrowPos = StationPattern.Child(this, "Square");
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "Square");
         if (triggerProxy != null)
@@ -183,103 +184,5 @@ public sealed class ShopControl : Component
         ArrowMgr.Instance.ClearArrow();
         GuideChain.SegmentPayAddArrow();
         IsArrow = false;
-    }
-}
-
-/// <summary>One price entry of a shop's board: the picture of a goods kind and the price of one box.</summary>
-public sealed class ShopModel
-{
-    /// <summary>Position of the entry on the board.</summary>
-    public int bh;
-
-    /// <summary>The goods kind shown.</summary>
-    public int nowlx;
-
-    /// <summary>The entry's scene object ("ShopOnce" of pool path "UI"), or null when the pool had none.</summary>
-    public SceneObject? ThisObj;
-
-    /// <summary>The pictures under the entry's "Model", one per goods kind.</summary>
-    public readonly List<SceneObject> Model = new();
-
-    public UiText? txtCost;
-
-    public ShopModel(int bh, SceneObject? ListF, int lx)
-    {
-        this.bh = bh;
-        nowlx = lx;
-        ThisObj = ObjectPool.Instance.Get("UI", "ShopOnce", ListF, false);
-        if (ThisObj == null) return;
-        ThisObj.LocalScale = Vector3.One;
-        ThisObj.LocalRotation = Quaternion.Identity;
-        var models = ThisObj.Find("Model");
-        // The entries of one board read as one board: stacked in rows over it, moved apart from other labels together.
-        if (models?.GetComponent<UiCanvas>() is { } canvas) canvas.LabelGroup = ListF;
-        if (models != null)
-            for (int i = 0; i < models.ChildCount; i++)
-            {
-                var c = models.GetChild(i);
-                Model.Add(c);
-                c.SetActive(false);
-            }
-        if ((uint)lx < (uint)Model.Count)
-        {
-            Model[lx].SetActive(true);
-            txtCost = Model[lx].Find("Text (TMP)")?.GetComponent<UiText>();
-        }
-        SetView();
-    }
-
-    public void SetView()
-    {
-        txtCost?.SetNumber(CurrencyMgr.Instance.GetPrice(nowlx));
-        if (txtCost != null) PriceTag.Fit(txtCost, (uint)nowlx < (uint)Model.Count ? Model[nowlx].Find("Coin")?.GetComponent<UiRect>() : null);
-    }
-
-    public void ClearThis()
-    {
-        if (ThisObj != null) ObjectPool.Instance.Recycle(ThisObj, false);
-        ThisObj = null;
-    }
-}
-
-/// <summary>
-/// The layout of a shop's price entry: the goods icon on the left, the price on the right and the coin just
-/// left of the price. A long price is drawn smaller, so a price of any length stays clear of the icon, and
-/// the coin moves with the price's width.
-/// </summary>
-public static class PriceTag
-{
-    /// <summary>The entry's width, the icon's size and left margin, and the price's right margin (canvas units).</summary>
-    public const float EntryWidth = 216f, IconSize = 64f, IconLeft = 8f, RightMargin = 6f;
-
-    /// <summary>The coin's size and the gaps on either side of it.</summary>
-    public const float CoinSize = 28f, Gap = 4f;
-
-    /// <summary>The price's full font size, and the width of one digit in font sizes (the game's bold font).</summary>
-    public const float FontSize = 56f, DigitWidth = 0.7f;
-
-    /// <summary>The room between the icon and the right margin, for the coin and the price.</summary>
-    public const float TextRoom = EntryWidth - IconLeft - IconSize - RightMargin - Gap;
-
-    /// <summary>The font size that fits a price of <paramref name="characters"/> characters beside its coin.</summary>
-    public static float FontFor(int characters)
-    {
-        int n = Math.Max(1, characters);
-        float room = TextRoom - CoinSize - Gap;
-        return MathF.Min(FontSize, room / (DigitWidth * n));
-    }
-
-    /// <summary>The width the price takes at its fitted size.</summary>
-    public static float WidthOf(int characters) => DigitWidth * FontFor(characters) * Math.Max(1, characters);
-
-    /// <summary>Sizes the price to its length and puts the coin just left of it.</summary>
-    public static void Fit(UiText text, UiRect? coin)
-    {
-        int n = text.Text.Length;
-        float font = FontFor(n);
-        if (text.FontSize != font) text.FontSize = font;
-        if (coin == null) return;
-        var at = new Vector2(-(RightMargin + WidthOf(n) + Gap), 0f);
-        if (coin.Offset != at) coin.Offset = at;
     }
 }
