@@ -48,6 +48,8 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("CameraZoom", "float", "7.5", "The saved value CameraZoom is 7.5, out of its range 1 to 2; 2 is used.", "2.0")]
     [InlineData("CameraZoom", "int", "0", "The saved value CameraZoom is 0, out of its range 1 to 2; 1 is used.", "1.0")]
     [InlineData("CameraZoom", "text", "far", "The saved value CameraZoom is the text 'far', not a number; 1 is used.", "1.0")]
+    [InlineData("LEDGERSALEGOLD", "int", "-7", "The saved value LEDGERSALEGOLD is -7, out of its range 0 to 2147483647; 0 is used.", "0")]
+    [InlineData("LEDGERDONESECONDS", "text", "soon", "The saved value LEDGERDONESECONDS is the text 'soon', not a whole number; -1 is used.", "-1")]
     [InlineData("FirstGameDate", "int", "5", "The saved value FirstGameDate is the whole number 5, not a text; it is removed and set afresh.", "")]
     [InlineData("VkSDK_FIRST_TIME_KEY", "float", "3", "The saved value VkSDK_FIRST_TIME_KEY is the fraction 3, not a text; it is removed and set afresh.", "")]
     public void A_value_out_of_range_or_of_the_wrong_type_is_logged_once_and_put_right(string key, string type, string value, string line, string after)
