@@ -36,7 +36,7 @@ namespace TimberYard.GameShots;
 /// <item><c>grown</c>, <c>stack</c>, <c>pause</c>, <c>landscape</c>: see <see cref="FirstSessionShots"/>.</item>
 /// <item><c>away</c>: "While you were away" after a time away of 9 h 25 min on the fully built yard (see <see cref="AwayShot"/>).</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H] [--zoom Z]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -50,6 +50,7 @@ public static class Program
         string scene = "yard", output = "shot.png", saveDir = Path.Combine(Path.GetTempPath(), "timberyard-shots");
         int frames = 0;
         int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        float zoom = 1f;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -60,6 +61,7 @@ public static class Program
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--width": width = int.Parse(args[i + 1]); break;
                 case "--height": height = int.Parse(args[i + 1]); break;
+                case "--zoom": zoom = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -101,6 +103,8 @@ public static class Program
                 {
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
+                    // The camera's zoom (1 to 2), set once the camera is up, as the wheel would.
+                    if (zoom != 1f && CameraMgr.Instance.Zoom != CameraMgr.ClampZoom(zoom)) CameraMgr.Instance.SetZoom(zoom);
                     var tree = TreeMgr.Instance;
                     if (scene == "labels")
                     {
