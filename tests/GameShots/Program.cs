@@ -65,8 +65,8 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
+        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut" or "forsale" or "summary") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "summary" => 120, "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
         if (scene == AwayShot.Scene) AwayShot.MakeSave(saveDir);
 
         var view = ViewLayout.Fit(width, height);
@@ -232,6 +232,31 @@ public static class Program
                         tree.SjdDic[0].Sjdmt = 40;
                         var player = PlayerMgr.Instance.Player!;
                         player.Position = tree.MacDic[0].Owner.Position + new Vector3(-4f, 0, 2f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "forsale")
+                    {
+                        // The saw for sale (segment 3 bought): its pay zone shows the table it will make.
+                        if (placed) return;
+                        tree.RoadDic[3].ToHave();
+                        var player = PlayerMgr.Instance.Player!;
+                        player.Position = tree.MacDic[0].Owner.Position + new Vector3(-5f, 0, 6f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "summary")
+                    {
+                        // The finished yard: every station at its top level, with the account the bot's run of
+                        // seed 1 declining the offers left (its sales earlier than the income readout looks back).
+                        if (placed) return;
+                        var ledger = YardLedger.Instance;
+                        ledger.PlaySeconds = 2 * 3600 + 2 * 60 + 19 - 300;
+                        ledger.Sold(5105, 463853, doubled: false);
+                        ledger.PlaySeconds += 300;
+                        YardBuyer.BuyEverything(tree);
+                        foreach (var s in tree.shoujidianControls) s.SjdLv = PayStation.LvMax;
+                        foreach (var m in tree.machineControls) m.MacLv = PayStation.LvMax;
                         placed = true;
                         return;
                     }
