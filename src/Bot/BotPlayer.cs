@@ -139,6 +139,12 @@ public sealed class BotPlayer : Component
         History = null;
     }
 
+    /// <summary>
+    /// The end of the run: the history writes what still waits (a line says what is lost when the disk
+    /// still takes nothing) and takes no more lines; its entries stay readable.
+    /// </summary>
+    public void CloseHistory() => History?.Dispose();
+
     protected override void Update()
     {
         History?.Flush();

@@ -27,6 +27,7 @@ public static class BotCommands
     /// </summary>
     public static int End(BotPlayer bot, int hostCode)
     {
+        bot.CloseHistory();
         if (!bot.Finished)
         {
             var path = bot.WriteReport();

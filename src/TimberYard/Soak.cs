@@ -67,6 +67,7 @@ public static class Soak
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Soak: done, {0} game hours in {1:0} s of wall time.", hours, wall.Elapsed.TotalSeconds));
             app.World.ReportQuit();
+            bot.CloseHistory();
             return 0;
         }
     }

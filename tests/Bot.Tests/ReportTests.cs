@@ -67,6 +67,24 @@ public sealed class ReportTests : IDisposable
     }
 
     [Fact]
+    public void Lines_the_disk_never_took_are_named_when_the_history_closes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, BotHistory.FileName);
+        File.CreateSymbolicLink(path, "/dev/full");
+        var log = new DebugLog { ToConsole = false };
+        var h = BotHistory.Open(_dir, log);
+        h.Add(HistoryKind.Session, 0, "fresh");
+        h.Add(HistoryKind.Done, 1, "the yard");
+        h.Dispose();
+        h.Dispose();
+        Assert.Equal($"Bot: 2 lines of the history {path} could not be written before closing; they are lost.", log.Entries[^1].Text);
+        Assert.Equal(2, log.Entries.Count);
+        Assert.Equal(2, h.Entries.Count);
+    }
+
+    [Fact]
     public void A_history_that_is_a_device_is_not_read()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -185,6 +185,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_event_bound_to_a_receiver_calls_it_on_each_component_of_its_type_and_looks_nothing_up_by_name()
+    {
+        var c = new AnimatorController("Player");
+        c.AddState("Cut", 1f, loop: true).Clip.AddEvent<EventListener>(0.5f, "AttackOnce", static l => l.Hit());
+        var a = Make(c);
+        var first = a.Owner.AddComponent<EventListener>();
+        a.Owner.AddComponent<FailingListener>();   // has a method "AttackOnce": not called, the event is bound
+        var raised = new List<string>();
+        a.AnimationEventRaised += e => raised.Add(e.FunctionName);
+        Run(3, 0.25f);     // 0.75: one pass
+        var second = a.Owner.AddComponent<EventListener>();
+        Run(4, 0.25f);     // 1.75: the second pass
+        Assert.Equal(new[] { "Hit", "Hit" }, first.Heard);
+        Assert.Equal(new[] { "Hit" }, second.Heard);
+        Assert.Equal(new[] { "AttackOnce", "AttackOnce" }, raised);
+        Assert.Equal(0, _world.FailureCount);
+        var bound = Assert.Single(c.States[0].Clip.Events).Receiver;
+        Assert.Equal(typeof(EventListener), bound!.ReceiverType);
+    }
+
+    [Fact]
     public void An_event_nobody_hears_is_logged_once_and_a_failing_receiver_does_not_stop_the_others()
     {
         var c = new AnimatorController("Player");

@@ -119,7 +119,7 @@ public sealed class HintTests : YardTestBase
             }
             case "collection point 0":
                 Assert.Equal(HintKind.CollectionPoint, kind);
-                Assert.Equal(Flat(level.shoujidianControls[0].ArrowPos!.Position), at);
+                Assert.Equal(Flat(level.shoujidianControls[0].triggerProxy!.Owner.Position), at);
                 break;
         }
 

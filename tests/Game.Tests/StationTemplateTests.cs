@@ -185,3 +185,97 @@ public sealed class StationTemplateTests : LevelFixture
         }
     }
 }
+
+/// <summary>
+/// Where a station's pay zones lie on the ground of the shipped yard: its upgrade pads stand clear of its
+/// lock zone (a step out of a station just bought is not a step onto a pad), and no lock zone's square
+/// covers the square of an end station.
+/// </summary>
+[Collection("Game")]
+public sealed class PayZonePlacementTests : YardTestBase
+{
+    private readonly record struct Area(float X0, float Z0, float X1, float Z1)
+    {
+        public float GapTo(Area o) => MathF.Max(MathF.Max(o.X0 - X1, X0 - o.X1), MathF.Max(o.Z0 - Z1, Z0 - o.Z1));
+        public bool Overlaps(Area o) => X0 < o.X1 && o.X0 < X1 && Z0 < o.Z1 && o.Z0 < Z1;
+        public override string ToString() => FormattableString.Invariant($"x {X0:0.##}..{X1:0.##}, z {Z0:0.##}..{Z1:0.##}");
+    }
+
+    /// <summary>The ground a zone covers.</summary>
+    private static Area ZoneArea(SceneObject zone)
+    {
+        var b = zone.GetComponent<BoxCollider>()!;
+        var m = zone.LocalToWorld;
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var sx in new[] { -0.5f, 0.5f })
+            foreach (var sz in new[] { -0.5f, 0.5f })
+            {
+                var p = Vector3.Transform(b.Center + new Vector3(sx * b.Size.X, 0, sz * b.Size.Z), m);
+                x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+            }
+        return new Area(x0, z0, x1, z1);
+    }
+
+    /// <summary>The ground a square drawn on the ground covers: its fill and frame.</summary>
+    private static Area DrawnArea(SceneObject square)
+    {
+        var parts = new List<MeshRenderer>();
+        square.GetComponentsInChildren(parts, includeInactive: true);
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (var r in parts)
+        {
+            var m = r.Owner.LocalToWorld;
+            foreach (var sx in new[] { -0.5f, 0.5f })
+                foreach (var sz in new[] { -0.5f, 0.5f })
+                {
+                    var p = Vector3.Transform(new Vector3(sx, 0, sz), m);
+                    x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+                }
+        }
+        return new Area(x0, z0, x1, z1);
+    }
+
+    private static IEnumerable<PayStation> Stations()
+    {
+        var level = TreeMgr.Instance;
+        return level.SjdDic.Values.Cast<PayStation>().Concat(level.MacDic.Values).Concat(level.JxbDic.Values);
+    }
+
+    [Fact]
+    public void Every_upgrade_pad_stands_clear_of_its_stations_lock_zone()
+    {
+        Boot();
+        int pads = 0;
+        foreach (var s in Stations())
+        {
+            if (s.LockZone == null) continue;
+            var lockArea = ZoneArea(s.LockZone.Owner);
+            foreach (var pad in s.PadZones)
+            {
+                var padArea = ZoneArea(pad.Owner);
+                float gap = lockArea.GapTo(padArea);
+                Assert.True(gap >= StationTemplates.PadGap - 0.01f, $"{s.Owner.Name} {s.Owner.Position}: a pad ({padArea}) {gap:0.##} from the lock zone ({lockArea})");
+                pads++;
+            }
+        }
+        Assert.True(pads >= 20, $"only {pads} pads looked at");
+    }
+
+    [Fact]
+    public void No_lock_zones_square_covers_an_end_stations_square()
+    {
+        Boot();
+        var level = TreeMgr.Instance;
+        var ends = level.RoadDic.Values.Concat(level.EndDic.Values).Select(r => r.EndStation).Where(e => e?.PlayerTrigger != null)
+            .Select(e => (e!, ZoneArea(e!.PlayerTrigger!.Owner))).ToList();
+        Assert.NotEmpty(ends);
+        foreach (var s in Stations())
+        {
+            var square = s.Owner.Find("Lock/Collect/Square");
+            if (square == null) continue;
+            var drawn = DrawnArea(square);
+            foreach (var (end, area) in ends)
+                Assert.False(drawn.Overlaps(area), $"{s.Owner.Name} {s.Owner.Position}: its square ({drawn}) covers the end station square at {area}");
+        }
+    }
+}

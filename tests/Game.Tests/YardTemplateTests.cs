@@ -188,4 +188,30 @@ public sealed class YardTemplateTests : GameTestBase
         Assert.All(fly.models, m => Assert.False(m.ActiveSelf));
         Assert.Same(fly.Owner, fly.models[0].Parent);             // the copy's own pictures
     }
+
+    [Fact]
+    public void Every_animation_event_of_every_template_is_bound_to_a_receiver_its_object_carries()
+    {
+        var problems = new List<string>();
+        var bound = new HashSet<string>();
+        foreach (var path in World.Assets.RegisteredPaths.ToList())
+        {
+            if (World.Assets.Load<object>(path) is not SceneObject template) continue;
+            var animators = new List<Animator>();
+            template.GetComponentsInChildren(animators, includeInactive: true);
+            foreach (var animator in animators)
+                foreach (var state in animator.Controller?.States ?? Array.Empty<AnimatorState>())
+                    foreach (var e in state.Clip.Events)
+                    {
+                        string where = $"{path}: '{e.FunctionName}' of state '{state.Name}' on '{animator.Owner.Name}'";
+                        if (e.Receiver == null) problems.Add(where + " is bound by name only");
+                        else if (animator.Owner.GetComponent(e.Receiver.ReceiverType) == null)
+                            problems.Add(where + " calls a " + e.Receiver.ReceiverType.Name + " the object does not carry");
+                        else bound.Add(e.Receiver.ReceiverType.Name + "." + e.FunctionName);
+                    }
+        }
+        Assert.Empty(problems);
+        // The walk found the events the game's work hangs on: the blows of the cutters and the stations' steps.
+        Assert.Superset(new HashSet<string> { "PlayerControl.AttackOnce", "NpcControl.AttackOnce", "AniProxy.AniOnce", "AniProxy.AniOnce2" }, bound);
+    }
 }

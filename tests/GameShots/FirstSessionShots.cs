@@ -11,11 +11,12 @@ namespace TimberYard.GameShots;
 /// <item><c>stack</c>: the lumberjack beside collection point 0 with 20 logs and 15 boxes on his back.</item>
 /// <item><c>pause</c>: Esc pressed: the pause window over the yard.</item>
 /// <item><c>landscape</c>: the yard as a new player sees it (run it with a landscape <c>--width</c> and <c>--height</c>).</item>
+/// <item><c>hint</c>: the guide over and segment 3 bought, gold for the saw: the hint marker on the saw's pay zone.</item>
 /// </list>
 /// </summary>
 public static class FirstSessionShots
 {
-    public static bool Has(string scene) => scene is "grown" or "stack" or "pause" or "landscape";
+    public static bool Has(string scene) => scene is "grown" or "stack" or "pause" or "landscape" or "hint";
 
     public static void Step(string scene, ref bool placed)
     {
@@ -48,6 +49,18 @@ public static class FirstSessionShots
             case "pause":
                 World.Current.Commands.Press(GameCommand.Back);
                 break;
+            case "hint":
+            {
+                // The guide is over: its ring goes, and the first purchases it led to are made.
+                var arrows = ArrowMgr.Instance;
+                while (arrows.ArrowPro < ArrowMgr.Finished) arrows.ClearArrow();
+                foreach (var t in TreeMgr.Instance.TreeDic[0].treeOnceControls) t.IsArrow = false;
+                var level = TreeMgr.Instance;
+                level.RoadDic[3].ToHave();
+                CurrencyMgr.Instance.Gold = level.MacDic[0].LockMoney + 10;
+                player.Position = new Vector3(8f, 0, -58f);
+                break;
+            }
         }
         placed = true;
     }
@@ -72,6 +85,7 @@ public static class FirstSessionShots
             Console.WriteLine(string.Format(inv, "CHAR {0:0} {1:0} {2:0} {3:0}", feet.X - bw / 2, h - MathF.Max(feet.Y, head.Y), feet.X + bw / 2, h - MathF.Min(feet.Y, head.Y)));
         }
         Console.WriteLine($"FADED {PlayerSeeThrough.FadedCount}");
+        if (scene == "hint" && HintMgr.HasInstance) Console.WriteLine($"HINT {HintMgr.Instance.Kind} {(HintMgr.Instance.Marker is { ActiveSelf: true } ? 1 : 0)}");
         if (scene != "pause") return;
         var pause = PauseWindow.Instance;
         Console.WriteLine($"PAUSED {(pause != null && pause.hasOpen && GamePause.IsPaused ? 1 : 0)}");

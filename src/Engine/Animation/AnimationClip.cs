@@ -23,8 +23,43 @@ public enum KeyInterpolation
 /// <summary>A key of a track: a value at a normalised time of the clip (0 start, 1 end).</summary>
 public readonly record struct Keyframe(float Time, Vector3 Value);
 
-/// <summary>A named moment of a clip (normalised time 0..1) that the animator announces each time it is passed.</summary>
-public readonly record struct ClipEvent(float NormalizedTime, string FunctionName);
+/// <summary>
+/// A named moment of a clip (normalised time 0..1) that the animator announces each time it is passed.
+/// With a <see cref="Receiver"/> (bound when the clip is built) the event calls that receiver; without
+/// one it calls the methods named <see cref="FunctionName"/> on the animator's object.
+/// </summary>
+public readonly record struct ClipEvent(float NormalizedTime, string FunctionName, AnimationEventReceiver? Receiver = null);
+
+/// <summary>
+/// What an event is bound to when its clip is built: a call on each component of
+/// <see cref="ReceiverType"/> on the animator's object. Made by <see cref="AnimationClip.AddEvent{T}"/>.
+/// </summary>
+public abstract class AnimationEventReceiver
+{
+    private protected AnimationEventReceiver() { }
+
+    /// <summary>The type of the components the event calls.</summary>
+    public abstract Type ReceiverType { get; }
+
+    /// <summary>The call on one component of <see cref="ReceiverType"/>; made once per component and kept.</summary>
+    internal abstract Action Bind(Component target);
+}
+
+internal sealed class AnimationEventReceiver<T> : AnimationEventReceiver where T : Component
+{
+    private readonly Action<T> _call;
+
+    public AnimationEventReceiver(Action<T> call) { _call = call; }
+
+    public override Type ReceiverType => typeof(T);
+
+    internal override Action Bind(Component target)
+    {
+        var t = (T)target;
+        var call = _call;
+        return () => call(t);
+    }
+}
 
 /// <summary>
 /// One animated property of one object: <see cref="Path"/> is the child path from the animator's object
@@ -105,8 +140,26 @@ public sealed class AnimationClip
 
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
 
-    /// <summary>Adds an event at a normalised time 0..1; events at the same time keep the order they were added in.</summary>
-    public AnimationClip AddEvent(float normalizedTime, string functionName)
+    /// <summary>
+    /// Adds an event at a normalised time 0..1 that calls the methods named <paramref name="functionName"/>
+    /// on the animator's object, found by name when it first fires; events at the same time keep the order
+    /// they were added in.
+    /// </summary>
+    public AnimationClip AddEvent(float normalizedTime, string functionName) => AddEvent(normalizedTime, functionName, null);
+
+    /// <summary>
+    /// Adds an event at a normalised time 0..1 bound now to <paramref name="receiver"/>: when it fires, the
+    /// receiver is called with each component of type <typeparamref name="T"/> on the animator's object
+    /// (nothing is looked up by name). <paramref name="functionName"/> names the event in messages and in
+    /// <see cref="Animator.AnimationEventRaised"/>.
+    /// </summary>
+    public AnimationClip AddEvent<T>(float normalizedTime, string functionName, Action<T> receiver) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        return AddEvent(normalizedTime, functionName, new AnimationEventReceiver<T>(receiver));
+    }
+
+    private AnimationClip AddEvent(float normalizedTime, string functionName, AnimationEventReceiver? receiver)
     {
         ThrowIfFrozen();
         if (!(normalizedTime >= 0f && normalizedTime <= 1f))
@@ -114,7 +167,7 @@ public sealed class AnimationClip
         if (string.IsNullOrEmpty(functionName)) throw new ArgumentException($"An event of clip '{Name}' needs a name.", nameof(functionName));
         int at = _events.Count;
         while (at > 0 && _events[at - 1].NormalizedTime > normalizedTime) at--;
-        _events.Insert(at, new ClipEvent(normalizedTime, functionName));
+        _events.Insert(at, new ClipEvent(normalizedTime, functionName, receiver));
         return this;
     }
 

@@ -3,10 +3,11 @@ using System.Reflection;
 namespace TimberYard.Engine;
 
 /// <summary>
-/// Finds and calls the methods an animation event names: the parameterless instance method of that name
-/// (public or not, also inherited) on every component of the animator's object. Method look-ups are
-/// cached per component type, the bound calls per animator and event name; the calls are found again
-/// when the object's components change.
+/// Calls the receivers of an animation event on the animator's object. An event bound to a receiver when
+/// its clip was built (<see cref="AnimationEventReceiver"/>) calls it on every component of the receiver's
+/// type; an event bound by name only calls the parameterless instance method of that name (public or
+/// not, also inherited) on every component. Method look-ups are cached per component type, the calls per
+/// animator and event; the calls are found again when the object's components change.
 /// </summary>
 internal sealed class AnimationEventReceivers
 {
@@ -19,23 +20,26 @@ internal sealed class AnimationEventReceivers
         public Action[] Calls = Array.Empty<Action>();
     }
 
-    private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
+    // Keyed by the event's receiver when it has one, else by its name.
+    private readonly Dictionary<object, Entry> _byEvent = new();
 
-    /// <summary>Calls every receiver of <paramref name="name"/>; returns how many there were. A failing receiver is logged and the others still run.</summary>
-    public int Invoke(Animator animator, string name)
+    /// <summary>Calls every receiver of <paramref name="e"/>; returns how many there were. A failing receiver is logged and the others still run.</summary>
+    public int Invoke(Animator animator, in ClipEvent e)
     {
         var owner = animator.Owner;
-        if (!_byName.TryGetValue(name, out var entry) || Stale(entry, owner))
+        var name = e.FunctionName;
+        object key = (object?)e.Receiver ?? name;
+        if (!_byEvent.TryGetValue(key, out var entry) || Stale(entry, owner))
         {
-            entry = Build(owner, name);
-            _byName[name] = entry;
+            entry = e.Receiver != null ? Build(owner, e.Receiver) : Build(owner, name);
+            _byEvent[key] = entry;
         }
         var calls = entry.Calls;
         for (int i = 0; i < calls.Length; i++)
         {
             if (entry.Targets[i].IsDestroyed) continue;
             try { calls[i](); }
-            catch (Exception e) { ReportFailure(animator, entry.Targets[i].GetType().Name, name, e); }
+            catch (Exception ex) { ReportFailure(animator, entry.Targets[i].GetType().Name, name, ex); }
         }
         return calls.Length;
     }
@@ -53,6 +57,19 @@ internal sealed class AnimationEventReceivers
         for (int i = 0; i < e.Targets.Length; i++)
             if (e.Targets[i].IsDestroyed || e.Targets[i].owner != owner) return true;
         return false;
+    }
+
+    private static Entry Build(SceneObject owner, AnimationEventReceiver receiver)
+    {
+        var targets = new List<Component>();
+        var calls = new List<Action>();
+        foreach (var c in owner.components)
+        {
+            if (c.destroyed || !receiver.ReceiverType.IsInstanceOfType(c)) continue;
+            targets.Add(c);
+            calls.Add(receiver.Bind(c));
+        }
+        return new Entry { ComponentCount = owner.components.Count, Targets = targets.ToArray(), Calls = calls.ToArray() };
     }
 
     private static Entry Build(SceneObject owner, string name)

@@ -35,9 +35,11 @@ public readonly record struct AnimationEventInfo(string FunctionName, string Sta
 /// previous time and at or before the new one (the start of a state counts, so an event at 0 fires
 /// when the state begins). A non-looping state fires each of its events once. During a blend both
 /// states fire their events.</item>
-/// <item>An event calls the parameterless method of that name (public or not) on every component of
-/// this object, then <see cref="AnimationEventRaised"/>. The look-ups are cached per name and redone
-/// when the object's components change. An event nobody hears is logged once as a warning.</item>
+/// <item>An event bound to a receiver when its clip was built (<see cref="AnimationClip.AddEvent{T}"/>)
+/// calls that receiver with every component of its type on this object; an event added by name only
+/// calls the parameterless method of that name (public or not) on every component of this object. Then
+/// <see cref="AnimationEventRaised"/>. The receivers are cached per event and found again when the
+/// object's components change. An event nobody hears is logged once as a warning.</item>
 /// <item>The pose: each state's clip tracks are sampled at its normalised time (looping: the fraction;
 /// otherwise clamped to 0..1) and written to the tracked children right after the step, in this
 /// component's own Update; a property another state animates but this one does not returns to its

@@ -216,7 +216,7 @@ internal sealed class AnimatorPlayback
     private void Dispatch(AnimatorState state, ClipEvent e)
     {
         var info = new AnimationEventInfo(e.FunctionName, state.Name, e.NormalizedTime);
-        int heard = _receivers.Invoke(_animator, e.FunctionName);
+        int heard = _receivers.Invoke(_animator, e);
         if (_animator.HasEventSubscribers)
         {
             heard++;

@@ -17,8 +17,8 @@ namespace TimberYard.Game;
 /// <see cref="MaxBytes"/> the file is moved aside as "analytics.1.jsonl" (replacing the older one) and
 /// a new one is begun, so the record never takes more than about twice that size. A write that fails is
 /// logged once and the game goes on; while writing keeps failing (a full disk) the events are dropped and
-/// counted, a line a minute at most, and a line cut short by the failure is cut off before the next one,
-/// so every line stays whole.
+/// counted, a line a minute at most, and a line cut short by the failure is cut off at once (and, should
+/// that fail too, before the next one), so every line stays whole.
 /// </para>
 /// <para>
 /// The file stays open between events and each line is made in a buffer kept for the next, so an event
@@ -100,6 +100,7 @@ public static class AnalyticsSink
     {
         var path = s_path;
         if (path == null) return;
+        long writingAt = -1;
         try
         {
             var line = Line(type, name, value, more);
@@ -113,11 +114,19 @@ public static class AnalyticsSink
                 OpenFile(path);
                 length = 0;
             }
+            writingAt = length;
             RandomAccess.Write(s_file!, line, length);
             if (s_faults.Failing) Recovered(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // A write cut short leaves part of a line: it goes at once (cutting a file takes no room on a full
+            // disk), so the record is whole even when no event follows.
+            if (writingAt >= 0 && s_file != null)
+            {
+                try { RandomAccess.SetLength(s_file, writingAt); }
+                catch (Exception cut) when (cut is IOException or UnauthorizedAccessException) { }
+            }
             CloseFile();
             // A write cut short (a full disk) may leave part of a line: it is cut off before the next one.
             s_tailChecked = false;

@@ -292,7 +292,7 @@ public static class PlayerTemplates
             .AddTrack(LArm, AnimatedProperty.LocalEulerAngles, S,
                 K(0, 0, 0, -4), K(0.35f, 120, 0, 10), K(CutBlow, -45, 0, 15), K(1, 0, 0, -4))
             .AddTrack(Spine, AnimatedProperty.LocalEulerAngles, S, K(0, 0), K(0.35f, -12, 20), K(CutBlow, 18, -10), K(1, 0))
-            .AddEvent(CutBlow, "AttackOnce");
+            .AddEvent<PlayerControl>(CutBlow, "AttackOnce", static p => p.AttackOnce());
 
         c.AddTransition(idle, walk).WhenGreater("speed", 0.05f).Blend(0.15f);
         c.AddTransition(walk, idle).WhenLess("speed", 0.05f).Blend(0.15f);

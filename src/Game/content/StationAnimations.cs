@@ -7,7 +7,7 @@ namespace TimberYard.Game;
 /// The work animations of the stations. Each has a state "Idle" and a looping state "Work" entered at
 /// once when the bool "Working" turns true and left at the end of a pass once it is false, so a pass
 /// that has begun always finishes (an arm drops what it lifted). The work step is the event "AniOnce"
-/// (the arm: "AniOnce" lifts, "AniOnce2" drops), heard by the model's <see cref="AniProxy"/>.
+/// (the arm: "AniOnce" lifts, "AniOnce2" drops), bound here to the model's <see cref="AniProxy"/>.
 /// The pass lengths and event moments set the production rates documented in docs/level-format.md.
 /// </summary>
 public static class StationAnimations
@@ -25,6 +25,10 @@ public static class StationAnimations
     private static Keyframe K(float t, Vector3 v) => new(t, v);
 
     private static readonly object s_lock = new();
+
+    // The work steps are bound to the model's AniProxy when the animations are built.
+    private static readonly Action<AniProxy> s_aniOnce = static p => p.AniOnce();
+    private static readonly Action<AniProxy> s_aniOnce2 = static p => p.AniOnce2();
     private static AnimatorController? s_sjd, s_saw, s_claw, s_paint, s_arm;
 
     /// <summary>Gives <paramref name="model"/> its animator and event relay.</summary>
@@ -54,7 +58,7 @@ public static class StationAnimations
                 .AddTrack("Saw", AnimatedProperty.LocalEulerAngles, L, K(0, 0, 0, 0), K(1, 0, 0, -1080))
                 .AddTrack("Plank", AnimatedProperty.LocalPosition, S,
                     K(0, 0.45f, 0.98f, -1.2f), K(SjdStep, 0.45f, 0.98f, 0.9f), K(SjdStep + 0.01f, 0.45f, 0.98f, -1.2f), K(1, 0.45f, 0.98f, -1.2f))
-                .AddEvent(SjdStep, "AniOnce"));
+                .AddEvent(SjdStep, "AniOnce", s_aniOnce));
     }
 
     /// <summary>The saw: its toothed wheel spins fast and the head dips onto the belt.</summary>
@@ -64,7 +68,7 @@ public static class StationAnimations
             return s_saw ??= Controller("SawWork", MachinePass, clip => clip
                 .AddTrack("Wheel", AnimatedProperty.LocalEulerAngles, L, K(0, 0, 0, 0), K(1, 0, 0, -1440))
                 .AddTrack("Wheel", AnimatedProperty.LocalPosition, S, K(0, 0, 1.75f, 1.5f), K(MachineStep, 0, 1.45f, 1.5f), K(1, 0, 1.75f, 1.5f))
-                .AddEvent(MachineStep, "AniOnce"));
+                .AddEvent(MachineStep, "AniOnce", s_aniOnce));
     }
 
     /// <summary>The claw: the gripper comes down, closes its fingers on the piece and lifts it.</summary>
@@ -77,7 +81,7 @@ public static class StationAnimations
                 .AddTrack("Zzb qian/FingerL", AnimatedProperty.LocalEulerAngles, S, K(0, 0, 0, 12), K(0.3f, 0, 0, 25), K(0.4f, 0, 0, -4), K(0.8f, 0, 0, -4), K(1, 0, 0, 12))
                 .AddTrack("Zzb qian/FingerR", AnimatedProperty.LocalEulerAngles, S, K(0, 0, 0, -12), K(0.3f, 0, 0, -25), K(0.4f, 0, 0, 4), K(0.8f, 0, 0, 4), K(1, 0, 0, -12))
                 .AddTrack("Carriage", AnimatedProperty.LocalPosition, S, K(0, 0, 3.2f, 1.5f), K(0.5f, 0.5f, 3.2f, 1.5f), K(1, 0, 3.2f, 1.5f))
-                .AddEvent(MachineStep, "AniOnce"));
+                .AddEvent(MachineStep, "AniOnce", s_aniOnce));
     }
 
     /// <summary>The paint booth: the spray cone bursts and sweeps; the plain piece goes in and the painted one comes out.</summary>
@@ -90,7 +94,7 @@ public static class StationAnimations
                 .AddTrack("Nozzle", AnimatedProperty.LocalPosition, S, K(0, -0.5f, 2.35f, 1.5f), K(0.25f, 0.5f, 2.35f, 1.5f), K(0.5f, -0.5f, 2.35f, 1.5f), K(1, -0.5f, 2.35f, 1.5f))
                 .AddTrack("Model", AnimatedProperty.LocalScale, S, K(0, 1, 1, 1), K(0.45f, 1, 1, 1), K(MachineStep, 0.01f, 0.01f, 0.01f), K(1, 0.01f, 0.01f, 0.01f))
                 .AddTrack("Model_gai", AnimatedProperty.LocalScale, S, K(0, 0.01f, 0.01f, 0.01f), K(MachineStep, 0.01f, 0.01f, 0.01f), K(0.6f, 1, 1, 1), K(1, 1, 1, 1))
-                .AddEvent(MachineStep, "AniOnce"));
+                .AddEvent(MachineStep, "AniOnce", s_aniOnce));
     }
 
     /// <summary>The arm: the boom lowers over the pick-up cell, lifts a board, swings round, sets it down and swings back.</summary>
@@ -102,7 +106,7 @@ public static class StationAnimations
                     K(0, 0, 0, 0), K(ArmPick, 0, 0, -8), K(ArmPick + 0.05f, 0, 0, 0), K(ArmDrop - 0.05f, 0, 180, 0), K(ArmDrop, 0, 180, -8), K(0.8f, 0, 180, 0), K(1, 0, 360, 0))
                 .AddTrack("Boom/Carry", AnimatedProperty.LocalScale, L,
                     K(ArmPick - 0.001f, 0.001f, 0.001f, 0.001f), K(ArmPick, 1, 1, 1), K(ArmDrop, 1, 1, 1), K(ArmDrop + 0.001f, 0.001f, 0.001f, 0.001f))
-                .AddEvent(ArmPick, "AniOnce")
-                .AddEvent(ArmDrop, "AniOnce2"));
+                .AddEvent(ArmPick, "AniOnce", s_aniOnce)
+                .AddEvent(ArmDrop, "AniOnce2", s_aniOnce2));
     }
 }

@@ -67,6 +67,24 @@ public static class StationTemplates
     /// <summary>How far the collection point's upgrade pads sit along the hut (its front is +z, the drop zone at -6.2).</summary>
     public const float PadZ = 0.3f;
 
+    /// <summary>
+    /// Ground between a station's lock zone and its upgrade pads (edge to edge): wider than the lumberjack,
+    /// so he can step out of a station he has just bought without stepping onto a pad.
+    /// </summary>
+    public const float PadGap = 2f;
+
+    /// <summary>Half the width of a collection point's and of a machine's lock zone, and of a pad.</summary>
+    public const float SjdLockHalf = 2.5f, MacLockHalf = 2f, PadHalf = 1.2f;
+
+    /// <summary>How far the pads of a collection point and of a machine stand to either side.</summary>
+    public const float SjdPadX = SjdLockHalf + PadGap + PadHalf, MacPadX = MacLockHalf + PadGap + PadHalf;
+
+    /// <summary>
+    /// A machine's lock zone and its square on the ground start this far behind its input edge (local z):
+    /// the square of the end station in the cell in front of the input (local z -3, 2.6 wide) stays clear.
+    /// </summary>
+    public const float MacLockNear = -0.9f, MacLockFar = 4.5f, MacSquareMargin = 0.3f;
+
     private static SceneObject Shoujidian()
     {
         var root = new SceneObject("Shoujidian");
@@ -80,7 +98,7 @@ public static class StationTemplates
         SawBench(ModelKit.Node(ghost, "Bench"), Ghost);
         var model = ModelKit.Node(lockRoot, "Model");
         Hut(model, null);
-        var trigger = Zone(lockRoot, "Trigger", new Vector3(0, 0, -1.5f), 5f, 6f);
+        var trigger = Zone(lockRoot, "Trigger", new Vector3(0, 0, -1.5f), SjdLockHalf * 2f, 6f);
         var collect = ModelKit.Node(lockRoot, "Collect", new Vector3(0, 0, -1.5f));
         var (_, squareFace) = Turned(collect, "Square", Vector3.Zero, new Vector3(-90, 0, 0));
         GroundSquare(squareFace, 5.6f, 6.6f, PayFill, PayEdge);
@@ -119,8 +137,9 @@ public static class StationTemplates
         Zone(unlock, "TriggerShow", new Vector3(0, 0, -2f), 12f, 10f);
         // The upgrade pads sit beside the front half of the hut, well away from the drop zone at its back,
         // so a player bringing logs round the hut does not stop on one and pay into an upgrade by accident.
-        Pad(unlock, "Q", new Vector3(4.5f, 0, PadZ), padTurned: false);
-        Pad(unlock, "Q (1)", new Vector3(-4.5f, 0, PadZ), padTurned: false);
+        // The pads stand clear of the lock zone: a step out of the hut is not a step onto a pad.
+        Pad(unlock, "Q", new Vector3(SjdPadX, 0, PadZ), padTurned: false);
+        Pad(unlock, "Q (1)", new Vector3(-SjdPadX, 0, PadZ), padTurned: false);
         // These pads turn with the hut: their arrows point out of its front.
         foreach (var pad in new[] { "Q", "Q (1)" }) unlock.Find(pad + "/Trigger")!.LocalEulerAngles = new Vector3(0, 180, 0);
 
@@ -237,11 +256,14 @@ public static class StationTemplates
         Head(ModelKit.Node(lockRoot, "Ghost"), Ghost);
         var model = ModelKit.Node(lockRoot, "Model");
         Bed(model, null);
-        Zone(lockRoot, "Trigger", new Vector3(0, 0, 1.5f), 4f, 6f);
-        var collect = ModelKit.Node(lockRoot, "Collect", new Vector3(0, 0, 1.5f));
+        // The zone and its square keep clear of the cell in front of the input, where the line's end
+        // station waits while the machine is for sale.
+        float lockMid = (MacLockNear + MacLockFar) / 2f, lockDepth = MacLockFar - MacLockNear;
+        Zone(lockRoot, "Trigger", new Vector3(0, 0, lockMid), MacLockHalf * 2f, lockDepth);
+        var collect = ModelKit.Node(lockRoot, "Collect", new Vector3(0, 0, lockMid));
         var (_, face) = Turned(collect, "Square", Vector3.Zero, new Vector3(-90, 0, 0));
-        GroundSquare(face, 4.6f, 6.6f, PayFill, PayEdge);
-        var fillCanvas = Canvas(collect, "Canvas", new Vector3(0, 0.3f, 3.6f), new Vector2(200, 24));
+        GroundSquare(face, MacLockHalf * 2f + 0.6f, lockDepth + 2f * MacSquareMargin, PayFill, PayEdge);
+        var fillCanvas = Canvas(collect, "Canvas", new Vector3(0, 0.3f, 3.3f), new Vector2(200, 24));
         var fill = UiKit.Rect(fillCanvas, "Image", UiKit.Center, new Vector2(196, 20));
         var fillImg = UiKit.Image(fill, FrameworkTemplates.Green, Sprites.Get("bar"));
         fillImg.FillMethod = UiFillMethod.Horizontal;
@@ -274,8 +296,8 @@ public static class StationTemplates
         });
         SolidAround(unlock, work);
         Zone(unlock, "TriggerShow", new Vector3(0, 0, 1.5f), 11f, 9f);
-        Pad(unlock, "Q", new Vector3(-3.6f, 0, 1.5f), padTurned: true);
-        Pad(unlock, "Q (1)", new Vector3(3.6f, 0, 1.5f), padTurned: true);
+        Pad(unlock, "Q", new Vector3(-MacPadX, 0, 1.5f), padTurned: true);
+        Pad(unlock, "Q (1)", new Vector3(MacPadX, 0, 1.5f), padTurned: true);
 
         ModelKit.Node(root, "GivePos", StationCells.MacGivePos);
         ModelKit.Node(root, "GetPos", StationCells.MacGetPos);

@@ -159,7 +159,7 @@ public static class WorkerTemplates
             .AddTrack(LArm, AnimatedProperty.LocalEulerAngles, S,
                 K(0, 0, 0, -4), K(0.35f, 120, 0, 10), K(CutBlow, -45, 0, 15), K(1, 0, 0, -4))
             .AddTrack(Spine, AnimatedProperty.LocalEulerAngles, S, K(0, 0), K(0.35f, -12, 20), K(CutBlow, 18, -10), K(1, 0))
-            .AddEvent(CutBlow, "AttackOnce");
+            .AddEvent<NpcControl>(CutBlow, "AttackOnce", static w => w.AttackOnce());
 
         c.AddAnyStateTransition(walk).WhenTrigger("Walk").Blend(0.15f);
         c.AddAnyStateTransition(cut).WhenTrigger("Cut").Blend(0.05f);

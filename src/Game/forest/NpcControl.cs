@@ -108,18 +108,18 @@ public sealed class NpcControl : Component
         }
     }
 
-    /// <summary>Starts as worker <paramref name="num"/> of plot <paramref name="bh"/>; called by the plot that took it from the pool.</summary>
-    public void OnStart(int bh, int num, TreeControl treeControl)
+    /// <summary>Starts as worker <paramref name="num"/> of plot <paramref name="plotNo"/>; called by the plot that took it from the pool.</summary>
+    public void OnStart(int plotNo, int num, TreeControl treeControl)
     {
-        this.bh = bh;
+        this.bh = plotNo;
         this.num = num;
         this.treeControl = treeControl;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        NPCLV = NPCLV_ + bh.ToString(inv) + num.ToString(inv);
+        NPCLV = NPCLV_ + plotNo.ToString(inv) + num.ToString(inv);
         int lv = LocalSave.GetInt(NPCLV, 0);
         if (lv < 0 || lv > LvMax)
         {
-            World.Log.Warning($"NpcControl: worker {num} of plot {bh} had level {lv} saved; it works at level {Math.Clamp(lv, 0, LvMax)}");
+            World.Log.Warning($"NpcControl: worker {num} of plot {plotNo} had level {lv} saved; it works at level {Math.Clamp(lv, 0, LvMax)}");
             lv = Math.Clamp(lv, 0, LvMax);
         }
         m_NpcLv = lv;
@@ -127,8 +127,8 @@ public sealed class NpcControl : Component
         // A restored worker walks at the speed of its level, as a freshly raised one does.
         speed = speedrate * lv + speedinit;
         animator = Owner.GetComponent<Animator>();
-        shoujidianControl = TreeMgr.Instance.SjdDic.TryGetValue(bh, out var sjd) ? sjd : null;
-        if (shoujidianControl == null) World.Log.Warning($"NpcControl: plot {bh} has no collection point; its workers keep their logs");
+        shoujidianControl = TreeMgr.Instance.SjdDic.TryGetValue(plotNo, out var sjd) ? sjd : null;
+        if (shoujidianControl == null) World.Log.Warning($"NpcControl: plot {plotNo} has no collection point; its workers keep their logs");
         Bags.Clear();
         var bag = Owner.Find(BagPath);
         if (bag != null)

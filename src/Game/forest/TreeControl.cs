@@ -16,6 +16,7 @@ public sealed class TreeControl : Component
     public const string TREEONCENOW_ = "TREEONCENOW";
     public const string NPCCONTROLLV_ = "NPCCONTROLLV";
 
+    /// <summary>Plot number, from the layout marker (its collection point has the same number).</summary>
     public int bh;
 
     /// <summary>The tree slots: the children of "TreeSum", in child order.</summary>
@@ -83,10 +84,10 @@ public sealed class TreeControl : Component
     }
 
     /// <summary>Set-up by the level builder right after it created the plot (the builder then hides it).</summary>
-    public void OnStart(int bh)
+    public void OnStart(int stationNo)
     {
-        this.bh = bh;
-        string n = bh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        this.bh = stationNo;
+        string n = stationNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         TREEONCENOW = TREEONCENOW_ + n;
         m_treeOnceNow = LocalSave.GetInt(TREEONCENOW, 5);
         NPCCONTROLLV = NPCCONTROLLV_ + n;
@@ -107,7 +108,7 @@ public sealed class TreeControl : Component
         int most = Math.Min(treeOnceMax, treeOnces.Count);
         if (m_treeOnceNow < 0 || m_treeOnceNow > most)
         {
-            World.Log.Warning($"TreeControl: plot {bh} had {m_treeOnceNow} trees saved; it grows {Math.Clamp(m_treeOnceNow, 0, most)}");
+            World.Log.Warning($"TreeControl: plot {stationNo} had {m_treeOnceNow} trees saved; it grows {Math.Clamp(m_treeOnceNow, 0, most)}");
             m_treeOnceNow = Math.Clamp(m_treeOnceNow, 0, most);
         }
 
@@ -118,7 +119,7 @@ public sealed class TreeControl : Component
             triggerProxy.ExitAction.Add(WorkerZoneExit);
         }
         // Workers are hired in plot 0 only; plot 0 is also where the guide starts.
-        if (bh != 0) StationPattern.Show(Owner.Find("WorkerPos"), false);
+        if (stationNo != 0) StationPattern.Show(Owner.Find("WorkerPos"), false);
         else ArrowMgr.Instance.treeControl = this;
     }
 

@@ -35,8 +35,8 @@ public sealed class WorkerWindow : BaseWindowWrapper<WorkerWindow>
 
     protected override void ClearMsg() => Close?.RemoveListener(CloseThis);
 
-    /// <summary>Opens the panel for <paramref name="treeControl"/> (<paramref name="bh"/> is not used): rows bound and refreshed.</summary>
-    public void OpenWindow(int bh, TreeControl treeControl)
+    /// <summary>Opens the panel for <paramref name="treeControl"/> (<paramref name="plotNo"/> is not used): rows bound and refreshed.</summary>
+    public void OpenWindow(int plotNo, TreeControl treeControl)
     {
         if (lumberJacks.Count == 0) InitCtrl();
         for (int i = 0; i < lumberJacks.Count; i++) lumberJacks[i].InitMsg(treeControl);
@@ -57,5 +57,5 @@ public sealed class WorkerWindow : BaseWindowWrapper<WorkerWindow>
     }
 
     /// <summary>A press without enough gold; it shows nothing.</summary>
-    public void TipAc(int bh) { }
+    public void TipAc(int row) { }
 }

@@ -34,6 +34,10 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     public const int DefaultGold = 50;
     /// <summary>Number of carried-goods counters.</summary>
     public const int MaterialLMax = 13;
+    /// <summary>
+    /// The base of the carried counters' save keys (upper case): counter k is saved under "MATERIAL" + k.
+    /// The counters themselves are <see cref="Material"/>.
+    /// </summary>
     public const string MATERIAL = "MATERIAL";
     /// <summary>Number of goods kinds.</summary>
     public const int MatKinds = 12;
@@ -43,7 +47,11 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     /// <summary>Current gold; read and set through <see cref="Gold"/>.</summary>
     public int m_gold;
 
-    /// <summary>Index 0: logs carried; index k + 1: boxes of goods kind k carried.</summary>
+    /// <summary>
+    /// The carried counters: index 0 logs carried, index k + 1 boxes of goods kind k carried. Change them
+    /// through <see cref="SetMaterial"/>, <see cref="AddMaterial"/> and <see cref="RemoveMaterial"/>, which
+    /// save them; their save keys are built from <see cref="MATERIAL"/>.
+    /// </summary>
     public readonly int[] Material = new int[MaterialLMax];
 
     /// <summary>Per goods kind, whether it is still a current product. All true at each start; not stored.</summary>
@@ -87,37 +95,37 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         for (int i = 0; i < MaterialLMax; i++) Material[i] = LocalSave.GetInt(s_materialKeys[i], 0);
     }
 
-    public void SetMaterial(int bh, int num)
+    public void SetMaterial(int counter, int num)
     {
-        if (!ValidCounter(bh, nameof(SetMaterial))) return;
-        Material[bh] = num;
-        Changed(bh);
+        if (!ValidCounter(counter, nameof(SetMaterial))) return;
+        Material[counter] = num;
+        Changed(counter);
     }
 
-    public void AddMaterial(int bh, int num)
+    public void AddMaterial(int counter, int num)
     {
-        if (!ValidCounter(bh, nameof(AddMaterial))) return;
-        Material[bh] += num;
-        Changed(bh);
+        if (!ValidCounter(counter, nameof(AddMaterial))) return;
+        Material[counter] += num;
+        Changed(counter);
     }
 
-    public void RemoveMaterial(int bh, int num)
+    public void RemoveMaterial(int counter, int num)
     {
-        if (!ValidCounter(bh, nameof(RemoveMaterial))) return;
-        Material[bh] -= num;
-        Changed(bh);
+        if (!ValidCounter(counter, nameof(RemoveMaterial))) return;
+        Material[counter] -= num;
+        Changed(counter);
     }
 
-    private void Changed(int bh)
+    private void Changed(int counter)
     {
-        LocalSave.SetInt(s_materialKeys[bh], Material[bh]);
+        LocalSave.SetInt(s_materialKeys[counter], Material[counter]);
         MaterialView?.ReSetView();
     }
 
-    private static bool ValidCounter(int bh, string op)
+    private static bool ValidCounter(int counter, string op)
     {
-        if ((uint)bh < MaterialLMax) return true;
-        World.Current.Log.Error("CurrencyMgr." + op + ": no counter " + bh);
+        if ((uint)counter < MaterialLMax) return true;
+        World.Current.Log.Error("CurrencyMgr." + op + ": no counter " + counter);
         return false;
     }
 
@@ -172,21 +180,21 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     }
 
     /// <summary>
-    /// The sale price of one box of goods kind <paramref name="bh"/>: 2 for logs and boards, otherwise the
+    /// The sale price of one box of goods kind <paramref name="kind"/>: 2 for logs and boards, otherwise the
     /// base price × (1 + 0.5 × the level of the machine that makes it), truncated.
     /// </summary>
-    public int GetPrice(int bh)
+    public int GetPrice(int kind)
     {
-        if (bh == 0 || bh == 1) return OncePrice[0];
-        if ((uint)bh >= MatKinds)
+        if (kind == 0 || kind == 1) return OncePrice[0];
+        if ((uint)kind >= MatKinds)
         {
-            World.Current.Log.Error("CurrencyMgr.GetPrice: no goods kind " + bh);
+            World.Current.Log.Error("CurrencyMgr.GetPrice: no goods kind " + kind);
             return 0;
         }
         int lv = 0;
-        if (MacLvDic.TryGetValue(bh, out var mac)) lv = mac.m_MacLv;
-        else World.Current.Log.Error("CurrencyMgr.GetPrice: no machine makes goods kind " + bh + "; its base price is used");
-        return (int)((1f + 0.5f * lv) * OncePrice[bh]);
+        if (MacLvDic.TryGetValue(kind, out var mac)) lv = mac.m_MacLv;
+        else World.Current.Log.Error("CurrencyMgr.GetPrice: no machine makes goods kind " + kind + "; its base price is used");
+        return (int)((1f + 0.5f * lv) * OncePrice[kind]);
     }
 
     /// <summary>

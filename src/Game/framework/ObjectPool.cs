@@ -21,6 +21,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     /// <summary>The root "Pool": idle and parentless instances live under it.</summary>
     public SceneObject? poolTrans;
 
+    /// <summary>The same root as <see cref="poolTrans"/>, read-only (both names are kept for their callers).</summary>
     public SceneObject? PoolTrans => poolTrans;
 
     // Pool keys by template name, made once, so taking a pooled effect allocates nothing.

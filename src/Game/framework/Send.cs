@@ -6,24 +6,42 @@ namespace TimberYard.Game;
 /// </summary>
 public delegate void BroadcastCallBack(object[] _objs);
 
-/// <summary>The kinds of bus messages. There is no member 0.</summary>
+/// <summary>
+/// The kinds of bus messages, numbered 1 to 22 (there is no member 0). The game sends five of them:
+/// <see cref="GoldChange"/>, <see cref="CtrlUp"/>, <see cref="CtrlDown"/>, <see cref="CtrlDrag"/> and
+/// <see cref="ModelType"/>; the others are kept with their numbers and nothing sends them.
+/// </summary>
 public enum SendType
 {
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     TimeUpdate = 1,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     LoadingProgress = 2,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     SignChane = 3,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     GradeChange = 4,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     ExpChange = 5,
     /// <summary>Gold was set; [0] the new amount (int).</summary>
     GoldChange = 6,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     ScoreChange = 7,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     RoleChange = 8,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     SignDayChange = 9,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     TryUnLockItem = 10,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     UnLockItemSuccess = 11,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     UseItemChange = 12,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     TaskComplete = 13,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     TaskValueChange = 14,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     LangChange = 15,
     /// <summary>Finger lifted on the HUD's touch area; [0] the pointer event.</summary>
     CtrlUp = 16,
@@ -33,8 +51,11 @@ public enum SendType
     CtrlDrag = 18,
     /// <summary>An end station shows the model of a kind of goods; [0] the kind (WheelMat).</summary>
     ModelType = 19,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     RoadMove = 20,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     MatClear = 21,
+    /// <summary>One of the bus's fixed kinds, kept so that the numbers stay as they are; nothing in the game sends it.</summary>
     ShopClear = 22,
 }
 

@@ -70,7 +70,7 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         _slotSecond = (long)PlaySeconds;
         Array.Clear(_perSecond);
         int done = LocalSave.GetInt(DONESECONDS, -1);
-        m_doneSeconds = done < -1 ? -1 : done;
+        m_doneSeconds = Math.Max(-1, done);
         // Every key is in the save from the start, so the first sale of a run only changes values.
         LocalSave.SetInt(SALEGOLD, m_saleGold);
         LocalSave.SetInt(DOUBLEGOLD, m_doubleGold);
@@ -81,13 +81,8 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         _initialised = true;
     }
 
-    private static int Read(string key)
-    {
-        int v = LocalSave.GetInt(key, 0);
-        if (v >= 0) return v;
-        World.Current.Log.Warning("YardLedger: " + key + " was saved as " + v + "; it is counted from 0");
-        return 0;
-    }
+    /// <summary>A sum of the account (checked at start with the other saved values: 0 or more).</summary>
+    private static int Read(string key) => Math.Max(0, LocalSave.GetInt(key, 0));
 
     private static int Add(int sum, long more) => (int)Math.Clamp(sum + more, 0, int.MaxValue);
 

@@ -6,6 +6,7 @@ namespace TimberYard.Game;
 public sealed class LookRoadTrigger : Component
 {
     [NonCopied] public RoadDir roadDir;
+    /// <summary>The grid cell {x, y} of this conveyor cell.</summary>
     [NonCopied] public int[] bh = new int[2];
     [NonCopied] public Wheel? wheel;
     [NonCopied] public OnceDot? ThisDot;

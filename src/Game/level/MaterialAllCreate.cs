@@ -50,18 +50,18 @@ public sealed class MaterialAllCreate : Component
         }
     }
 
-    private void ZoneEnter(SceneObject other, int bh)
+    private void ZoneEnter(SceneObject other, int point)
     {
-        if (other.Tag != RoadOneControl.Tag || (uint)bh >= Points) return;
-        CanCreate[bh] = true;
-        roadOneControls[bh] = other.Parent?.GetComponent<RoadOneControl>();
+        if (other.Tag != RoadOneControl.Tag || (uint)point >= Points) return;
+        CanCreate[point] = true;
+        roadOneControls[point] = other.Parent?.GetComponent<RoadOneControl>();
     }
 
-    private void ZoneExit(SceneObject other, int bh)
+    private void ZoneExit(SceneObject other, int point)
     {
-        if (other.Tag != RoadOneControl.Tag || (uint)bh >= Points) return;
-        CanCreate[bh] = false;
-        roadOneControls[bh] = null;
+        if (other.Tag != RoadOneControl.Tag || (uint)point >= Points) return;
+        CanCreate[point] = false;
+        roadOneControls[point] = null;
     }
 
     protected override void Update()

@@ -7,9 +7,9 @@ public sealed class ModelDirControl : Component
 {
     public List<SceneObject> models = new();
 
-    public void SetModel(int bh)
+    public void SetModel(int model)
     {
         for (int i = 0; i < models.Count; i++) models[i].SetActive(false);
-        if ((uint)bh < (uint)models.Count) models[bh].SetActive(true);
+        if ((uint)model < (uint)models.Count) models[model].SetActive(true);
     }
 }

@@ -41,7 +41,7 @@ public sealed class OnceDot
 
     public readonly Vector3[] ForPos = RoadDirs.ForPos;
 
-    public OnceDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? nextDot, int[] bh, RoadDir roadDir, DotType dotType)
+    public OnceDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? nextDot, int[] cell, RoadDir roadDir, DotType dotType)
     {
         LastDot = lastDot ?? new List<OnceDot>();
         nowDotPos = pos;
@@ -55,7 +55,7 @@ public sealed class OnceDot
             dirTrue[JudgeDir(forward, nowDotPos, p.nowDotPos)] = true;
         }
         NextDot = nextDot;
-        this.bh = bh;
+        this.bh = cell;
     }
 
     /// <summary>The world vector of <see cref="roadDir"/> (zero for a direction outside 0..3).</summary>

@@ -117,11 +117,11 @@ public sealed class RoadControl : Component
     /// direction areas of the locked look, the cart's models and belt shapes) only when it first shows:
     /// most of the yard's segments stay hidden for a long time (see <see cref="MakeParts"/>).
     /// </summary>
-    public void OnStart(int bh, RoadDir roadDir, ObjLook objLook, int MapMoney, WheelMat wheelMat, bool IsFz)
+    public void OnStart(int stationNo, RoadDir roadDir, ObjLook objLook, int MapMoney, WheelMat wheelMat, bool IsFz)
     {
-        this.bh = bh;
+        this.bh = stationNo;
         this.wheelMat = wheelMat;
-        string n = bh.ToString(CultureInfo.InvariantCulture);
+        string n = stationNo.ToString(CultureInfo.InvariantCulture);
         LookKey = ROADLOOK + (TrueEnd ? "End" : "") + n;
 
         this.IsFz = IsFz;

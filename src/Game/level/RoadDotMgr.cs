@@ -23,50 +23,50 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
     private OnceDot? At(int x, int y) => DotSum[Math.Clamp(x, 0, maxbh - 1), Math.Clamp(y, 0, maxbh - 1)];
 
     /// <summary>The dot one grid step toward +z (y + 1); at the border the cell itself.</summary>
-    public OnceDot? DownNext(int[] bh) => At(bh[0], bh[1] + 1);
+    public OnceDot? DownNext(int[] cell) => At(cell[0], cell[1] + 1);
 
     /// <summary>The dot one grid step toward +x (x + 1).</summary>
-    public OnceDot? LeftNext(int[] bh) => At(bh[0] + 1, bh[1]);
+    public OnceDot? LeftNext(int[] cell) => At(cell[0] + 1, cell[1]);
 
     /// <summary>The dot one grid step toward −z (y − 1).</summary>
-    public OnceDot? UpNext(int[] bh) => At(bh[0], bh[1] - 1);
+    public OnceDot? UpNext(int[] cell) => At(cell[0], cell[1] - 1);
 
     /// <summary>The dot one grid step toward −x (x − 1).</summary>
-    public OnceDot? RightNext(int[] bh) => At(bh[0] - 1, bh[1]);
+    public OnceDot? RightNext(int[] cell) => At(cell[0] - 1, cell[1]);
 
-    public OnceDot? DownLast(int[] bh) => UpNext(bh);
-    public OnceDot? LeftLast(int[] bh) => RightNext(bh);
-    public OnceDot? UpLast(int[] bh) => DownNext(bh);
-    public OnceDot? RightLast(int[] bh) => LeftNext(bh);
+    public OnceDot? DownLast(int[] cell) => UpNext(cell);
+    public OnceDot? LeftLast(int[] cell) => RightNext(cell);
+    public OnceDot? UpLast(int[] cell) => DownNext(cell);
+    public OnceDot? RightLast(int[] cell) => LeftNext(cell);
 
-    /// <summary>The dot one step from <paramref name="bh"/> in direction <paramref name="dir"/>.</summary>
-    public OnceDot? Next(int[] bh, RoadDir dir) => dir switch
+    /// <summary>The dot one step from <paramref name="cell"/> in direction <paramref name="dir"/>.</summary>
+    public OnceDot? Next(int[] cell, RoadDir dir) => dir switch
     {
-        RoadDir.Down => DownNext(bh),
-        RoadDir.Left => LeftNext(bh),
-        RoadDir.Up => UpNext(bh),
-        RoadDir.Right => RightNext(bh),
+        RoadDir.Down => DownNext(cell),
+        RoadDir.Left => LeftNext(cell),
+        RoadDir.Up => UpNext(cell),
+        RoadDir.Right => RightNext(cell),
         _ => null,
     };
 
     /// <summary>
-    /// The predecessors a builder facing <paramref name="forward"/> takes at <paramref name="bh"/>: each of
+    /// The predecessors a builder facing <paramref name="forward"/> takes at <paramref name="cell"/>: each of
     /// the other three neighbours, examined Up, Down, Left, Right, that holds a dot with no successor yet.
     /// </summary>
-    public List<OnceDot> OpenNeighbours(int[] bh, RoadDir forward)
+    public List<OnceDot> OpenNeighbours(int[] cell, RoadDir forward)
     {
         var list = new List<OnceDot>(3);
-        AddOpen(list, forward, RoadDir.Up, bh);
-        AddOpen(list, forward, RoadDir.Down, bh);
-        AddOpen(list, forward, RoadDir.Left, bh);
-        AddOpen(list, forward, RoadDir.Right, bh);
+        AddOpen(list, forward, RoadDir.Up, cell);
+        AddOpen(list, forward, RoadDir.Down, cell);
+        AddOpen(list, forward, RoadDir.Left, cell);
+        AddOpen(list, forward, RoadDir.Right, cell);
         return list;
     }
 
-    private void AddOpen(List<OnceDot> list, RoadDir forward, RoadDir side, int[] bh)
+    private void AddOpen(List<OnceDot> list, RoadDir forward, RoadDir side, int[] cell)
     {
         if (side == forward) return;
-        var d = Next(bh, side);
+        var d = Next(cell, side);
         if (d != null && d.NextDot == null && !list.Contains(d)) list.Add(d);
     }
 
@@ -75,17 +75,17 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
     /// predecessor of <paramref name="next"/>; a cart given is registered in its cell and in
     /// <see cref="wheels"/>. The carts whose links changed re-check their successor and belt shape.
     /// </summary>
-    public OnceDot AddOneDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? next, int[] bh, Wheel? wheel,
+    public OnceDot AddOneDot(Vector3 pos, List<OnceDot>? lastDot, OnceDot? next, int[] cell, Wheel? wheel,
         TempEndControl? endControl, MachineControl? machineControl, RoadDir roadDir, DotType dotType)
     {
-        var dot = new OnceDot(pos, lastDot, next, bh, roadDir, dotType);
-        int x = Math.Clamp(bh[0], 0, maxbh - 1), y = Math.Clamp(bh[1], 0, maxbh - 1);
+        var dot = new OnceDot(pos, lastDot, next, cell, roadDir, dotType);
+        int x = Math.Clamp(cell[0], 0, maxbh - 1), y = Math.Clamp(cell[1], 0, maxbh - 1);
         DotSum[x, y] = dot;
         if (wheel != null)
         {
             WheelSum[x, y] = wheel;
             wheels.Add(wheel);
-            wheel.bh = bh;
+            wheel.bh = cell;
             wheel.onceDot = dot;
             dot.wheel = wheel;
             wheel.SearchWheelEnd();

@@ -329,13 +329,13 @@ public sealed class TreeMgr : Singleton<TreeMgr>
     }
 
     /// <summary>A goods kind picked at random among the shown ones, for group 0, 1 or 2.</summary>
-    public int GetRandomModelbh(int bh)
+    public int GetRandomModelbh(int group)
     {
         var list = new List<int>(6);
         bool T(int k) => k < TrueModel.Count && TrueModel[k];
         if (T(0)) list.Add(0);
         if (T(1)) list.Add(1);
-        switch (bh)
+        switch (group)
         {
             case 0:
                 if (T(3)) list.Add(3); else if (T(2)) list.Add(2);

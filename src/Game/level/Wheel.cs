@@ -21,6 +21,7 @@ public sealed class Wheel : Component
     public const string MatPath = "MoveOne/Mat";
     public const string ModelPath = "Model";
 
+    /// <summary>The grid cell {x, y} the cart stands on.</summary>
     [NonCopied] public int[] bh = new int[2];
     [NonCopied] public OnceDot? onceDot;
     [NonCopied] public WheelFullCdt wheelFullCdt;

@@ -28,7 +28,10 @@ public sealed class CameraMgr : Singleton<CameraMgr>
 {
     public SceneObject? CameraF;
 
-    /// <summary>The camera rig: template "camPos" of group "Camera".</summary>
+    /// <summary>
+    /// The camera rig (upper case): the scene object, template "camPos" of group "Camera", that the follow
+    /// moves and turns. Not to be confused with <see cref="camera"/> (lower case), the camera component on it.
+    /// </summary>
     public SceneObject? Camera;
 
     /// <summary>Character position minus rig position, measured once at start.</summary>
@@ -52,10 +55,13 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     public Vector3 targetCamPos;
     public Vector3 targetCamRot;
 
-    /// <summary>The rig's camera; converts world positions to screen and HUD positions.</summary>
+    /// <summary>
+    /// The camera component (lower case) on the rig <see cref="Camera"/> (upper case): converts world
+    /// positions to screen and HUD positions.
+    /// </summary>
     public Camera? camera;
 
-    /// <summary>Save key of the zoom.</summary>
+    /// <summary>The save key of the zoom (upper case); the zoom itself is <see cref="Zoom"/>.</summary>
     public const string ZOOM = "CameraZoom";
 
     /// <summary>The camera's distance as a multiple of its start distance: 1 (closest) to <see cref="ZoomMax"/>.</summary>
@@ -74,8 +80,12 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         if (z == Zoom) return;
         Zoom = z;
         LocalSave.SetFloat(ZOOM, z);
+        KeepLabelsLegible();
         World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {z:0.###}"));
     }
+
+    /// <summary>The labels on the stations may grow as much more as the camera is farther away, so they read at every zoom.</summary>
+    private void KeepLabelsLegible() => World.Current.Ui.WorldTextMaxGrowth = UiSystem.DefaultWorldTextMaxGrowth * Zoom;
 
     /// <summary>A zoom within range: not a number or out of range is the nearest end (1 for not a number).</summary>
     public static float ClampZoom(float zoom) => float.IsNaN(zoom) ? ZoomMin : Math.Clamp(zoom, ZoomMin, ZoomMax);
@@ -106,6 +116,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         Zoom = ClampZoom(saved);
         if (Zoom != saved && LocalSave.HasKey(ZOOM)) World.Current.Log.Warning(FormattableString.Invariant($"CameraMgr: zoom {saved} read from the save under {ZOOM} is out of range; {Zoom} is used"));
         else if (Zoom != ZoomMin) World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {Zoom:0.###} (from the save)"));
+        KeepLabelsLegible();
         // The saved zoom shows from the first frame.
         Camera.Position = (player != null ? player.Position : Vector3.Zero) - Dir * Zoom;
     }

@@ -147,14 +147,14 @@ public sealed class HintMgr : Singleton<HintMgr>
             where = new Vector3(p.X, 0f, p.Z);
         }
 
-        // Logs on his back: the nearest bought collection point.
+        // Logs on his back: the drop zone of the nearest bought collection point (in front of its hut).
         if (currency.Material[0] > 0)
         {
             float near = float.MaxValue;
             foreach (var s in level.SjdDic.Values)
             {
-                if (s.Look != ObjLook.Have || !s.Owner.ActiveInHierarchy || s.ArrowPos == null) continue;
-                var p = s.ArrowPos.Position;
+                if (s.Look != ObjLook.Have || !s.Owner.ActiveInHierarchy || s.triggerProxy == null) continue;
+                var p = s.triggerProxy.Owner.Position;
                 float d = Flat(p - from);
                 if (d >= near) continue;
                 near = d;

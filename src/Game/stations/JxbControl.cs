@@ -15,6 +15,7 @@ public sealed class JxbControl : PayStation
     public const string JXBLV = "JXBLV";
     public const string NOWMONEY_ = "NOWMONEYJXB";
 
+    /// <summary>Station number, from the layout marker.</summary>
     public int bh;
     public RoadDir roadDir;
     public ObjLook m_JxbLook;
@@ -83,13 +84,13 @@ public sealed class JxbControl : PayStation
     public SceneObject? GetPos => _getPos;
 
     /// <summary>Set-up by the level builder; <paramref name="TrueShow"/> is the default look (the builder gives None).</summary>
-    public void OnStart(int bh, RoadDir roadDir, ObjLook TrueShow, int MapMoney, bool IsTriggerRight)
+    public void OnStart(int stationNo, RoadDir roadDir, ObjLook TrueShow, int MapMoney, bool IsTriggerRight)
     {
-        this.bh = bh;
+        this.bh = stationNo;
         this.roadDir = roadDir;
         if ((int)roadDir is >= 0 and <= 3) Owner.Rotation = StationCells.Turn(roadDir);
 
-        string n = bh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string n = stationNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         JXBLOOK_ = JXBLOOK + n;
         JXBLOCKMONEY_ = JXBLOCKMONEY + n;
         JXBLV_ = JXBLV + n;

@@ -20,6 +20,7 @@ public sealed class MachineControl : PayStation, IMachineLevel
     public const string MACLV = "MACLV";
     public const string NOWMONEY_ = "NOWMONEYMAC";
 
+    /// <summary>Station number, from the layout marker.</summary>
     public int bh;
     public RoadDir roadDir;
     public MacName macName;
@@ -132,15 +133,15 @@ public sealed class MachineControl : PayStation, IMachineLevel
     };
 
     /// <summary>Set-up by the level builder right after it placed the machine.</summary>
-    public void OnStart(int bh, RoadDir roadDir, MacName macName, WheelMat wheelMat, int MapMoney)
+    public void OnStart(int stationNo, RoadDir roadDir, MacName macName, WheelMat wheelMat, int MapMoney)
     {
-        this.bh = bh;
+        this.bh = stationNo;
         this.roadDir = roadDir;
         this.macName = macName;
         this.wheelMat = wheelMat;
         if ((int)roadDir is >= 0 and <= 3) Owner.Rotation = StationCells.Turn(roadDir);
 
-        string n = bh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string n = stationNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         MACLOOK_ = MACLOOK + n;
         MACLOCKMONEY_ = MACLOCKMONEY + n;
         MACLV_ = MACLV + n;

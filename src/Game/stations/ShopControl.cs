@@ -18,6 +18,7 @@ public sealed class ShopControl : Component
     public const float ListSmall = 0.5f;
     public const float ListLarge = 1f;
 
+    /// <summary>Station number, from the layout marker.</summary>
     public int bh;
 
     /// <summary>The goods kinds this shop takes, in board order; set by the level builder before <see cref="OnStart"/>.</summary>
@@ -57,9 +58,9 @@ public sealed class ShopControl : Component
     };
     private static readonly float[] s_layoutW = { 1.0f, 1.4f, 1.8f, 2.4f };
 
-    public void OnStart(int bh)
+    public void OnStart(int stationNo)
     {
-        this.bh = bh;
+        this.bh = stationNo;
         ArrowPos = StationPattern.Child(this, "Square");
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "Square");
         if (triggerProxy != null)

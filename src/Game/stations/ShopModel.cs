@@ -20,9 +20,9 @@ public sealed class ShopModel
 
     public UiText? txtCost;
 
-    public ShopModel(int bh, SceneObject? ListF, int lx)
+    public ShopModel(int entry, SceneObject? ListF, int lx)
     {
-        this.bh = bh;
+        this.bh = entry;
         nowlx = lx;
         ThisObj = ObjectPool.Instance.Get("UI", "ShopOnce", ListF, false);
         if (ThisObj == null) return;

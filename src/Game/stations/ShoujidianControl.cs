@@ -143,16 +143,16 @@ public sealed class ShoujidianControl : PayStation
     public SceneObject? CreateDot => _createDot;
 
     /// <summary>Set-up by the level builder right after it placed and turned the station.</summary>
-    public void OnStart(int bh, int MapMoney)
+    public void OnStart(int stationNo, int MapMoney)
     {
-        this.bh = bh;
-        string n = bh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        this.bh = stationNo;
+        string n = stationNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SJDLOOK_ = SJDLOOK + n;
         SJDMT_ = SJDMT + n;
         SJDLOCKMONEY_ = SJDLOCKMONEY + n;
         SJDLV_ = SJDLV + n;
         NOWMONEY = NOWMONEY_ + n;
-        var def = bh == 0 ? ObjLook.Have : bh == 3 ? ObjLook.Landmark : ObjLook.None;
+        var def = stationNo == 0 ? ObjLook.Have : stationNo == 3 ? ObjLook.Landmark : ObjLook.None;
         m_SjdLook = (ObjLook)LocalSave.GetInt(SJDLOOK_, (int)def);
 
         var padA = StationPattern.Child(this, "UnLock/Q");

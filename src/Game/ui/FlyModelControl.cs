@@ -8,11 +8,11 @@ public sealed class FlyModelControl : Component
     /// <summary>The pictures, in template order.</summary>
     public List<SceneObject> models = new();
 
-    /// <summary>Hides every picture, then shows picture <paramref name="bh"/> (none when outside the list).</summary>
-    public void OnStart(int bh)
+    /// <summary>Hides every picture, then shows picture <paramref name="slot"/> (none when outside the list).</summary>
+    public void OnStart(int slot)
     {
         for (int i = 0; i < models.Count; i++) models[i].SetActive(false);
-        if ((uint)bh < (uint)models.Count) models[bh].SetActive(true);
+        if ((uint)slot < (uint)models.Count) models[slot].SetActive(true);
     }
 
     /// <summary>Hides every picture.</summary>

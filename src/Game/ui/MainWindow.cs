@@ -357,31 +357,31 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     }
 
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
-    public void TipAc(int bh, int time) { }
+    public void TipAc(int stationNo, int time) { }
 
     // ------------------------------------------------------------------ fly effects
 
     /// <summary>
-    /// The sale effect of <paramref name="Num"/> items of counter <paramref name="bh"/>: up to 15 pictures fly
+    /// The sale effect of <paramref name="Num"/> items of counter <paramref name="slot"/>: up to 15 pictures fly
     /// from the counter's slot to the coin start; the last one scatters <paramref name="Money"/> as coins
     /// from the character. The shop pays <paramref name="Money"/> itself, in the frame of the sale; the
     /// counter shows it when the coins land. <paramref name="shoptrans"/> is not used.
     /// </summary>
-    public void ShowFlyModel2(int bh, int Money, SceneObject? shoptrans, int Num)
+    public void ShowFlyModel2(int slot, int Money, SceneObject? shoptrans, int Num)
     {
         HoldBack(Money);
-        if ((uint)bh >= (uint)RightMaterial.Count)
+        if ((uint)slot >= (uint)RightMaterial.Count)
         {
-            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + bh + "; the sale is shown without its pictures");
+            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + slot + "; the sale is shown without its pictures");
             PlayerMgr.Instance.SetRandomMoney(1f, Money);
             return;
         }
         int plain = Math.Min(Num, 15) - 1;
-        for (int i = 0; i < plain; i++) FlyModel(bh, false, 0);
-        FlyModel(bh, true, Money);
+        for (int i = 0; i < plain; i++) FlyModel(slot, false, 0);
+        FlyModel(slot, true, Money);
     }
 
-    private void FlyModel(int bh, bool final, int money)
+    private void FlyModel(int slot, bool final, int money)
     {
         var model = ObjectPool.Instance.Get("Fx", "FlyModel", FlyGold, false);
         if (model == null)
@@ -390,9 +390,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             return;
         }
         model.LocalScale = Vector3.One;
-        model.GetComponent<FlyModelControl>()?.OnStart(bh);
+        model.GetComponent<FlyModelControl>()?.OnStart(slot);
         var r = World.Random;
-        var start = HudSpace.Get(RightMaterial[bh].Owner)
+        var start = HudSpace.Get(RightMaterial[slot].Owner)
                     + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
         HudSpace.Set(model, start);
         var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;

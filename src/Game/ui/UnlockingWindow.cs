@@ -18,10 +18,10 @@ public sealed class UnlockingWindow : BaseWindowWrapper<UnlockingWindow>
         btnClose = Util.GetChildControl<UiButton>(Owner, "SafeBg/Close");
     }
 
-    /// <summary>Shows picture <paramref name="bh"/> and hides the others; an index outside the list hides all.</summary>
-    public void SetModel(int bh)
+    /// <summary>Shows picture <paramref name="picture"/> and hides the others; an index outside the list hides all.</summary>
+    public void SetModel(int picture)
     {
-        for (int i = 0; i < Models.Count; i++) Models[i].SetActive(i == bh);
+        for (int i = 0; i < Models.Count; i++) Models[i].SetActive(i == picture);
     }
 
     public void OpenThis() => WindowMgr.Instance.OpenWindow<UnlockingWindow>();
