@@ -46,7 +46,7 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     /// <summary>Current gold as saved, read-only: it is set through <see cref="Gold"/>, which saves it.</summary>
     public int m_gold => _gold.Value;
-    private SavedInt _gold;
+    private SavedInt _gold = new(GOLD);
 
     /// <summary>
     /// The carried counters: index 0 logs carried, index k + 1 boxes of goods kind k carried. Change them
@@ -92,7 +92,7 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     /// <summary>Reads gold (50 on a first start) and the 13 counters from the store. Sends nothing.</summary>
     public void Init()
     {
-        _gold.Load(GOLD, DefaultGold);
+        _gold.Load(DefaultGold);
         for (int i = 0; i < MaterialLMax; i++) _material[i] = LocalSave.GetInt(s_materialKeys[i], 0);
     }
 

@@ -54,7 +54,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public RoadDir roadDir = RoadDir.Down;
 
     // Run-time state.
-    [NonCopied] public int m_RewardTime;
+    /// <summary>Seconds of double income left as saved, read-only: they are set through <see cref="RewardTime"/>, which saves them.</summary>
+    public int m_RewardTime => _rewardTime.Value;
+    [NonCopied] private SavedInt _rewardTime = new(REWARDTIME);
     /// <summary>True while the double-income countdown runs; sales pay double meanwhile.</summary>
     [NonCopied] public bool IsDouble_income;
     /// <summary>True while the reward window opened from the balloon is up; the balloon waits meanwhile.</summary>
@@ -114,15 +116,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     [NonCopied] private Action<GameCommand>? _onCommand;
 
     /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
-    public int RewardTime
-    {
-        get => m_RewardTime;
-        set
-        {
-            m_RewardTime = value;
-            LocalSave.SetInt(REWARDTIME, value);
-        }
-    }
+    public int RewardTime { get => m_RewardTime; set => _rewardTime.Set(value); }
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -196,7 +190,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         CurrencyMgr.Instance.MaterialView = this;
         ReSetView();
 
-        m_RewardTime = LocalSave.GetInt(REWARDTIME, 0);
+        _rewardTime.Load(0);
         if (m_RewardTime > 0) StartCoutDown();
         SetRewardUI();
     }
