@@ -70,22 +70,7 @@ public sealed class MachineControl : PayStation, IMachineLevel
     /// (and reveals the top-level successors) and goes on: the next price is set and stored, the work
     /// animation runs at 1 + 0.1 × level, and the level is stored.
     /// </summary>
-    public int MacLv
-    {
-        get => Level;
-        set
-        {
-            if (value > LvMax)
-            {
-                LvMaxView();
-                return;
-            }
-            if (value == LvMax) LvMaxView();
-            nowmoney = moneyMax[Math.Max(0, value)];
-            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
-            savedLevel.Set(value);
-        }
-    }
+    public int MacLv { get => Level; set => SetLevel(value, SpeedPerLevel, nextPrice: true); }
 
     /// <summary>The upgrade price still to pay; setting stores it.</summary>
     public int nowmoney { get => NowMoney; set => NowMoney = value; }
@@ -190,7 +175,7 @@ public sealed class MachineControl : PayStation, IMachineLevel
     /// top level are revealed. At start (a machine saved at its top level) the successor lists are still
     /// empty, so nothing is revealed again.
     /// </summary>
-    public void LvMaxView()
+    public override void LvMaxView()
     {
         StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
         StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);

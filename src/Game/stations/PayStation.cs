@@ -115,6 +115,28 @@ public abstract class PayStation : Component
     /// <summary>The price of the next level still to pay; setting it stores it.</summary>
     public virtual int NowMoney { get => savedNowMoney.Value; set => savedNowMoney.Set(value); }
 
+    /// <summary>Shows the top level: the upgrade interface gives way to its Max view.</summary>
+    public virtual void LvMaxView() { }
+
+    /// <summary>
+    /// Sets and saves the level of a station that levels up. A value above the top level only hides the
+    /// upgrade interface (<see cref="LvMaxView"/>); the top level hides it and is saved; with
+    /// <paramref name="nextPrice"/> the price of the next level is set and saved first; the work animation
+    /// runs at 1 + <paramref name="speedPerLevel"/> × level.
+    /// </summary>
+    protected void SetLevel(int value, float speedPerLevel, bool nextPrice)
+    {
+        if (value > LvMax)
+        {
+            LvMaxView();
+            return;
+        }
+        if (value == LvMax) LvMaxView();
+        if (nextPrice) NowMoney = PriceTable[Math.Max(0, value)];
+        if (workAnimator != null) workAnimator.Speed = 1f + speedPerLevel * value;
+        savedLevel.Set(value);
+    }
+
     /// <summary>The upgrade prices: entry L is the price of going from level L to L + 1.</summary>
     public abstract int[] PriceTable { get; }
 

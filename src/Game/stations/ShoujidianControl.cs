@@ -80,21 +80,7 @@ public sealed class ShoujidianControl : PayStation
     /// The level. A value above the top level only hides the upgrade interface; the top level hides it
     /// and is stored; the work animation runs at 1 + 0.4 × level.
     /// </summary>
-    public int SjdLv
-    {
-        get => Level;
-        set
-        {
-            if (value > LvMax)
-            {
-                LvMaxView();
-                return;
-            }
-            if (value == LvMax) LvMaxView();
-            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
-            savedLevel.Set(value);
-        }
-    }
+    public int SjdLv { get => Level; set => SetLevel(value, SpeedPerLevel, nextPrice: false); }
 
     /// <summary>The upgrade price still to pay; setting stores it.</summary>
     public int nowmoney { get => NowMoney; set => NowMoney = value; }
@@ -182,7 +168,7 @@ public sealed class ShoujidianControl : PayStation
     }
 
     /// <summary>The top level: the upgrade pads and the panel go for good.</summary>
-    public void LvMaxView()
+    public override void LvMaxView()
     {
         StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
         StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);
