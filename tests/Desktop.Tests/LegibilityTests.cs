@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace TimberYard.Desktop.Tests;
 
 /// <summary>
-/// Legibility as a player sees it, at the default window size: the game beside the first collection
+/// Legibility as a player sees it, at the default window size and at the camera's closest and farthest zoom: the game beside the first collection
 /// point with its upgrade pad, the price of the next conveyor segment over its end station's count and
 /// the HUD. The heights of the drawn texts are measured from the picture's pixels (the rows inside each
 /// text's box that hold its light glyph pixels), and the world texts must not lie over one another.
@@ -35,13 +35,16 @@ public sealed class LegibilityTests : IDisposable
 
     private readonly record struct Drawn(bool World, int X, int Y, int W, int H, float Size, string Text);
 
-    [DisplayFact]
-    public void Prices_counts_and_the_HUD_are_drawn_large_enough_to_read_and_apart_from_each_other()
+    [DisplayTheory]
+    // the camera's zoom: its start distance, and the farthest the wheel takes it
+    [InlineData("1")]
+    [InlineData("2")]
+    public void Prices_counts_and_the_HUD_are_drawn_large_enough_to_read_and_apart_from_each_other(string zoom)
     {
         Assert.True(_display.Display.Name != null, _display.Display.Problem);
-        string shot = Path.Combine(_dir, "labels.png");
+        string shot = Path.Combine(_dir, "labels-" + zoom + ".png");
         var (exit, child) = ChildProcess.Run(_display.Display, "TimberYard.GameShots.dll",
-            "--scene", "labels", "--out", shot, "--save-dir", Path.Combine(_dir, "save"));
+            "--scene", "labels", "--zoom", zoom, "--out", shot, "--save-dir", Path.Combine(_dir, "save-" + zoom));
         var texts = new List<Drawn>();
         using (child)
         {

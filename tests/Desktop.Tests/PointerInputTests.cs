@@ -90,6 +90,20 @@ public sealed class PointerInputTests
             (PointerEventType.Drag, k, ax, ay), (PointerEventType.Up, k, ax, ay));
     }
 
+    [Theory]
+    // a gamepad's left stick (x right, y up) and the d-pad's right | the joystick direction it gives
+    [InlineData(0.1f, 0.1f, false, 0f, 0f)]     // resting near the middle: let go
+    [InlineData(0.5f, 0f, false, 0.5f, 0f)]     // pushed half way: half the deflection, a slower walk
+    [InlineData(1f, 1f, false, 0.7071f, 0.7071f)] // a corner: no faster than straight
+    [InlineData(-1f, 0f, true, 1f, 0f)]         // the d-pad wins over the stick
+    public void A_gamepads_stick_and_d_pad_walk_like_the_direction_keys(float sx, float sy, bool right, float dx, float dy)
+    {
+        var input = new InputState { Stick = new Vector2(sx, sy), Right = right };
+        var d = PointerInput.Direction(input);
+        Assert.True(Vector2.Distance(new Vector2(dx, dy), d) < 1e-3f, d.ToString());
+        Assert.Equal(dx != 0f || dy != 0f, input.AnyDirection);
+    }
+
     [Fact]
     public void A_mouse_press_takes_over_from_the_keys_and_the_keys_come_back_after_it()
     {

@@ -38,6 +38,24 @@ public class UiWorldSpaceTests
         return t;
     }
 
+    [Theory]
+    // the label's height in world units above the view's centre | whether it shows under a top band of 150 canvas units
+    [InlineData(0f, true)]
+    [InlineData(2.4f, true)]     // its top just under the band
+    [InlineData(2.9f, false)]    // reaching into it: hidden as a whole
+    [InlineData(4f, false)]
+    public void A_label_reaching_under_the_top_band_is_hidden_instead_of_showing_through_it(float y, bool shows)
+    {
+        Label(new Vector3(0, y, 0));
+        _s.Ui.WorldLabelCeiling = 150f;
+        var list = new List<UiDrawItem>();
+        _s.Ui.BuildDrawList(list);
+        var item = Assert.Single(list);
+        float band = H - 150f * W / 750f;
+        Assert.Equal(shows, item.Rect.YMax <= band);
+        Assert.Equal(shows, item.Color.A > 0f);
+    }
+
     [Fact]
     public void A_label_is_placed_at_its_projected_position_and_sized_by_perspective()
     {

@@ -85,6 +85,19 @@ public sealed class LevelStartTests : GameTestBase
     }
 
     [Fact]
+    public void A_machine_marker_with_a_sale_price_prices_its_product_and_its_levels_from_it()
+    {
+        var text = LevelValidatorTests.With("Mac  number=0", "Mac  number=0 pos=0,-18 dir=Up mac=JuZi mat=Zhouzi cost=100 sale=7 direct=4 end=0");
+        using var app = GameApp.Start(new GameStartOptions { SaveDir = SaveDir, LevelFile = WriteLevel(text), LogToConsole = false, Seed = 1 }, out var level)!;
+        Assert.True(level.Ok, level.Report());
+        for (int i = 0; i < 20 && !Launch.Instance.InitEnd; i++) app.World.Step(1f / 60f);
+        var currency = CurrencyMgr.Instance;
+        Assert.Equal(7, currency.GetPrice((int)WheelMat.Zhouzi));
+        TreeMgr.Instance.MacDic[0].MacLv = 2;
+        Assert.Equal(14, currency.GetPrice((int)WheelMat.Zhouzi));   // (1 + 0.5 x 2) x 7
+    }
+
+    [Fact]
     public void TheShippedLevelBootsThroughTheBootSequence()
     {
         using var app = GameApp.Start(new GameStartOptions { SaveDir = SaveDir, LogToConsole = false, Seed = 1 })!;

@@ -159,6 +159,9 @@ public sealed class LevelValidatorTests : GameTestBase
         { "Road number=7 pos=30,0 dir=Up sell=Muban", "mini.txt:13: Road 7: the field 'sell' is not read for Road markers" },
         { "Mac number=7 pos=30,0 dir=Up mat=Chuang", "mini.txt:13: Mac 7: the field 'mac' is missing" },
         { "Shop number=7 pos=30,0 dir=Up sell=", "mini.txt:13: Shop 7: the field 'sell' is missing" },
+        { "Mac number=7 pos=30,0 dir=Up mac=ZhuaZi mat=Chuang sale=0", "mini.txt:13: Mac 7: sale '0' is not a whole number from 1 to 100000" },
+        { "Mac number=7 pos=30,0 dir=Up mac=ZhuaZi mat=Chuang sale=100001", "mini.txt:13: Mac 7: sale '100001' is not a whole number from 1 to 100000" },
+        { "Road number=7 pos=30,0 dir=Up sale=40", "mini.txt:13: Road 7: the field 'sale' is not read for Road markers" },
     };
 
     [Theory]

@@ -63,5 +63,26 @@ public sealed class SeeThroughTests : ForestTestBase
         Assert.DoesNotContain(faded, r => r.Owner.Position.Y < 0.3f && r.Owner.LocalToWorld.M22 < 0.3f);
     }
 
+    [Theory]
+    // which way he faces (0: toward the camera, 180: away from it, his back and its stack toward the camera) | whether his stack fades
+    [InlineData(0f, false)]
+    [InlineData(180f, true)]
+    public void His_own_stack_fades_while_it_hangs_between_the_camera_and_him(float yaw, bool fades)
+    {
+        Prefs.SetInt(ArrowMgr.ARROWPRO, ArrowMgr.Finished);
+        Prefs.SetInt("MATERIAL0", 8);
+        Boot();
+        Stand(new Vector3(100, 0, 100), yaw);
+        StepSeconds(0.5f);
+        var stack = new List<MeshRenderer>();
+        foreach (var log in Cutter.MtList) log.GetComponentsInChildren(stack, includeInactive: false);
+        Assert.NotEmpty(stack);
+        Assert.Equal(fades, stack.Any(PlayerSeeThrough.IsFaded));
+        // Dropped, the logs go back to the pool whole again.
+        Cutter.RemoveMt();
+        World.Step(Dt);
+        Assert.DoesNotContain(stack, PlayerSeeThrough.IsFaded);
+    }
+
     private static Vector3 Flat(Vector3 p) => new(p.X, 0, p.Z);
 }

@@ -87,6 +87,24 @@ public sealed class SettingsAndSoundTests : YardTestBase
     }
 
     [Theory]
+    // stored cap in hours (0: none stored), presses of "-" (negative) or "+", cap after, "-" usable, "+" usable
+    [InlineData(0, 0, 8, true, true)]
+    [InlineData(0, 3, 11, true, true)]
+    [InlineData(0, -9, 1, false, true)]
+    [InlineData(20, 6, 24, true, false)]
+    public void The_cap_of_the_time_away_steps_by_hours_between_1_and_24_and_is_stored(int stored, int presses, int after, bool downUsable, bool upUsable)
+    {
+        if (stored > 0) Prefs.SetInt(TimeAway.CAP_KEY, stored);
+        Boot();
+        var w = OpenSettings();
+        for (int i = 0; i < Math.Abs(presses); i++) Press(presses < 0 ? w.btnAwayDown : w.btnAwayUp);
+        Assert.Equal(after, TimeAway.CapHours);
+        if (presses != 0) Assert.Equal(after, Prefs.GetInt(TimeAway.CAP_KEY, -1));
+        Assert.Equal(after + " h", w.txtAway!.Text);
+        Assert.Equal((downUsable, upUsable), (w.btnAwayDown!.Interactable, w.btnAwayUp!.Interactable));
+    }
+
+    [Theory]
     [InlineData(0, RenderQuality.Low, "low")]
     [InlineData(1, RenderQuality.Medium, "medium")]
     [InlineData(2, RenderQuality.High, "high")]

@@ -36,7 +36,7 @@ namespace TimberYard.GameShots;
 /// <item><c>grown</c>, <c>stack</c>, <c>pause</c>, <c>landscape</c>: see <see cref="FirstSessionShots"/>.</item>
 /// <item><c>away</c>: "While you were away" after a time away of 9 h 25 min on the fully built yard (see <see cref="AwayShot"/>).</item>
 /// </list>
-/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H]</c>. Prints
+/// Usage: <c>GameShots --scene yard|line|built|settings|labels|shop|sale|machine|works|offer|ad|inter|cut|... --out PNG --save-dir DIR [--frames N] [--width W --height H] [--zoom Z]</c>. Prints
 /// "BOXES n" (the boxes waiting at segment 3's end station), "CARRIED n" and "BOXMODELS n" (boxes carried
 /// and box models on the character's back) and "TABLES n" (tables made by the saw) before it quits, for the
 /// offer scenes "OFFER title amount" and "AD countdown-text", and for <c>cut</c>
@@ -50,6 +50,7 @@ public static class Program
         string scene = "yard", output = "shot.png", saveDir = Path.Combine(Path.GetTempPath(), "timberyard-shots");
         int frames = 0;
         int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        float zoom = 1f;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -60,11 +61,12 @@ public static class Program
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--width": width = int.Parse(args[i + 1]); break;
                 case "--height": height = int.Parse(args[i + 1]); break;
+                case "--zoom": zoom = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
-        if (frames <= 0) frames = scene switch { "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
+        if (scene is not (AwayShot.Scene or "yard" or "line" or "built" or "settings" or "labels" or "shop" or "sale" or "machine" or "works" or "offer" or "ad" or "inter" or "cut" or "forsale" or "summary") && !WorkerShots.Has(scene) && !FirstSessionShots.Has(scene)) { Console.Error.WriteLine($"Unknown scene {scene}"); return 2; }
+        if (frames <= 0) frames = scene switch { "summary" => 120, "line" => 720, "machine" => 900, "works" => 1200, "shop" => 200, "sale" => 260, "cut" => 190, AwayShot.Scene => 240, _ => 150 };
         if (scene == AwayShot.Scene) AwayShot.MakeSave(saveDir);
 
         var view = ViewLayout.Fit(width, height);
@@ -101,6 +103,8 @@ public static class Program
                 {
                     var launch = app.World.FindObjectOfType<Launch>();
                     if (launch == null || !launch.InitEnd) return;
+                    // The camera's zoom (1 to 2), set once the camera is up, as the wheel would.
+                    if (zoom != 1f && CameraMgr.Instance.Zoom != CameraMgr.ClampZoom(zoom)) CameraMgr.Instance.SetZoom(zoom);
                     var tree = TreeMgr.Instance;
                     if (scene == "labels")
                     {
@@ -228,6 +232,31 @@ public static class Program
                         tree.SjdDic[0].Sjdmt = 40;
                         var player = PlayerMgr.Instance.Player!;
                         player.Position = tree.MacDic[0].Owner.Position + new Vector3(-4f, 0, 2f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "forsale")
+                    {
+                        // The saw for sale (segment 3 bought): its pay zone shows the table it will make.
+                        if (placed) return;
+                        tree.RoadDic[3].ToHave();
+                        var player = PlayerMgr.Instance.Player!;
+                        player.Position = tree.MacDic[0].Owner.Position + new Vector3(-5f, 0, 6f);
+                        placed = true;
+                        return;
+                    }
+                    if (scene == "summary")
+                    {
+                        // The finished yard: every station at its top level, with the account the bot's run of
+                        // seed 1 declining the offers left (its sales earlier than the income readout looks back).
+                        if (placed) return;
+                        var ledger = YardLedger.Instance;
+                        ledger.PlaySeconds = 2 * 3600 + 2 * 60 + 19 - 300;
+                        ledger.Sold(5105, 463853, doubled: false);
+                        ledger.PlaySeconds += 300;
+                        YardBuyer.BuyEverything(tree);
+                        foreach (var s in tree.shoujidianControls) s.SjdLv = PayStation.LvMax;
+                        foreach (var m in tree.machineControls) m.MacLv = PayStation.LvMax;
                         placed = true;
                         return;
                     }

@@ -75,6 +75,15 @@ public sealed class UiSystem
     /// </summary>
     public float WorldTextMinimum;
 
+    /// <summary>
+    /// The most a world-space label is grown to reach <see cref="WorldTextMinimum"/> (<see cref="DefaultWorldTextMaxGrowth"/>
+    /// by default); a camera moved farther away asks for more, so its labels stay as legible.
+    /// </summary>
+    public float WorldTextMaxGrowth = DefaultWorldTextMaxGrowth;
+
+    /// <summary>The most a world-space label is grown by default: three times.</summary>
+    public const float DefaultWorldTextMaxGrowth = WorldLabels.MaxGrowth;
+
     private readonly List<WorldLabel> _labels = new();
 
     /// <summary>
@@ -326,7 +335,7 @@ public sealed class UiSystem
                     var anchorAt = (group ?? c.Owner).Position;
                     _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(anchorAt, s.Width, s.Height), Group = group });
                 }
-                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width);
+                WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width, WorldTextMaxGrowth);
                 if (WorldLabelCeiling > 0f)
                     WorldLabels.HideAbove(into, _labels, s.Height - WorldLabelCeiling * UiCanvas.PixelsPerUnitFor(s.Width, s.Height));
                 if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)

@@ -37,7 +37,7 @@ internal static class WorldLabels
     /// <summary>The view height the minimum font size is given for.</summary>
     public const float ReferenceHeight = 960f;
 
-    /// <summary>The most a label is grown.</summary>
+    /// <summary>The most a label is grown, unless the UI asks for more (<see cref="UiSystem.WorldTextMaxGrowth"/>: a camera farther away).</summary>
     public const float MaxGrowth = 3f;
 
     /// <summary>The widest a label is grown to, as a share of the view's width.</summary>
@@ -48,11 +48,11 @@ internal static class WorldLabels
 
     private const int MaxMoves = 8;
 
-    public static void Arrange(List<UiDrawItem> items, List<WorldLabel> labels, float minFontPixels, float viewWidth)
+    public static void Arrange(List<UiDrawItem> items, List<WorldLabel> labels, float minFontPixels, float viewWidth, float maxGrowth = MaxGrowth)
     {
         if (labels.Count == 0) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        if (minFontPixels > 0f) StackBoards(span, labels, minFontPixels, viewWidth);
+        if (minFontPixels > 0f) StackBoards(span, labels, minFontPixels, viewWidth, maxGrowth);
         for (int l = 0; l < labels.Count; l++)
         {
             var label = labels[l];
@@ -61,7 +61,7 @@ internal static class WorldLabels
             if (label.HasText && minFontPixels > 0f && smallest < minFontPixels && !label.Arranged)
             {
                 var before = Bounds(span, label.First, label.End);
-                float k = Growth(smallest, before.Width, minFontPixels, viewWidth);
+                float k = Growth(smallest, before.Width, minFontPixels, viewWidth, maxGrowth);
                 // It grows upward from its bottom edge, away from the station it stands on.
                 var a = new Vector2(label.Anchor.X, before.Y);
                 for (int i = label.First; i < label.End; i++)
@@ -112,10 +112,10 @@ internal static class WorldLabels
         }
     }
 
-    /// <summary>How much a label grows: until its smallest text reaches the minimum, at most <see cref="MaxGrowth"/> times and no wider than <see cref="MaxWidth"/> of the view.</summary>
-    private static float Growth(float smallest, float width, float minFontPixels, float viewWidth)
+    /// <summary>How much a label grows: until its smallest text reaches the minimum, at most <paramref name="maxGrowth"/> times and no wider than <see cref="MaxWidth"/> of the view.</summary>
+    private static float Growth(float smallest, float width, float minFontPixels, float viewWidth, float maxGrowth)
     {
-        float k = MathF.Min(minFontPixels / smallest, MaxGrowth);
+        float k = MathF.Min(minFontPixels / smallest, maxGrowth);
         // A large panel grows no wider than a share of the view.
         if (width > 0f) k = MathF.Max(1f, MathF.Min(k, MaxWidth * viewWidth / width));
         return MathF.Max(1f, k);
@@ -133,7 +133,7 @@ internal static class WorldLabels
     /// Every board (a run of labels of one group) is grown as a whole and stacked in rows, then replaced in
     /// the list by one label that covers all its items (they follow each other in the draw list).
     /// </summary>
-    private static void StackBoards(Span<UiDrawItem> span, List<WorldLabel> labels, float minFontPixels, float viewWidth)
+    private static void StackBoards(Span<UiDrawItem> span, List<WorldLabel> labels, float minFontPixels, float viewWidth, float maxGrowth)
     {
         int write = 0;
         for (int a = 0; a < labels.Count;)
@@ -162,7 +162,7 @@ internal static class WorldLabels
                 while (j > a && labels[j - 1].Bounds.Center.X > member.Bounds.Center.X) { labels[j] = labels[j - 1]; j--; }
                 labels[j] = member;
             }
-            float k = smallest < float.MaxValue && smallest < minFontPixels ? Growth(smallest, widest, minFontPixels, viewWidth) : 1f;
+            float k = smallest < float.MaxValue && smallest < minFontPixels ? Growth(smallest, widest, minFontPixels, viewWidth, maxGrowth) : 1f;
             float centreX = labels[a].Anchor.X;
             // From the bottom row (the last in reading order) up.
             float rowBottom = bottom;

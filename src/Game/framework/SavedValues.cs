@@ -17,7 +17,9 @@ namespace TimberYard.Game;
 /// 0 to 4, each worker's level 0 to 5; the guide's step from 0 (5 and above: the guide is over); the minute counters from -1 (not yet
 /// started), the day counters from 0; switches 0 or 1 (anything else reads as off, and is saved as 0);
 /// the volume 0 to 100; the picture quality low, medium or high; the camera's zoom 1 to 2; the cap of the
-/// time away 1 to 24 hours; the real time of the last written frame from 1 (a value of another type or
+/// time away 1 to 24 hours; the yard's account (gold of sales, of double income, of free cash, boxes sold,
+/// seconds of play) from 0, and the moment the whole yard was owned from -1 (not yet); the real time of
+/// the last written frame from 1 (a value of another type or
 /// below is removed: that start credits no time away).
 /// </para>
 /// <para>
@@ -72,6 +74,9 @@ public static class SavedValues
         Int(r, TimeAway.CAP_KEY, TimeAway.MinCapHours, TimeAway.MaxCapHours, TimeAway.DefaultCapHours);
         LastFrame(r);
         Float(r, CameraMgr.ZOOM, CameraMgr.ZoomMin, CameraMgr.ZoomMax, CameraMgr.ZoomMin);
+        foreach (var key in new[] { YardLedger.SALEGOLD, YardLedger.DOUBLEGOLD, YardLedger.CASHGOLD, YardLedger.BOXESSOLD, YardLedger.PLAYSECONDS })
+            Int(r, key, 0, int.MaxValue, 0);
+        Int(r, YardLedger.DONESECONDS, -1, int.MaxValue, -1);
         if (layout != null) Stations(r, layout);
         if (r.Problems > Named)
             log.Warning($"{r.Problems - Named} more saved values were out of range or of the wrong type; each was brought into range or given its default.");

@@ -78,7 +78,7 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         _cashGold.Set(cash);
         _boxesSold.Set(boxes);
         _playSeconds.Set(seconds);
-        _doneSeconds.Set(done < -1 ? -1 : done);
+        _doneSeconds.Set(Math.Max(-1, done));
         PlaySeconds = seconds;
         _startSeconds = PlaySeconds;
         _slotSecond = (long)PlaySeconds;
@@ -86,13 +86,8 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         _initialised = true;
     }
 
-    private static int Read(string key)
-    {
-        int v = LocalSave.GetInt(key, 0);
-        if (v >= 0) return v;
-        World.Current.Log.Warning("YardLedger: " + key + " was saved as " + v + "; it is counted from 0");
-        return 0;
-    }
+    /// <summary>A sum of the account (checked at start with the other saved values: 0 or more).</summary>
+    private static int Read(string key) => Math.Max(0, LocalSave.GetInt(key, 0));
 
     private static int Add(int sum, long more) => (int)Math.Clamp(sum + more, 0, int.MaxValue);
 

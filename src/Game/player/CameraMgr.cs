@@ -80,8 +80,12 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         if (z == Zoom) return;
         Zoom = z;
         LocalSave.SetFloat(ZOOM, z);
+        KeepLabelsLegible();
         World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {z:0.###}"));
     }
+
+    /// <summary>The labels on the stations may grow as much more as the camera is farther away, so they read at every zoom.</summary>
+    private void KeepLabelsLegible() => World.Current.Ui.WorldTextMaxGrowth = UiSystem.DefaultWorldTextMaxGrowth * Zoom;
 
     /// <summary>A zoom within range: not a number or out of range is the nearest end (1 for not a number).</summary>
     public static float ClampZoom(float zoom) => float.IsNaN(zoom) ? ZoomMin : Math.Clamp(zoom, ZoomMin, ZoomMax);
@@ -112,6 +116,7 @@ public sealed class CameraMgr : Singleton<CameraMgr>
         Zoom = ClampZoom(saved);
         if (Zoom != saved && LocalSave.HasKey(ZOOM)) World.Current.Log.Warning(FormattableString.Invariant($"CameraMgr: zoom {saved} read from the save under {ZOOM} is out of range; {Zoom} is used"));
         else if (Zoom != ZoomMin) World.Current.Log.Info(FormattableString.Invariant($"Camera zoom: {Zoom:0.###} (from the save)"));
+        KeepLabelsLegible();
         // The saved zoom shows from the first frame.
         Camera.Position = (player != null ? player.Position : Vector3.Zero) - Dir * Zoom;
     }

@@ -176,6 +176,7 @@ public sealed class PlayerControl : Component
             if (model == null) return;
             model.LocalEulerAngles = euler;
             model.LocalPosition = StackPlace(i, perColumn, spacing, columnStep);
+            PlayerSeeThrough.PrepareModel(model);
             model.LocalScale = Vector3.One;
             list.Add(model);
         }

@@ -120,6 +120,14 @@ public static class PlayerSeeThrough
                     if (Hides(r, body, depth, view, tan, aspect, width, height, pixelsPerUnit)) s_hiding.Add(r);
                 }
             }
+            // His own stacks, when he walks away from the camera and they hang between it and him.
+            var carrier = player.GetComponent<PlayerControl>();
+            if (carrier != null)
+            {
+                float chest = Project(player.Position + new Vector3(0f, ChestHeight, 0f), view, tan, aspect, width, height).Z;
+                OwnStack(carrier.MtList, body, chest, view, tan, aspect, width, height, pixelsPerUnit);
+                OwnStack(carrier.BoxList, body, chest, view, tan, aspect, width, height, pixelsPerUnit);
+            }
         }
 
         // What no longer hides him comes back, unless something else gave it a material of its own meanwhile.
@@ -148,6 +156,43 @@ public static class PlayerSeeThrough
             if (r.Material != null && s_isTwin.Contains(r.Material)) r.Material = original;
         }
         s_faded.Clear();
+    }
+
+    /// <summary>The height of his chest: a model of his own stack nearer to the camera than that hides him.</summary>
+    public const float ChestHeight = 1.3f;
+
+    private static readonly List<MeshRenderer> s_stack = new();
+
+    private static void OwnStack(List<SceneObject> models, in Rect body, float chest, in Matrix4x4 view, float tan, float aspect, int width, int height, float pixelsPerUnit)
+    {
+        for (int m = 0; m < models.Count; m++)
+        {
+            s_stack.Clear();
+            models[m].GetComponentsInChildren(s_stack, includeInactive: false);
+            for (int i = 0; i < s_stack.Count; i++)
+            {
+                var r = s_stack[i];
+                if (r.Material == null || !r.IsActiveAndEnabled) continue;
+                var w = r.Owner.LocalToWorld;
+                var sp = Project(new Vector3(w.M41, w.M42, w.M43), view, tan, aspect, width, height);
+                if (sp.Z <= 0f || sp.Z >= chest - 0.15f) continue;
+                float pr = 0.5f * pixelsPerUnit / sp.Z;
+                float cx = Math.Clamp(sp.X, body.X, body.XMax), cy = Math.Clamp(sp.Y, body.Y, body.YMax);
+                float ex = sp.X - cx, ey = sp.Y - cy;
+                if (ex * ex + ey * ey < pr * pr) s_hiding.Add(r);
+            }
+        }
+        s_stack.Clear();
+    }
+
+    /// <summary>Makes the see-through copies of the materials of a model he carries (when it goes onto his back, not later in the middle of play).</summary>
+    public static void PrepareModel(SceneObject model)
+    {
+        s_stack.Clear();
+        model.GetComponentsInChildren(s_stack, includeInactive: true);
+        for (int i = 0; i < s_stack.Count; i++)
+            if (s_stack[i].Material is { } mat) Prepare(mat);
+        s_stack.Clear();
     }
 
     private static bool Hides(MeshRenderer r, in Rect body, float depth, in Matrix4x4 view, float tan, float aspect, int width, int height, float pixelsPerUnit)
