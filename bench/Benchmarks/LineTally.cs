@@ -9,8 +9,11 @@ namespace TimberYard.Benchmarks;
 /// </summary>
 public sealed class LineTally
 {
-    /// <summary>Frames of a game minute at 60 fps: the full-yard benchmarks time a whole minute per call, so their allocation is a minute's average.</summary>
+    /// <summary>Frames of a game minute at 60 fps.</summary>
     public const int FramesPerMinute = 3600;
+
+    /// <summary>Frames of a game hour: the full-yard benchmarks time a whole game hour per call, so their allocation is an hour's average.</summary>
+    public const int FramesPerHour = 60 * FramesPerMinute;
 
     private readonly HashSet<Wheel> _moved = new();
     private readonly HashSet<MachineControl> _took = new();
@@ -47,6 +50,21 @@ public sealed class LineTally
     }
 
     public override string ToString() => $"{Moved} of {Carts} carts moved goods and {Took} of {Machines} machines took an item";
+
+    /// <summary>Every cart moved and every machine took an item.</summary>
+    public bool AllMoving => Moved == Carts && Took == Machines;
+
+    /// <summary>
+    /// What the lines did in the game minute after each timed call (untimed), for the benchmark's end:
+    /// whether every line still moved goods through the hours timed.
+    /// </summary>
+    public static string After(List<LineTally> minutes)
+    {
+        if (minutes.Count == 0) return "no timed call";
+        int all = minutes.Count(t => t.AllMoving);
+        var worst = minutes.OrderBy(t => t.Moved + t.Took).First();
+        return $"after {all} of {minutes.Count} timed game hours every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
+    }
 
     /// <summary>Throws unless every cart moved goods.</summary>
     public LineTally EveryCartMoving(string yard)

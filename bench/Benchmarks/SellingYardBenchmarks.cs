@@ -26,13 +26,23 @@ public class SellingYardBenchmarks
         Console.WriteLine($"// yard: {_yard.World.Rendering.Renderers.Count} renderers, {_yard.Sales} sales so far, gold {TimberYard.Game.CurrencyMgr.Instance.Gold}");
     }
 
-    /// <summary>A game minute of frames; the figures are per frame.</summary>
-    [Benchmark(Description = "frame of the working yard: workers, every station, the player cutting and selling", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    /// <summary>A game hour of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the working yard: workers, every station, the player cutting and selling", OperationsPerInvoke = LineTally.FramesPerHour)]
     public void SellingYardFrame()
     {
-        for (int i = 0; i < LineTally.FramesPerMinute; i++) _yard.Frame();
+        for (int i = 0; i < LineTally.FramesPerHour; i++) _yard.Frame();
     }
 
+    private readonly List<LineTally> _after = new();
+
+    /// <summary>After each timed call, untimed: a game minute looked at, to tell whether the lines still moved.</summary>
+    [IterationCleanup]
+    public void LookAtTheLines() => _after.Add(LineTally.Over(LineTally.FramesPerMinute, _yard.Frame));
+
     [GlobalCleanup]
-    public void Cleanup() => _yard.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine("// " + LineTally.After(_after));
+        _yard.Dispose();
+    }
 }

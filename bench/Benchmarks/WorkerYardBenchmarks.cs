@@ -9,7 +9,8 @@ namespace TimberYard.Benchmarks;
 /// One frame of the shipped yard with everything bought, every forest plot grown to its 16 trees and four
 /// workers hired on each plot, cutting, carrying and delivering to their collection points, whose lines
 /// carry the boards on; the guide is over and the player stands aside. Three minutes of play first, so
-/// every worker has been round its cycle. A frame must allocate nothing of its own; with
+/// every worker has been round its cycle. Every ten seconds the line ends at least half full are emptied
+/// (nobody collects there), so every line keeps moving. A frame must allocate nothing of its own; with
 /// <see cref="Save"/> "memory" the preferences live in memory, which leaves out what the SQLite write of each
 /// changed value costs (see the preferences benchmark), so what is left is the game's own.
 /// </summary>
@@ -51,18 +52,32 @@ public class WorkerYardBenchmarks
         Console.WriteLine($"// yard: {TreeMgr.Instance.TreeControls.Count} plots, {_workers} workers, {world.Rendering.Renderers.Count} renderers, {stored} logs waiting at the collection points");
     }
 
-    private void Frame() => _app.World.Step(1f / 60f);
+    private int _frames;
 
-    /// <summary>A game minute of frames; the figures are per frame.</summary>
-    [Benchmark(Description = "frame of the fully built yard, four workers on every plot", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    /// <summary>A frame; every ten seconds the line ends at least half full are emptied, so the lines keep moving.</summary>
+    private void Frame()
+    {
+        if (++_frames % YardBuyer.EmptyEveryFrames == 0) YardBuyer.EmptyLineEnds(TreeMgr.Instance);
+        _app.World.Step(1f / 60f);
+    }
+
+    /// <summary>A game hour of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the fully built yard, four workers on every plot", OperationsPerInvoke = LineTally.FramesPerHour)]
     public void WorkerYardFrame()
     {
-        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+        for (int i = 0; i < LineTally.FramesPerHour; i++) Frame();
     }
+
+    private readonly List<LineTally> _after = new();
+
+    /// <summary>After each timed call, untimed: a game minute looked at, to tell whether the lines still moved.</summary>
+    [IterationCleanup]
+    public void LookAtTheLines() => _after.Add(LineTally.Over(LineTally.FramesPerMinute, Frame));
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine("// " + LineTally.After(_after));
         _app.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -68,16 +68,23 @@ public class WorkingYardBenchmarks
         foreach (var s in TreeMgr.Instance.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
     }
 
-    /// <summary>A game minute of frames; the figures are per frame.</summary>
-    [Benchmark(Description = "frame of the yard built by playing, every line moving goods, workers, sales and coin flights", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    /// <summary>A game hour of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the yard built by playing, every line moving goods, workers, sales and coin flights", OperationsPerInvoke = LineTally.FramesPerHour)]
     public void WorkingYardFrame()
     {
-        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+        for (int i = 0; i < LineTally.FramesPerHour; i++) Frame();
     }
+
+    private readonly List<LineTally> _after = new();
+
+    /// <summary>After each timed call, untimed: a game minute looked at, to tell whether the lines still moved.</summary>
+    [IterationCleanup]
+    public void LookAtTheLines() => _after.Add(LineTally.Over(LineTally.FramesPerMinute, Frame));
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine("// " + LineTally.After(_after));
         _app.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -12,7 +12,8 @@ namespace TimberYard.Benchmarks;
 /// extra boards fed into the first cart of every line whenever it is free, and the character standing at
 /// a tree of plot 0, cutting it once a second (the tree is grown back before it falls, so the cutting
 /// never stops), with a minute of play so goods are on every line, in every machine and under the arm.
-/// The end stations are emptied now and then so their counts stay on the ready-made number texts.
+/// Every ten seconds the line ends at least half full are emptied (an end station holds 60 boxes, and a
+/// full one stops its line), and once a minute the collection points are topped up.
 /// </summary>
 [MemoryDiagnoser]
 public class YardBenchmarks
@@ -60,12 +61,11 @@ public class YardBenchmarks
 
     private void Frame()
     {
-        if (++_frames % 3600 == 0)
+        if (++_frames % YardBuyer.EmptyEveryFrames == 0) YardBuyer.EmptyLineEnds(TreeMgr.Instance);
+        if (_frames % 3600 == 0)
         {
             var level = TreeMgr.Instance;
             foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-            foreach (var e in level.EndControls) if (e.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
-            foreach (var r in level.RoadControls) if (r.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
         }
         for (int i = 0; i < _heads.Count; i++)
         {
@@ -76,16 +76,23 @@ public class YardBenchmarks
         _app.World.Step(1f / 60f);
     }
 
-    /// <summary>A game minute of frames; the figures are per frame.</summary>
-    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    /// <summary>A game hour of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of the fully built yard, items flowing, every plot grown, the player cutting", OperationsPerInvoke = LineTally.FramesPerHour)]
     public void YardFrame()
     {
-        for (int i = 0; i < LineTally.FramesPerMinute; i++) Frame();
+        for (int i = 0; i < LineTally.FramesPerHour; i++) Frame();
     }
+
+    private readonly List<LineTally> _after = new();
+
+    /// <summary>After each timed call, untimed: a game minute looked at, to tell whether the lines still moved.</summary>
+    [IterationCleanup]
+    public void LookAtTheLines() => _after.Add(LineTally.Over(LineTally.FramesPerMinute, Frame));
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine("// " + LineTally.After(_after));
         _app.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

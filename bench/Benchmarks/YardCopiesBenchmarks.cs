@@ -28,13 +28,23 @@ public class YardCopiesBenchmarks
         Console.WriteLine($"// {Copies} copies, over a game minute: {tally} (idle: {tally.Idle()}); {_yard.World.Rendering.Renderers.Count} renderers");
     }
 
-    /// <summary>A game minute of frames; the figures are per frame.</summary>
-    [Benchmark(Description = "frame of copies of the fully built yard, every cart moving goods", OperationsPerInvoke = LineTally.FramesPerMinute)]
+    /// <summary>A game hour of frames; the figures are per frame.</summary>
+    [Benchmark(Description = "frame of copies of the fully built yard, every cart moving goods", OperationsPerInvoke = LineTally.FramesPerHour)]
     public void CopiesFrame()
     {
-        for (int i = 0; i < LineTally.FramesPerMinute; i++) _yard.Frame();
+        for (int i = 0; i < LineTally.FramesPerHour; i++) _yard.Frame();
     }
 
+    private readonly List<LineTally> _after = new();
+
+    /// <summary>After each timed call, untimed: a game minute looked at, to tell whether the lines still moved.</summary>
+    [IterationCleanup]
+    public void LookAtTheLines() => _after.Add(LineTally.Over(LineTally.FramesPerMinute, _yard.Frame));
+
     [GlobalCleanup]
-    public void Cleanup() => _yard.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine("// " + LineTally.After(_after));
+        _yard.Dispose();
+    }
 }

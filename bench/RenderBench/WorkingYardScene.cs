@@ -87,16 +87,15 @@ internal sealed class WorkingYardScene : IDisposable
 
     /// <summary>
     /// Each frame: a board onto the first cart of every line whose cart is free; once a game minute the
-    /// collection points topped up and the fullest end stations emptied, so the lines keep moving.
+    /// collection points topped up; every ten seconds the line ends at least half full emptied, so the lines keep moving.
     /// </summary>
     public void Feed()
     {
-        if (++_frames % 3600 == 0)
+        if (++_frames % YardBuyer.EmptyEveryFrames == 0) YardBuyer.EmptyLineEnds(TreeMgr.Instance);
+        if (_frames % 3600 == 0)
         {
             var level = TreeMgr.Instance;
             foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-            foreach (var e in level.EndControls) if (e.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
-            foreach (var r in level.RoadControls) if (r.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
         }
         for (int i = 0; i < _heads.Count; i++)
         {

@@ -74,4 +74,18 @@ public static class YardBuyer
         }
         return trees;
     }
+
+    /// <summary>How often the benchmarks' yards empty their line ends, in frames (ten seconds).</summary>
+    public const int EmptyEveryFrames = 600;
+
+    /// <summary>
+    /// Empties every line end that is at least half full, as a player collecting would, so that no line
+    /// stops behind a full end station (one holds <see cref="TempEndControl.BoxMax"/> boxes; a line brings
+    /// at most about 15 in ten seconds).
+    /// </summary>
+    public static void EmptyLineEnds(TreeMgr level)
+    {
+        foreach (var e in level.EndControls) if (e.EndStation is { } end && end.BoxNum >= TempEndControl.BoxMax / 2) end.BoxNum = 0;
+        foreach (var r in level.RoadControls) if (r.EndStation is { } end && end.BoxNum >= TempEndControl.BoxMax / 2) end.BoxNum = 0;
+    }
 }

@@ -128,16 +128,15 @@ public sealed class YardCopies : IDisposable
 
     /// <summary>
     /// One frame: a board onto the first cart of every line whose cart is free; once a game minute the
-    /// collection points topped up and the fullest end stations emptied.
+    /// collection points topped up; every ten seconds the line ends at least half full emptied.
     /// </summary>
     public void Feed()
     {
-        if (++_frames % 3600 == 0)
+        if (++_frames % YardBuyer.EmptyEveryFrames == 0) YardBuyer.EmptyLineEnds(TreeMgr.Instance);
+        if (_frames % 3600 == 0)
         {
             var level = TreeMgr.Instance;
             foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-            foreach (var e in level.EndControls) if (e.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
-            foreach (var r in level.RoadControls) if (r.EndStation is { BoxNum: > 500 } end) end.BoxNum = 0;
         }
         for (int i = 0; i < _heads.Count; i++)
         {
