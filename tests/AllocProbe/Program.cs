@@ -48,7 +48,7 @@ public static class Program
         Console.WriteLine($"gold {gold0} -> {TimberYard.Game.CurrencyMgr.Instance.Gold}; trigger frames: " + string.Join(", ", probe.TriggerFrames.Select(f => f.Frame + ":" + f.Bytes)));
         var lv = TimberYard.Game.TreeMgr.Instance;
         Console.WriteLine("workers: " + string.Join(" ", lv.TreeControls.SelectMany(p => p.npcControls).Select(n => $"{n.npcCdt}/{n.WoodNum}/{(n.IsWalking ? "w" : "-")}")));
-        Console.WriteLine("stored: " + string.Join(" ", lv.shoujidianControls.Select(s => s.Sjdmt)) + "; material " + string.Join(",", TimberYard.Game.CurrencyMgr.Instance.Material));
+        Console.WriteLine("stored: " + string.Join(" ", lv.shoujidianControls.Select(s => s.Sjdmt)) + "; material " + string.Join(",", TimberYard.Game.CurrencyMgr.Instance.Material.ToArray()));
         Console.WriteLine($"paused {TimberYard.Game.GamePause.IsPaused}, scale {yard.World.Time.TimeScale}; log: " + string.Join(" | ", yard.World.Log.Entries.TakeLast(8).Select(e => e.Text)));
         Console.Write(probe.Report());
         return 0;

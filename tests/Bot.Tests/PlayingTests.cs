@@ -87,9 +87,9 @@ public sealed class FuzzedSaveTests
         run.Boot();
         run.RunUntil(() => bot.Yard != null, 1);
         var sjd = TreeMgr.Instance.SjdDic[0];
-        sjd.m_SjdLv = -3;
+        sjd.SjdLv = -3;
         run.World.StepFrames(2, GameRun.Dt);
-        sjd.m_SjdLv = -2;
+        sjd.SjdLv = -2;
         run.World.StepFrames(2, GameRun.Dt);
         Assert.Equal(0, run.World.FailureCount);
         var level = Assert.Single(bot.History!.Entries, e => e.Kind == HistoryKind.Level);

@@ -34,6 +34,25 @@ public sealed class CurrencyTests : GameTestBase
     }
 
     [Fact]
+    public void A_saved_value_is_in_the_save_the_moment_it_is_set_and_loading_it_writes_nothing()
+    {
+        var fixedKey = new SavedInt("TestFixed", -1);
+        Assert.Equal((-1, "TestFixed"), (fixedKey.Value, fixedKey.Key));
+        fixedKey.Load(7);                        // none saved: the default, and still nothing written
+        Assert.Equal(7, fixedKey.Value);
+        Assert.False(LocalSave.HasKey("TestFixed"));
+        fixedKey.Set(12);
+        Assert.Equal(12, LocalSave.GetInt("TestFixed", 0));
+
+        var station = new SavedInt();            // a station's value: its key carries the station's number
+        station.Load("TestLv3", 0);
+        station.Set(4);
+        var again = new SavedInt();
+        again.Load("TestLv3", 0);
+        Assert.Equal((4, 4), (station.Value, again.Value));
+    }
+
+    [Fact]
     public void SettingGoldStoresItAndAnnouncesTheNewAmount()
     {
         var got = new List<int>();

@@ -51,7 +51,7 @@ public sealed class MainWindowTests : YardTestBase
         StepSeconds(1.05f);
         Assert.Equal("1000", Hud.Money.Text);
         // A material change sets the gold text at once.
-        CurrencyMgr.Instance.m_gold = 7;
+        CurrencyMgr.Instance.Gold = 7;   // its count to 7 has only begun
         CurrencyMgr.Instance.AddMaterial(1, 1);
         Assert.Equal("7", Hud.Money.Text);
     }

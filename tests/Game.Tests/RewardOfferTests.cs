@@ -69,7 +69,7 @@ public sealed class RewardOfferTests : YardTestBase
     {
         Start();
         foreach (var bh in bought) YardBuyer.Buy(TreeMgr.Instance.machineControls.First(m => m.bh == bh));
-        TreeMgr.Instance.machineControls.First(m => m.bh == 0).m_MacLv = level;
+        TreeMgr.Instance.machineControls.First(m => m.bh == 0).MacLv = level;
         Offer.OpenThis(ADRewardType.Cash);
         Assert.Equal(cash, Offer.rewardCash);
         Assert.Equal(cash.ToString(), Offer.txtRewardMoney!.Text);

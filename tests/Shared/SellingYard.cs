@@ -47,7 +47,7 @@ public sealed class SellingYard : IDisposable
         AdManager.Instance.curInterTime = 0f;
         var level = TreeMgr.Instance;
         // The working yard is looked at as it works: the finished yard's summary window is not wanted over it.
-        YardLedger.Instance.m_doneSeconds = 0;
+        YardLedger.Instance.DoneSeconds = 0;
         YardBuyer.BuyEverything(level);
         ArrowMgr.Instance.ArrowPro = ArrowMgr.Finished;
         foreach (var s in level.shoujidianControls)

@@ -44,7 +44,7 @@ public static class WorkerYield
             for (int k = 0; k < workers; k++) bags[k] = plot.npcControls[k].WoodNum;
             int before = point.HandedOver;
             // The logs go on down the line as fast as they come: no worker waits at a full store.
-            point.m_Sjdmt = 0;
+            point.Sjdmt = 0;
             w.Step(1f / 60f);
             if (point.HandedOver == before) continue;
             // The worker whose bag was emptied this frame handed it over.

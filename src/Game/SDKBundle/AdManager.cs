@@ -40,8 +40,11 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
     [NonCopied] public readonly WaitLogEvent rewardLogEvent = new(RequestType.Reward);
     public static readonly int[] adCountList = { 1, 5, 10, 15, 20 };
 
-    [NonCopied] public int m_rewardAdCount;
-    [NonCopied] public int m_intertitialAdCount;
+    // The saved counts as they stand, read-only: they are set through RewardAdCount and
+    // InterstitialAdCount, which save them.
+    public int m_rewardAdCount => _rewardAdCount.Value;
+    public int m_intertitialAdCount => _interstitialAdCount.Value;
+    [NonCopied] private SavedInt _rewardAdCount = new(REWARD_AD_COUNT), _interstitialAdCount = new(INTERSTITIAL_AD_COUNT);
     [NonCopied] private bool _initialised;
 
     /// <summary>Rewarded ads watched to the end, all time; setting stores it and sends the count event.</summary>
@@ -50,8 +53,7 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
         get => m_rewardAdCount;
         set
         {
-            m_rewardAdCount = value;
-            LocalSave.SetInt(REWARD_AD_COUNT, value);
+            _rewardAdCount.Set(value);
             LogAdCount("Reward", value);
         }
     }
@@ -62,8 +64,7 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
         get => m_intertitialAdCount;
         set
         {
-            m_intertitialAdCount = value;
-            LocalSave.SetInt(INTERSTITIAL_AD_COUNT, value);
+            _interstitialAdCount.Set(value);
             LogAdCount("Interstitial", value);
         }
     }
@@ -76,8 +77,8 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
         if (_initialised) return;
         _initialised = true;
         Owner.Persistent = true;
-        m_rewardAdCount = LocalSave.GetInt(REWARD_AD_COUNT, 0);
-        m_intertitialAdCount = LocalSave.GetInt(INTERSTITIAL_AD_COUNT, 0);
+        _rewardAdCount.Load(0);
+        _interstitialAdCount.Load(0);
         curInterTime = Interval;
         var ads = AdsHandler.Instance;
         ads.OnInterCloseEvent += OnInterClose;

@@ -37,9 +37,13 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
     [NonCopied] private string[]? _lines;
     [NonCopied] private int _linesFrom;
 
-    [NonCopied] public long m_firstGameDate;
-    [NonCopied] public int m_countDay;
-    [NonCopied] public int m_countMinute;
+    // The saved values as they stand, read-only: they change only where they are saved (Init, and the
+    // minute count in Update).
+    public long m_firstGameDate => _firstGameDate;
+    public int m_countDay => _countDay.Value;
+    public int m_countMinute => _countMinute.Value;
+    [NonCopied] private long _firstGameDate;
+    [NonCopied] private SavedInt _countDay = new(COUNT_DAY_KEY), _countMinute = new(COUNT_MINUTE_KEY);
     [NonCopied] public float countTime;
     [NonCopied] public DateTime date;
     [NonCopied] private bool _initialised;
@@ -51,7 +55,7 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
         if (stored != null && TryReadReference(stored, out var first, out long secs) && secs != 0)
         {
             date = first;
-            m_firstGameDate = secs;
+            _firstGameDate = secs;
             // A date text is kept as the number the game stores.
             string number = secs.ToString(CultureInfo.InvariantCulture);
             if (stored != number) LocalSave.SetString(FIRST_GAME_DATE_KEY, number);
@@ -62,17 +66,16 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
             if (stored != null && stored != "0")
                 World.Log.Warning("TimeCountCtrl: the first start \"" + stored + "\" is not a time; it is set to now, and minute events go out for a day from now");
             date = now;
-            m_firstGameDate = TimeMgr.GetTimeStamp(true);
+            _firstGameDate = TimeMgr.GetTimeStamp(true);
             LocalSave.SetString(FIRST_GAME_DATE_KEY, m_firstGameDate.ToString(CultureInfo.InvariantCulture));
         }
-        m_countMinute = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
+        _countMinute.Load(-1);
         if (m_countMinute < 0)
         {
-            m_countMinute = 0;
-            LocalSave.SetInt(COUNT_MINUTE_KEY, 0);
+            _countMinute.Set(0);
             AnalyticsManager.SendDesign(string.Format(CultureInfo.InvariantCulture, "newminute:minute{0}", m_countMinute.ToString("0000", CultureInfo.InvariantCulture)));
         }
-        m_countDay = LocalSave.GetInt(COUNT_DAY_KEY, 0);
+        _countDay.Load(0);
         MinuteEvents();
         MinuteLine(m_countMinute + 1);
         _initialised = true;
@@ -109,8 +112,7 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
         if (!_initialised) return;
         countTime += World.Time.DeltaTime;
         if (countTime < MinuteSeconds) return;
-        m_countMinute += 1;
-        LocalSave.SetInt(COUNT_MINUTE_KEY, m_countMinute);
+        _countMinute.Set(m_countMinute + 1);
         countTime = 0f;
         World.Log.Info(MinuteLine(m_countMinute));
         var now = TimeMgr.Clock().ToUniversalTime();

@@ -24,9 +24,13 @@ public sealed class VkSDKTime : Component
     /// <summary>"minutes_thousand:n" for n up to <see cref="TIME_LIMIT"/> and "minutes:n" up to <see cref="FirstDayMinutes"/>, made once.</summary>
     private static AnalyticsManager.PreparedEvent[]? s_thousand, s_firstDay;
 
-    [NonCopied] public int m_countMinutes;
-    [NonCopied] public DateTime m_firstTime;
-    [NonCopied] public int m_countDayKey;
+    // The saved values as they stand, read-only: they are set through CountMinutes, FirstTime and
+    // CountDayKey, which save them.
+    public int m_countMinutes => _countMinutes.Value;
+    public DateTime m_firstTime => _firstTime;
+    public int m_countDayKey => _countDayKey.Value;
+    [NonCopied] private SavedInt _countMinutes = new(COUNT_MINUTE_KEY), _countDayKey = new(COUNT_DAY_KEY);
+    [NonCopied] private DateTime _firstTime;
     [NonCopied] public float countTime;
     [NonCopied] private bool _started;
 
@@ -35,8 +39,7 @@ public sealed class VkSDKTime : Component
         get => m_countMinutes;
         set
         {
-            m_countMinutes = value;
-            LocalSave.SetInt(COUNT_MINUTE_KEY, value);
+            _countMinutes.Set(value);
         }
     }
 
@@ -46,7 +49,7 @@ public sealed class VkSDKTime : Component
         get => m_firstTime;
         set
         {
-            m_firstTime = value;
+            _firstTime = value;
             LocalSave.SetString(FIRST_VkSDK_TIME_KEY, DateText(value));
         }
     }
@@ -56,8 +59,7 @@ public sealed class VkSDKTime : Component
         get => m_countDayKey;
         set
         {
-            m_countDayKey = value;
-            LocalSave.SetInt(COUNT_DAY_KEY, value);
+            _countDayKey.Set(value);
         }
     }
 
@@ -72,13 +74,13 @@ public sealed class VkSDKTime : Component
         s_firstDay ??= Table(MINUTES_EVENT, FirstDayMinutes);
         CultureInfo.DefaultThreadCurrentCulture = s_enUs;
         CultureInfo.DefaultThreadCurrentUICulture = s_enUs;
-        m_countDayKey = LocalSave.GetInt(COUNT_DAY_KEY, 0);
-        m_countMinutes = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
+        _countDayKey.Load(0);
+        _countMinutes.Load(-1);
         if (m_countMinutes >= 0)
         {
             string text = LocalSave.GetString(FIRST_VkSDK_TIME_KEY, DateText(TodayUtc));
             if (DateTime.TryParse(text, s_enUs, DateTimeStyles.None, out var first))
-                m_firstTime = DateTime.SpecifyKind(first, DateTimeKind.Utc);
+                _firstTime = DateTime.SpecifyKind(first, DateTimeKind.Utc);   // as saved: read, not written
             else
             {
                 World.Log.Warning("VkSDKTime: the first day \"" + text + "\" is not a date; today is used");

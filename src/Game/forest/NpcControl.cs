@@ -41,7 +41,9 @@ public sealed class NpcControl : Component
     [NonCopied] public int num;
 
     [NonCopied] public string NPCLV = "";
-    [NonCopied] public int m_NpcLv;
+    /// <summary>The level as saved, read-only: it is set through <see cref="NpcLv"/>, which saves it.</summary>
+    public int m_NpcLv => _npcLv.Value;
+    [NonCopied] private SavedInt _npcLv;
 
     /// <summary>Price of a worker's next level, by the current level.</summary>
     public static readonly int[] LevelPrices = { 40, 50, 60, 70, 80, 0 };
@@ -102,9 +104,8 @@ public sealed class NpcControl : Component
         set
         {
             if (value < 0 || value > LvMax) return;
-            m_NpcLv = value;
             nowMoney = LvMoney[value];
-            LocalSave.SetInt(NPCLV, value);
+            _npcLv.Set(value);
         }
     }
 
@@ -116,13 +117,14 @@ public sealed class NpcControl : Component
         this.treeControl = treeControl;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         NPCLV = NPCLV_ + plotNo.ToString(inv) + num.ToString(inv);
-        int lv = LocalSave.GetInt(NPCLV, 0);
+        _npcLv.Load(NPCLV, 0);
+        int lv = m_NpcLv;
         if (lv < 0 || lv > LvMax)
         {
             World.Log.Warning($"NpcControl: worker {num} of plot {plotNo} had level {lv} saved; it works at level {Math.Clamp(lv, 0, LvMax)}");
             lv = Math.Clamp(lv, 0, LvMax);
+            _npcLv.Set(lv);
         }
-        m_NpcLv = lv;
         nowMoney = LvMoney[lv];
         // A restored worker walks at the speed of its level, as a freshly raised one does.
         speed = speedrate * lv + speedinit;

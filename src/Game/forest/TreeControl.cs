@@ -35,10 +35,15 @@ public sealed class TreeControl : Component
     public int treeOnceMax = 16;
 
     [NonCopied] public string TREEONCENOW = "";
-    public int m_treeOnceNow;
-    public float randomOffset = 3.5f;
     [NonCopied] public string NPCCONTROLLV = "";
-    public int m_NpcControlLv;
+
+    // The saved values as they stand, read-only: they are set through treeOnceNow and NpcControlLv,
+    // which save them.
+    public int m_treeOnceNow => _treeOnceNow.Value;
+    public int m_NpcControlLv => _npcControlLv.Value;
+    private SavedInt _treeOnceNow, _npcControlLv;
+
+    public float randomOffset = 3.5f;
     /// <summary>The prices of hiring the first, second, third and fourth worker of a plot.</summary>
     public static readonly int[] HirePrices = { 900, 1100, 1300, 1500 };
 
@@ -63,25 +68,11 @@ public sealed class TreeControl : Component
     /// <summary>The guide's first step is waiting for this plot to grow a tree to carry the arrow.</summary>
     [NonCopied] public bool arrowWaiting;
 
-    public int treeOnceNow
-    {
-        get => m_treeOnceNow;
-        set
-        {
-            m_treeOnceNow = value;
-            LocalSave.SetInt(TREEONCENOW, value);
-        }
-    }
+    /// <summary>The live trees of the plot; setting it saves it.</summary>
+    public int treeOnceNow { get => m_treeOnceNow; set => _treeOnceNow.Set(value); }
 
-    public int NpcControlLv
-    {
-        get => m_NpcControlLv;
-        set
-        {
-            m_NpcControlLv = value;
-            LocalSave.SetInt(NPCCONTROLLV, value);
-        }
-    }
+    /// <summary>The workers hired on the plot; setting it saves it.</summary>
+    public int NpcControlLv { get => m_NpcControlLv; set => _npcControlLv.Set(value); }
 
     /// <summary>Set-up by the level builder right after it created the plot (the builder then hides it).</summary>
     public void OnStart(int stationNo)
@@ -89,9 +80,9 @@ public sealed class TreeControl : Component
         this.bh = stationNo;
         string n = stationNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         TREEONCENOW = TREEONCENOW_ + n;
-        m_treeOnceNow = LocalSave.GetInt(TREEONCENOW, 5);
+        _treeOnceNow.Load(TREEONCENOW, 5);
         NPCCONTROLLV = NPCCONTROLLV_ + n;
-        m_NpcControlLv = LocalSave.GetInt(NPCCONTROLLV, 0);
+        _npcControlLv.Load(NPCCONTROLLV, 0);
 
         TreeSum = StationPattern.Child(this, "TreeSum");
         NpcPos = StationPattern.Child(this, "NpcPos");
@@ -109,7 +100,7 @@ public sealed class TreeControl : Component
         if (m_treeOnceNow < 0 || m_treeOnceNow > most)
         {
             World.Log.Warning($"TreeControl: plot {stationNo} had {m_treeOnceNow} trees saved; it grows {Math.Clamp(m_treeOnceNow, 0, most)}");
-            m_treeOnceNow = Math.Clamp(m_treeOnceNow, 0, most);
+            treeOnceNow = Math.Clamp(m_treeOnceNow, 0, most);
         }
 
         triggerProxy = StationPattern.Child<TriggerProxy>(this, "WorkerPos");
@@ -247,7 +238,7 @@ public sealed class TreeControl : Component
         if (m_NpcControlLv < 0 || m_NpcControlLv > most)
         {
             World.Log.Warning($"TreeControl: plot {bh} had {m_NpcControlLv} workers saved; it keeps {Math.Clamp(m_NpcControlLv, 0, most)}");
-            m_NpcControlLv = Math.Clamp(m_NpcControlLv, 0, most);
+            NpcControlLv = Math.Clamp(m_NpcControlLv, 0, most);
         }
         for (int k = npcControls.Count; k < m_NpcControlLv; k++) CreateNpc(k);
     }

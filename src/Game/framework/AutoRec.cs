@@ -2,35 +2,6 @@ using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
-/// <summary>
-/// A particle effect of an effect template. Play restarts it from the beginning; the renderer draws it
-/// while it plays.
-/// </summary>
-public sealed class ParticleEffect : Component
-{
-    [NonCopied]
-    private bool _playing;
-
-    [NonCopied]
-    private double _startTime;
-
-    public bool IsPlaying => _playing;
-
-    /// <summary>Game time at which the effect was last started.</summary>
-    public float StartTime => (float)_startTime;
-
-    /// <summary>Seconds of game time since the effect was last started (0 while stopped).</summary>
-    public float PlayTime => _playing ? (float)(World.Time.TimeAsDouble - _startTime) : 0f;
-
-    public void Play()
-    {
-        _playing = true;
-        _startTime = World.Time.TimeAsDouble;
-    }
-
-    public void Stop() => _playing = false;
-}
-
 /// <summary>An effect that plays its particle effects and returns itself to the pool one second later.</summary>
 /// <remarks>
 /// The second is a delayed call of the component itself, kept as a due time checked late in each frame
@@ -70,38 +41,5 @@ public sealed class AutoRec : Component
     {
         for (int i = 0; i < Now.Count; i++) Now[i]?.Stop();
         ObjectPool.Instance.Recycle(Owner, false);
-    }
-}
-
-/// <summary>
-/// Moves an effect while its particle effect plays: over the effect's life it swells by
-/// <see cref="Grow"/> (times its size) and rises <see cref="Rise"/> units, then starts from its place again.
-/// </summary>
-public sealed class EffectMotion : Component
-{
-    public float Grow = 1f;
-    public float Rise = 1f;
-
-    [NonCopied] private ParticleEffect? _fx;
-    [NonCopied] private bool _placed;
-    [NonCopied] private float _baseY;
-
-    protected override void Update()
-    {
-        _fx ??= Owner.GetComponent<ParticleEffect>();
-        if (_fx == null || !_fx.IsPlaying)
-        {
-            _placed = false;
-            return;
-        }
-        var p = Owner.LocalPosition;
-        if (!_placed || _fx.PlayTime <= World.Time.DeltaTime)
-        {
-            _placed = true;
-            _baseY = p.Y;
-        }
-        float t = Math.Clamp(_fx.PlayTime / AutoRec.LifeTime, 0f, 1f);
-        Owner.LocalScale = new System.Numerics.Vector3(1f + Grow * t);
-        Owner.LocalPosition = new System.Numerics.Vector3(p.X, _baseY + Rise * t, p.Z);
     }
 }

@@ -44,15 +44,17 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     private static readonly string[] s_materialKeys = MakeMaterialKeys();
 
-    /// <summary>Current gold; read and set through <see cref="Gold"/>.</summary>
-    public int m_gold;
+    /// <summary>Current gold as saved, read-only: it is set through <see cref="Gold"/>, which saves it.</summary>
+    public int m_gold => _gold.Value;
+    private SavedInt _gold = new(GOLD);
 
     /// <summary>
     /// The carried counters: index 0 logs carried, index k + 1 boxes of goods kind k carried. Change them
     /// through <see cref="SetMaterial"/>, <see cref="AddMaterial"/> and <see cref="RemoveMaterial"/>, which
     /// save them; their save keys are built from <see cref="MATERIAL"/>.
     /// </summary>
-    public readonly int[] Material = new int[MaterialLMax];
+    public ReadOnlySpan<int> Material => _material;
+    private readonly int[] _material = new int[MaterialLMax];
 
     /// <summary>Per goods kind, whether it is still a current product. All true at each start; not stored.</summary>
     public readonly bool[] MatHave = { true, true, true, true, true, true, true, true, true, true, true, true };
@@ -82,8 +84,7 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         get => m_gold;
         set
         {
-            m_gold = value;
-            LocalSave.SetInt(GOLD, value);
+            _gold.Set(value);
             Send.SendMsg(SendType.GoldChange, value);
         }
     }
@@ -91,34 +92,34 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     /// <summary>Reads gold (50 on a first start) and the 13 counters from the store. Sends nothing.</summary>
     public void Init()
     {
-        m_gold = LocalSave.GetInt(GOLD, DefaultGold);
-        for (int i = 0; i < MaterialLMax; i++) Material[i] = LocalSave.GetInt(s_materialKeys[i], 0);
+        _gold.Load(DefaultGold);
+        for (int i = 0; i < MaterialLMax; i++) _material[i] = LocalSave.GetInt(s_materialKeys[i], 0);
     }
 
     public void SetMaterial(int counter, int num)
     {
         if (!ValidCounter(counter, nameof(SetMaterial))) return;
-        Material[counter] = num;
+        _material[counter] = num;
         Changed(counter);
     }
 
     public void AddMaterial(int counter, int num)
     {
         if (!ValidCounter(counter, nameof(AddMaterial))) return;
-        Material[counter] += num;
+        _material[counter] += num;
         Changed(counter);
     }
 
     public void RemoveMaterial(int counter, int num)
     {
         if (!ValidCounter(counter, nameof(RemoveMaterial))) return;
-        Material[counter] -= num;
+        _material[counter] -= num;
         Changed(counter);
     }
 
     private void Changed(int counter)
     {
-        LocalSave.SetInt(s_materialKeys[counter], Material[counter]);
+        LocalSave.SetInt(s_materialKeys[counter], _material[counter]);
         MaterialView?.ReSetView();
     }
 

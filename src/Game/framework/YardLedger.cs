@@ -26,21 +26,26 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
     /// <summary>Seconds of sales the income readout looks back over.</summary>
     public const int IncomeWindow = 120;
 
+    // The saved values as they stand, read-only: they change only through their SavedInt, which saves them.
+
     /// <summary>Gold of all sales, double income included.</summary>
-    [NonCopied] public int m_saleGold;
+    public int m_saleGold => _saleGold.Value;
     /// <summary>The part of <see cref="m_saleGold"/> that double income added.</summary>
-    [NonCopied] public int m_doubleGold;
+    public int m_doubleGold => _doubleGold.Value;
     /// <summary>Gold of the free-cash offers.</summary>
-    [NonCopied] public int m_cashGold;
-    [NonCopied] public int m_boxesSold;
+    public int m_cashGold => _cashGold.Value;
+    public int m_boxesSold => _boxesSold.Value;
+    public int m_doneSeconds => _doneSeconds.Value;
+    [NonCopied] private SavedInt _saleGold = new(SALEGOLD), _doubleGold = new(DOUBLEGOLD), _cashGold = new(CASHGOLD),
+        _boxesSold = new(BOXESSOLD), _playSeconds = new(PLAYSECONDS), _doneSeconds = new(DONESECONDS, -1);
+
+    /// <summary>Seconds of play, counted in double; saved in whole seconds.</summary>
     [NonCopied] public double PlaySeconds;
-    [NonCopied] public int m_doneSeconds = -1;
 
     // The sales of the last IncomeWindow seconds, one slot per whole second of play.
     [NonCopied] private readonly int[] _perSecond = new int[IncomeWindow];
     [NonCopied] private long _slotSecond;
     [NonCopied] private double _startSeconds;
-    [NonCopied] private int _savedSeconds;
     [NonCopied] private float _checkClock;
     [NonCopied] private bool _initialised;
 
@@ -55,29 +60,29 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
     /// <summary>True once the whole yard is owned.</summary>
     public bool YardDone => m_doneSeconds >= 0;
 
-    public int DoneSeconds => m_doneSeconds;
+    /// <summary>Seconds of play when the whole yard was owned, -1 while it is not; setting it saves it.</summary>
+    public int DoneSeconds { get => m_doneSeconds; set => _doneSeconds.Set(value); }
 
     /// <summary>Reads the saved account; called once by the boot, after the level is built.</summary>
     public void Init()
     {
-        m_saleGold = Read(SALEGOLD);
-        m_doubleGold = Math.Min(Read(DOUBLEGOLD), m_saleGold);
-        m_cashGold = Read(CASHGOLD);
-        m_boxesSold = Read(BOXESSOLD);
-        _savedSeconds = Read(PLAYSECONDS);
-        PlaySeconds = _savedSeconds;
+        // Every key is in the save from the start (set as read), so the first sale of a run only changes values.
+        int sales = Read(SALEGOLD);
+        int doubled = Math.Min(Read(DOUBLEGOLD), sales);
+        int cash = Read(CASHGOLD);
+        int boxes = Read(BOXESSOLD);
+        int seconds = Read(PLAYSECONDS);
+        int done = LocalSave.GetInt(DONESECONDS, -1);
+        _saleGold.Set(sales);
+        _doubleGold.Set(doubled);
+        _cashGold.Set(cash);
+        _boxesSold.Set(boxes);
+        _playSeconds.Set(seconds);
+        _doneSeconds.Set(Math.Max(-1, done));
+        PlaySeconds = seconds;
         _startSeconds = PlaySeconds;
         _slotSecond = (long)PlaySeconds;
         Array.Clear(_perSecond);
-        int done = LocalSave.GetInt(DONESECONDS, -1);
-        m_doneSeconds = Math.Max(-1, done);
-        // Every key is in the save from the start, so the first sale of a run only changes values.
-        LocalSave.SetInt(SALEGOLD, m_saleGold);
-        LocalSave.SetInt(DOUBLEGOLD, m_doubleGold);
-        LocalSave.SetInt(CASHGOLD, m_cashGold);
-        LocalSave.SetInt(BOXESSOLD, m_boxesSold);
-        LocalSave.SetInt(PLAYSECONDS, _savedSeconds);
-        LocalSave.SetInt(DONESECONDS, m_doneSeconds);
         _initialised = true;
     }
 
@@ -94,15 +99,9 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
     {
         if (boxes <= 0 && paid <= 0) return;
         paid = Math.Max(0, paid);
-        m_boxesSold = Add(m_boxesSold, Math.Max(0, boxes));
-        LocalSave.SetInt(BOXESSOLD, m_boxesSold);
-        m_saleGold = Add(m_saleGold, paid);
-        LocalSave.SetInt(SALEGOLD, m_saleGold);
-        if (doubled)
-        {
-            m_doubleGold = Add(m_doubleGold, paid / 2);
-            LocalSave.SetInt(DOUBLEGOLD, m_doubleGold);
-        }
+        _boxesSold.Set(Add(m_boxesSold, Math.Max(0, boxes)));
+        _saleGold.Set(Add(m_saleGold, paid));
+        if (doubled) _doubleGold.Set(Add(m_doubleGold, paid / 2));
         RollTo((long)PlaySeconds);
         int slot = (int)(_slotSecond % IncomeWindow);
         _perSecond[slot] = Add(_perSecond[slot], Math.Max(0, paid));
@@ -112,8 +111,7 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
     public void FreeCash(int gold)
     {
         if (gold <= 0) return;
-        m_cashGold = Add(m_cashGold, gold);
-        LocalSave.SetInt(CASHGOLD, m_cashGold);
+        _cashGold.Set(Add(m_cashGold, gold));
     }
 
     /// <summary>
@@ -144,19 +142,14 @@ public sealed class YardLedger : SingletonMonoBehavior<YardLedger>
         float dt = World.Time.DeltaTime;
         PlaySeconds += dt;
         int whole = (int)Math.Min(int.MaxValue, PlaySeconds);
-        if (whole != _savedSeconds)
-        {
-            _savedSeconds = whole;
-            LocalSave.SetInt(PLAYSECONDS, whole);
-        }
+        if (whole != _playSeconds.Value) _playSeconds.Set(whole);
         RollTo((long)PlaySeconds);
         if (YardDone) return;
         _checkClock += dt;
         if (_checkClock < 0.5f) return;
         _checkClock = 0f;
         if (!TreeMgr.HasInstance || !TreeMgr.Instance.InitEnd || !IsYardComplete(TreeMgr.Instance)) return;
-        m_doneSeconds = whole;
-        LocalSave.SetInt(DONESECONDS, m_doneSeconds);
+        _doneSeconds.Set(whole);
         World.Log.Info("YardLedger: the whole yard is owned after " + whole + " s of play");
         SummaryWindow.OpenThis();
     }

@@ -37,8 +37,11 @@ public sealed class RoadControl : Component
     /// <summary>A side belt: its belts use the side-belt material.</summary>
     [NonCopied] public bool IsFz;
 
-    [NonCopied] public ObjLook m_RoadLook;
-    [NonCopied] public int m_RoadLockMoney;
+    // The saved values as they stand, read-only: they are set through RoadLook and RoadLockMoney, which
+    // save them.
+    public ObjLook m_RoadLook => (ObjLook)_look.Value;
+    public int m_RoadLockMoney => _lockMoney.Value;
+    [NonCopied] private SavedInt _look, _lockMoney;
 
     /// <summary>Full price (0 for end segments).</summary>
     [NonCopied] public int MapMoney;
@@ -82,26 +85,10 @@ public sealed class RoadControl : Component
     [NonCopied] private bool _started;
 
     /// <summary>The look; setting it saves it.</summary>
-    public ObjLook RoadLook
-    {
-        get => m_RoadLook;
-        set
-        {
-            m_RoadLook = value;
-            LocalSave.SetInt(LookKey, (int)value);
-        }
-    }
+    public ObjLook RoadLook { get => m_RoadLook; set => _look.Set((int)value); }
 
     /// <summary>The price still to pay; setting it saves it.</summary>
-    public int RoadLockMoney
-    {
-        get => m_RoadLockMoney;
-        set
-        {
-            m_RoadLockMoney = value;
-            LocalSave.SetInt(MoneyKey, value);
-        }
-    }
+    public int RoadLockMoney { get => m_RoadLockMoney; set => _lockMoney.Set(value); }
 
     private bool HasDir => (uint)roadDir < 4 && (int)roadDir < LockModel.Count;
 
@@ -133,11 +120,11 @@ public sealed class RoadControl : Component
             ObjLook.Landmark => 1,
             _ => 0,
         };
-        m_RoadLook = (ObjLook)LocalSave.GetInt(LookKey, lookDefault);
+        _look.Load(LookKey, lookDefault);
 
         this.MapMoney = MapMoney;
         MoneyKey = ROADLOCKMONEY + n;
-        m_RoadLockMoney = LocalSave.GetInt(MoneyKey, MapMoney);
+        _lockMoney.Load(MoneyKey, MapMoney);
         RoadLockMoneyMax = MapMoney;
 
         Lock = Owner.Find(LockPath);

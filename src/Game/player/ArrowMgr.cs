@@ -26,8 +26,9 @@ public sealed class ArrowMgr : Singleton<ArrowMgr>
     /// <summary>The progress at which the guide is over.</summary>
     public const int Finished = 5;
 
-    /// <summary>Guide progress: finished steps, saved under <see cref="ARROWPRO"/>.</summary>
-    public int m_ArrowPro;
+    /// <summary>Guide progress: finished steps, saved under <see cref="ARROWPRO"/>. Read-only: it is set through <see cref="ArrowPro"/>, which saves it.</summary>
+    public int m_ArrowPro => _arrowPro.Value;
+    private SavedInt _arrowPro = new(ARROWPRO);
 
     /// <summary>Parent of the marker, "ArrowF".</summary>
     public SceneObject? ArrowF;
@@ -38,25 +39,18 @@ public sealed class ArrowMgr : Singleton<ArrowMgr>
     /// <summary>Forest plot 0, where the guide starts; the plot registers itself when it starts.</summary>
     public TreeControl? treeControl;
 
-    public int ArrowPro
-    {
-        get => m_ArrowPro;
-        set
-        {
-            m_ArrowPro = value;
-            LocalSave.SetInt(ARROWPRO, value);
-        }
-    }
+    /// <summary>Guide progress; setting it saves it.</summary>
+    public int ArrowPro { get => m_ArrowPro; set => _arrowPro.Set(value); }
 
     /// <summary>Boot step after the level is built: the marker's parent, the saved progress, then the chain.</summary>
     public void Init()
     {
         if (ArrowF == null || ArrowF.IsDestroyed) ArrowF = World.Current.CreateObject("ArrowF");
-        m_ArrowPro = LocalSave.GetInt(ARROWPRO, 0);
+        _arrowPro.Load(0);
         if (m_ArrowPro < 0)
         {
             World.Current.Log.Warning($"ArrowMgr: guide progress {m_ArrowPro} read from the save; the guide starts from its first step");
-            m_ArrowPro = 0;
+            ArrowPro = 0;
         }
         OnStart();
     }

@@ -59,7 +59,7 @@ public sealed class SeeThroughPart : Component
 public static class PlayerSeeThrough
 {
     /// <summary>The opacity of a part that hides the lumberjack.</summary>
-    public const float Alpha = 0.3f;
+    public const float Alpha = 0.15f;
 
     /// <summary>Trees and stations whose origin is farther than this (on the ground) are not looked at.</summary>
     public const float NearRange = 16f;
@@ -113,12 +113,23 @@ public static class PlayerSeeThrough
                 float dx = at.X - me.X, dz = at.Z - me.Z;
                 if (dx * dx + dz * dz > NearRange * NearRange) continue;
                 var list = part.renderers;
-                for (int i = 0; i < list.Count; i++)
+                bool hides = false;
+                for (int i = 0; i < list.Count && !hides; i++)
                 {
                     var r = list[i];
                     if (r.Material == null || !r.IsActiveAndEnabled) continue;
-                    if (Hides(r, body, depth, view, tan, aspect, width, height, pixelsPerUnit)) s_hiding.Add(r);
+                    hides = Hides(r, body, depth, view, tan, aspect, width, height, pixelsPerUnit);
                 }
+                // A tree or station that hides him fades as a whole (every part of it above the ground and
+                // nearer to the camera than he is), so crowns behind crowns and the trunks among them do not
+                // add up to a wall.
+                if (hides)
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var r = list[i];
+                        if (r.Material == null || !r.IsActiveAndEnabled) continue;
+                        if (Nearer(r, depth, view, tan, aspect, width, height)) s_hiding.Add(r);
+                    }
             }
             // His own stacks, when he walks away from the camera and they hang between it and him.
             var carrier = player.GetComponent<PlayerControl>();
@@ -211,6 +222,16 @@ public static class PlayerSeeThrough
         float cx = Math.Clamp(sp.X, body.X, body.XMax), cy = Math.Clamp(sp.Y, body.Y, body.YMax);
         float ex = sp.X - cx, ey = sp.Y - cy;
         return ex * ex + ey * ey < pr * pr;
+    }
+
+    private static bool Nearer(MeshRenderer r, float depth, in Matrix4x4 view, float tan, float aspect, int width, int height)
+    {
+        var m = r.Owner.LocalToWorld;
+        var centre = new Vector3(m.M41, m.M42, m.M43);
+        float halfHeight = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+        if (centre.Y + halfHeight < GroundHeight) return false;
+        var sp = Project(centre, view, tan, aspect, width, height);
+        return sp.Z > 0f && sp.Z < depth;
     }
 
     private static Vector3 Project(Vector3 world, in Matrix4x4 view, float tan, float aspect, int width, int height)

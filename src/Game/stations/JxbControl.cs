@@ -18,11 +18,15 @@ public sealed class JxbControl : PayStation
     /// <summary>Station number, from the layout marker.</summary>
     public int bh;
     public RoadDir roadDir;
-    public ObjLook m_JxbLook;
-    public int m_JxbLockMoney;
+    // The saved values as they stand, read-only: they are set through JxbLook and JxbLockMoney, which
+    // save them (the arm's level and upgrade price are only read).
+    public ObjLook m_JxbLook => Look;
+    public int m_JxbLockMoney => LockMoney;
+    public int m_JxbLv => Level;
+    public int m_nowmoney => savedNowMoney.Value;
+
+    /// <summary>The unlock price, from the layout marker.</summary>
     public int JxbLockMoneyMax;
-    public int m_JxbLv;
-    public int m_nowmoney;
     public int[] moneyMax = new int[LvMax + 1];
 
     /// <summary>Output cell: the grid cell of "GivePos".</summary>
@@ -47,38 +51,20 @@ public sealed class JxbControl : PayStation
     [NonCopied] private SceneObject? _lock, _unLock, _uiSum, _lockPanel, _preview, _givePos, _getPos;
     [NonCopied] private Action? _pick, _drop;
 
-    public int JxbLockMoney
-    {
-        get => m_JxbLockMoney;
-        set
-        {
-            m_JxbLockMoney = value;
-            LocalSave.SetInt(JXBLOCKMONEY_, value);
-        }
-    }
+    /// <summary>The unlock price still to pay; setting stores it.</summary>
+    public int JxbLockMoney { get => LockMoney; set => LockMoney = value; }
 
-    public override ObjLook Look => m_JxbLook;
     public override int UnlockPrice => JxbLockMoneyMax;
-    public override int LockMoney { get => JxbLockMoney; set => JxbLockMoney = value; }
-    public override int Level => m_JxbLv;
 
     /// <summary>Only read and shown: the arm has no upgrade pads.</summary>
-    public override int NowMoney { get => m_nowmoney; set { } }
+    public override int NowMoney { get => savedNowMoney.Value; set { } }
     public override int[] PriceTable => moneyMax;
     protected override bool HasUpgrades => false;
     protected override string EffectCaption => "speed:\n";
     protected override float EffectFactor => 0.1f * m_JxbLv + 1f;
     protected override void UpLv() { }
 
-    public ObjLook JxbLook
-    {
-        get => m_JxbLook;
-        set
-        {
-            m_JxbLook = value;
-            LocalSave.SetInt(JXBLOOK_, (int)value);
-        }
-    }
+    public ObjLook JxbLook { get => Look; set => savedLook.Set((int)value); }
 
     public SceneObject? GivePos => _givePos;
     public SceneObject? GetPos => _getPos;
@@ -95,12 +81,12 @@ public sealed class JxbControl : PayStation
         JXBLOCKMONEY_ = JXBLOCKMONEY + n;
         JXBLV_ = JXBLV + n;
         NOWMONEY = NOWMONEY_ + n;
-        m_JxbLook = (ObjLook)LocalSave.GetInt(JXBLOOK_, (int)TrueShow);
+        savedLook.Load(JXBLOOK_, (int)TrueShow);
         JxbLockMoneyMax = MapMoney;
-        m_JxbLockMoney = LocalSave.GetInt(JXBLOCKMONEY_, MapMoney);
-        m_JxbLv = LocalSave.GetInt(JXBLV_, 0);
+        savedLockMoney.Load(JXBLOCKMONEY_, MapMoney);
+        savedLevel.Load(JXBLV_, 0);
         moneyMax = StationPattern.MoneyMax(MapMoney);
-        m_nowmoney = LocalSave.GetInt(NOWMONEY, moneyMax[Math.Clamp(m_JxbLv, 0, LvMax)]);
+        savedNowMoney.Load(NOWMONEY, moneyMax[Math.Clamp(m_JxbLv, 0, LvMax)]);
 
         _lock = StationPattern.Child(this, "Lock");
         _unLock = StationPattern.Child(this, "UnLock");

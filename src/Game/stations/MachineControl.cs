@@ -25,11 +25,15 @@ public sealed class MachineControl : PayStation, IMachineLevel
     public RoadDir roadDir;
     public MacName macName;
     public WheelMat wheelMat;
-    public ObjLook m_MacLook;
-    public int m_MacLockMoney;
+    // The saved values as they stand, read-only: they are set through MacLook, MacLockMoney, MacLv and
+    // nowmoney, which save them.
+    public ObjLook m_MacLook => Look;
+    public int m_MacLockMoney => LockMoney;
+    public int m_MacLv => Level;
+    public int m_nowmoney => NowMoney;
+
+    /// <summary>The unlock price, from the layout marker.</summary>
     public int MacLockMoneyMax;
-    public int m_MacLv;
-    public int m_nowmoney;
     public int[] moneyMax = new int[LvMax + 1];
 
     /// <summary>The picture of the product on the pay zone, shown while the machine is for sale.</summary>
@@ -56,64 +60,22 @@ public sealed class MachineControl : PayStation, IMachineLevel
     bool IMachineLevel.IsHave => m_MacLook == ObjLook.Have;
     int IMachineLevel.ProductKind => (int)wheelMat;
 
-    public ObjLook MacLook
-    {
-        get => m_MacLook;
-        set
-        {
-            m_MacLook = value;
-            LocalSave.SetInt(MACLOOK_, (int)value);
-        }
-    }
+    public ObjLook MacLook { get => Look; set => savedLook.Set((int)value); }
 
-    public int MacLockMoney
-    {
-        get => m_MacLockMoney;
-        set
-        {
-            m_MacLockMoney = value;
-            LocalSave.SetInt(MACLOCKMONEY_, value);
-        }
-    }
+    /// <summary>The unlock price still to pay; setting stores it.</summary>
+    public int MacLockMoney { get => LockMoney; set => LockMoney = value; }
 
     /// <summary>
     /// The level. A value above the top level only hides the upgrade interface; the top level hides it
     /// (and reveals the top-level successors) and goes on: the next price is set and stored, the work
     /// animation runs at 1 + 0.1 × level, and the level is stored.
     /// </summary>
-    public int MacLv
-    {
-        get => m_MacLv;
-        set
-        {
-            if (value > LvMax)
-            {
-                LvMaxView();
-                return;
-            }
-            if (value == LvMax) LvMaxView();
-            nowmoney = moneyMax[Math.Max(0, value)];
-            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
-            m_MacLv = value;
-            LocalSave.SetInt(MACLV_, value);
-        }
-    }
+    public int MacLv { get => Level; set => SetLevel(value, SpeedPerLevel, nextPrice: true); }
 
-    public int nowmoney
-    {
-        get => m_nowmoney;
-        set
-        {
-            m_nowmoney = value;
-            LocalSave.SetInt(NOWMONEY, value);
-        }
-    }
+    /// <summary>The upgrade price still to pay; setting stores it.</summary>
+    public int nowmoney { get => NowMoney; set => NowMoney = value; }
 
-    public override ObjLook Look => m_MacLook;
     public override int UnlockPrice => MacLockMoneyMax;
-    public override int LockMoney { get => MacLockMoney; set => MacLockMoney = value; }
-    public override int Level => m_MacLv;
-    public override int NowMoney { get => nowmoney; set => nowmoney = value; }
     public override int[] PriceTable => moneyMax;
     protected override string EffectCaption => "Price:\n";
     protected override float EffectFactor => 0.5f * m_MacLv + 1f;
@@ -146,13 +108,13 @@ public sealed class MachineControl : PayStation, IMachineLevel
         MACLOCKMONEY_ = MACLOCKMONEY + n;
         MACLV_ = MACLV + n;
         NOWMONEY = NOWMONEY_ + macName + n;
-        m_MacLook = (ObjLook)LocalSave.GetInt(MACLOOK_, (int)ObjLook.None);
+        savedLook.Load(MACLOOK_, (int)ObjLook.None);
         MacLockMoneyMax = MapMoney;
-        m_MacLockMoney = LocalSave.GetInt(MACLOCKMONEY_, MapMoney);
-        m_MacLv = LocalSave.GetInt(MACLV_, 0);
+        savedLockMoney.Load(MACLOCKMONEY_, MapMoney);
+        savedLevel.Load(MACLV_, 0);
         moneyMax = StationPattern.MoneyMax(MapMoney);
         // A partly paid upgrade goes on from what is left, like the other stations' upgrades.
-        m_nowmoney = LocalSave.GetInt(NOWMONEY, moneyMax[Math.Clamp(m_MacLv, 0, LvMax)]);
+        savedNowMoney.Load(NOWMONEY, moneyMax[Math.Clamp(m_MacLv, 0, LvMax)]);
 
         _givePos = StationPattern.Child(this, "GivePos");
         _getPos = StationPattern.Child(this, "GetPos");
@@ -213,7 +175,7 @@ public sealed class MachineControl : PayStation, IMachineLevel
     /// top level are revealed. At start (a machine saved at its top level) the successor lists are still
     /// empty, so nothing is revealed again.
     /// </summary>
-    public void LvMaxView()
+    public override void LvMaxView()
     {
         StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
         StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);

@@ -90,20 +90,52 @@ public abstract class PayStation : Component
 
     // ------------------------------------------------------------------ what each kind says
 
+    // ------------------------------------------------------------------ saved state
+
+    /// <summary>
+    /// The four saved values of a station that is bought and upgraded: its look, the unlock price still to
+    /// pay, its level and the upgrade price still to pay. Each kind loads them in its set-up under its own
+    /// keys and shows them under its own names (<c>m_SjdLook</c>, <c>SjdLockMoney</c> …); they change only
+    /// through <see cref="SavedInt.Set"/>, which saves them.
+    /// </summary>
+    protected SavedInt savedLook, savedLockMoney, savedLevel, savedNowMoney;
+
     /// <summary>The look state.</summary>
-    public abstract ObjLook Look { get; }
+    public ObjLook Look => (ObjLook)savedLook.Value;
 
     /// <summary>The unlock price P.</summary>
     public abstract int UnlockPrice { get; }
 
     /// <summary>The unlock price still to pay; setting it stores it.</summary>
-    public abstract int LockMoney { get; set; }
+    public int LockMoney { get => savedLockMoney.Value; set => savedLockMoney.Set(value); }
 
     /// <summary>The level, 0 to <see cref="LvMax"/>.</summary>
-    public abstract int Level { get; }
+    public int Level => savedLevel.Value;
 
     /// <summary>The price of the next level still to pay; setting it stores it.</summary>
-    public abstract int NowMoney { get; set; }
+    public virtual int NowMoney { get => savedNowMoney.Value; set => savedNowMoney.Set(value); }
+
+    /// <summary>Shows the top level: the upgrade interface gives way to its Max view.</summary>
+    public virtual void LvMaxView() { }
+
+    /// <summary>
+    /// Sets and saves the level of a station that levels up. A value above the top level only hides the
+    /// upgrade interface (<see cref="LvMaxView"/>); the top level hides it and is saved; with
+    /// <paramref name="nextPrice"/> the price of the next level is set and saved first; the work animation
+    /// runs at 1 + <paramref name="speedPerLevel"/> × level.
+    /// </summary>
+    protected void SetLevel(int value, float speedPerLevel, bool nextPrice)
+    {
+        if (value > LvMax)
+        {
+            LvMaxView();
+            return;
+        }
+        if (value == LvMax) LvMaxView();
+        if (nextPrice) NowMoney = PriceTable[Math.Max(0, value)];
+        if (workAnimator != null) workAnimator.Speed = 1f + speedPerLevel * value;
+        savedLevel.Set(value);
+    }
 
     /// <summary>The upgrade prices: entry L is the price of going from level L to L + 1.</summary>
     public abstract int[] PriceTable { get; }

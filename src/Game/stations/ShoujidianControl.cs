@@ -36,12 +36,16 @@ public sealed class ShoujidianControl : PayStation
     /// <summary>Facing direction, set by the level builder before <see cref="OnStart"/>.</summary>
     public RoadDir roadDir;
 
-    public ObjLook m_SjdLook;
-    public int m_Sjdmt;
-    public int m_SjdLockMoney;
+    // The saved values as they stand, read-only: they are set through SjdLook, Sjdmt, SjdLockMoney, SjdLv
+    // and nowmoney, which save them.
+    public ObjLook m_SjdLook => Look;
+    public int m_Sjdmt => _sjdmt.Value;
+    public int m_SjdLockMoney => LockMoney;
+    public int m_SjdLv => Level;
+    public int m_nowmoney => NowMoney;
+
+    /// <summary>The unlock price, from the layout marker.</summary>
     public int SjdLockMoneyMax;
-    public int m_SjdLv;
-    public int m_nowmoney;
     public int[] moneyMax = new int[LvMax + 1];
 
     /// <summary>Grid cell of "UnLock/CreateDot", where boards enter the conveyor.</summary>
@@ -61,76 +65,27 @@ public sealed class ShoujidianControl : PayStation
 
     [NonCopied] private SceneObject? _lock, _unLock, _createDot, _unlockPanel, _arrowAnchor, _woodCollect;
     [NonCopied] private readonly CountingNumber _count = new();
+    private SavedInt _sjdmt;
     [NonCopied] private Action? _work;
 
-    public ObjLook SjdLook
-    {
-        get => m_SjdLook;
-        set
-        {
-            m_SjdLook = value;
-            LocalSave.SetInt(SJDLOOK_, (int)value);
-        }
-    }
+    public ObjLook SjdLook { get => Look; set => savedLook.Set((int)value); }
 
     /// <summary>Stored logs; setting stores them.</summary>
-    public int Sjdmt
-    {
-        get => m_Sjdmt;
-        set
-        {
-            m_Sjdmt = value;
-            LocalSave.SetInt(SJDMT_, value);
-        }
-    }
+    public int Sjdmt { get => _sjdmt.Value; set => _sjdmt.Set(value); }
 
     /// <summary>The unlock price still to pay; setting stores it.</summary>
-    public int SjdLockMoney
-    {
-        get => m_SjdLockMoney;
-        set
-        {
-            m_SjdLockMoney = value;
-            LocalSave.SetInt(SJDLOCKMONEY_, value);
-        }
-    }
+    public int SjdLockMoney { get => LockMoney; set => LockMoney = value; }
 
     /// <summary>
     /// The level. A value above the top level only hides the upgrade interface; the top level hides it
     /// and is stored; the work animation runs at 1 + 0.4 × level.
     /// </summary>
-    public int SjdLv
-    {
-        get => m_SjdLv;
-        set
-        {
-            if (value > LvMax)
-            {
-                LvMaxView();
-                return;
-            }
-            if (value == LvMax) LvMaxView();
-            if (workAnimator != null) workAnimator.Speed = 1f + SpeedPerLevel * value;
-            m_SjdLv = value;
-            LocalSave.SetInt(SJDLV_, value);
-        }
-    }
+    public int SjdLv { get => Level; set => SetLevel(value, SpeedPerLevel, nextPrice: false); }
 
-    public int nowmoney
-    {
-        get => m_nowmoney;
-        set
-        {
-            m_nowmoney = value;
-            LocalSave.SetInt(NOWMONEY, value);
-        }
-    }
+    /// <summary>The upgrade price still to pay; setting stores it.</summary>
+    public int nowmoney { get => NowMoney; set => NowMoney = value; }
 
-    public override ObjLook Look => m_SjdLook;
     public override int UnlockPrice => SjdLockMoneyMax;
-    public override int LockMoney { get => SjdLockMoney; set => SjdLockMoney = value; }
-    public override int Level => m_SjdLv;
-    public override int NowMoney { get => nowmoney; set => nowmoney = value; }
     public override int[] PriceTable => moneyMax;
     protected override bool PadTextCounts => true;
     protected override string EffectCaption => "Speed:\n";
@@ -153,7 +108,7 @@ public sealed class ShoujidianControl : PayStation
         SJDLV_ = SJDLV + n;
         NOWMONEY = NOWMONEY_ + n;
         var def = stationNo == 0 ? ObjLook.Have : stationNo == 3 ? ObjLook.Landmark : ObjLook.None;
-        m_SjdLook = (ObjLook)LocalSave.GetInt(SJDLOOK_, (int)def);
+        savedLook.Load(SJDLOOK_, (int)def);
 
         var padA = StationPattern.Child(this, "UnLock/Q");
         var padB = StationPattern.Child(this, "UnLock/Q (1)");
@@ -174,12 +129,12 @@ public sealed class ShoujidianControl : PayStation
         ConnectPadZone(padB?.Find("Trigger")?.GetComponent<TriggerProxy>());
         ConnectPanelZone(StationPattern.Child<TriggerProxy>(this, "UnLock/TriggerShow"));
 
-        m_SjdLv = LocalSave.GetInt(SJDLV_, 0);
-        m_Sjdmt = LocalSave.GetInt(SJDMT_, 0);
+        savedLevel.Load(SJDLV_, 0);
+        _sjdmt.Load(SJDMT_, 0);
         SjdLockMoneyMax = MapMoney;
-        m_SjdLockMoney = LocalSave.GetInt(SJDLOCKMONEY_, MapMoney);
+        savedLockMoney.Load(SJDLOCKMONEY_, MapMoney);
         moneyMax = StationPattern.MoneyMax(MapMoney);
-        m_nowmoney = LocalSave.GetInt(NOWMONEY, moneyMax[Math.Clamp(m_SjdLv, 0, LvMax)]);
+        savedNowMoney.Load(NOWMONEY, moneyMax[Math.Clamp(m_SjdLv, 0, LvMax)]);
 
         _lock = StationPattern.Child(this, "Lock");
         _unLock = StationPattern.Child(this, "UnLock");
@@ -213,7 +168,7 @@ public sealed class ShoujidianControl : PayStation
     }
 
     /// <summary>The top level: the upgrade pads and the panel go for good.</summary>
-    public void LvMaxView()
+    public override void LvMaxView()
     {
         StationPattern.Show(Owner.Find("UnLock/Q/Trigger"), false);
         StationPattern.Show(Owner.Find("UnLock/Q (1)/Trigger"), false);

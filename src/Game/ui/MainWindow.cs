@@ -1,71 +1,26 @@
 // The names and abbreviations of the game (bh, Sjd, Jxb, Mt, Cdt, …) are explained in docs/glossary.md.
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using TimberYard.Engine;
 
 namespace TimberYard.Game;
 
 /// <summary>
-/// The heads-up window of the main state: gold and material counters, the joystick surface, the
-/// sale and coin effects, the double-income countdown and the reward balloon.
+/// The heads-up window of the main state: the gold and material counters, the joystick surface and the
+/// income readout. It hosts three pieces, each in a file of its own: the sale's flying goods and coins
+/// (MainWindow.Flights.cs), the double-income countdown (MainWindow.DoubleIncome.cs) and the reward
+/// balloon (MainWindow.Balloon.cs).
 /// </summary>
 /// <remarks>
 /// Touches on the joystick surface go out as bus messages (CtrlDown, CtrlDrag, CtrlUp) with the pointer
 /// event as their one argument; the window does no joystick math. Positions of the fly effects and of the
 /// balloon are HUD points (<see cref="HudSpace"/>).
 /// </remarks>
-public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
+public sealed partial class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
 {
     public const string Root = "Root/";
-    public const string REWARDTIME = "REWARDTIME";
-
-    /// <summary>Scatter of the flying sale pictures, HUD units.</summary>
-    public float RandOffsetWin = 2f;
-
-    /// <summary>Seconds the balloon stays away, seconds it stays visible, and the rate of both clocks.</summary>
-    public float maxTime = 60f;
-    public float maxTime2 = 30f;
-    public float speed = 1f;
-
-    /// <summary>
-    /// Where the balloon enters (just off the right edge), its current waypoint, and its waypoints (HUD points
-    /// of a portrait view, z depth; on a wider view x grows with the view). The balloon keeps to a band under
-    /// the top bar, out of the middle of the view, where the camera keeps the lumberjack, and out of the lower
-    /// part, where the thumb holds the joystick.
-    /// </summary>
-    public Vector3 spawnPos = new(4.4f, 3f, 99f);
-    public Vector3 repePos = new(2f, 3.2f, 99f);
-    public List<Vector3> posList = new() { new(2f, 3.2f, 99f), new(1.2f, 2.6f, 100f), new(2.2f, 2.9f, 99f) };
-
-    /// <summary>How fast the balloon floats while the pointer is over it (a share of its speed), so it can be caught.</summary>
-    public const float HoverSlow = 0.25f;
-
-    /// <summary>Canvas units the balloon's button reaches beyond its picture on every side: a near miss still catches it.</summary>
-    public const float BalloonHitMargin = 30f;
-
-    /// <summary>Sign applied to the waypoint's x on each swing.</summary>
-    public int dir = 1;
-
-    /// <summary>What the balloon offers (never changed).</summary>
-    public ADRewardType aDRewardType = ADRewardType.Cash;
 
     /// <summary>Which direction indicator is shown.</summary>
     public RoadDir roadDir = RoadDir.Down;
-
-    // Run-time state.
-    [NonCopied] public int m_RewardTime;
-    /// <summary>True while the double-income countdown runs; sales pay double meanwhile.</summary>
-    [NonCopied] public bool IsDouble_income;
-    /// <summary>True while the reward window opened from the balloon is up; the balloon waits meanwhile.</summary>
-    [NonCopied] public bool isShow;
-    [NonCopied] public float nowTime;
-    [NonCopied] public float nowTime2;
-    [NonCopied] public float startTime;
-    [NonCopied] public Tween? moveTW;
-    [NonCopied] public Tween? repeTW;
-    [NonCopied] public Routine? coDelay;
-    [NonCopied] public Routine? COCountDown;
 
     // Elements, found once.
     [NonCopied] public PointerSurface? imgCtrl;
@@ -104,25 +59,12 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
     public const float SlotStep = 84f;
 
     [NonCopied] private readonly object[] _ctrlArgs = new object[1];
-    [NonCopied] private readonly WaitSeconds _second = new(1f);
     [NonCopied] private Tween? _goldTween;
     [NonCopied] private TextCounter? _goldCount;
-    [NonCopied] private Vector3 _balloonPos;
     [NonCopied] private Action<PointerEvent>? _onDrag, _onUp, _onDown;
     [NonCopied] private BroadcastCallBack? _goldView;
     [NonCopied] private Action? _onReward, _onDouble, _repeMove;
     [NonCopied] private Action<GameCommand>? _onCommand;
-
-    /// <summary>Seconds of double income left; setting stores them under "REWARDTIME" at once.</summary>
-    public int RewardTime
-    {
-        get => m_RewardTime;
-        set
-        {
-            m_RewardTime = value;
-            LocalSave.SetInt(REWARDTIME, value);
-        }
-    }
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -196,7 +138,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         CurrencyMgr.Instance.MaterialView = this;
         ReSetView();
 
-        m_RewardTime = LocalSave.GetInt(REWARDTIME, 0);
+        _rewardTime.Load(0);
         if (m_RewardTime > 0) StartCoutDown();
         SetRewardUI();
     }
@@ -318,173 +260,10 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         _goldTween = _goldCount.CountTo(ShownGold);
     }
 
-    /// <summary>
-    /// Gold already paid (a sale pays in its own frame) whose coins are still on their way to the counter:
-    /// the counter shows it when they land. Whatever is still held back
-    /// <see cref="InFlightSeconds"/> after the last sale (a flight that could not be shown) is shown then.
-    /// </summary>
-    [NonCopied] public long GoldInFlight;
-    [NonCopied] private float _inFlightLeft;
-
-    /// <summary>The longest a sale's gold waits for its coins before the counter shows it anyway (game seconds; the flights take 3.5 s).</summary>
-    public const float InFlightSeconds = 5f;
-
-    /// <summary>The gold the counter shows: the gold less what is still flying to it, never below 0.</summary>
-    public int ShownGold
-    {
-        get
-        {
-            int gold = CurrencyMgr.Instance.Gold;
-            long shown = gold - GoldInFlight;
-            return shown < 0 ? 0 : shown > gold ? gold : (int)shown;
-        }
-    }
-
-    /// <summary><paramref name="amount"/> of the gold paid is on its way: the counter holds it back until it lands.</summary>
-    public void HoldBack(int amount)
-    {
-        if (amount <= 0) return;
-        GoldInFlight += amount;
-        _inFlightLeft = InFlightSeconds;
-    }
-
-    /// <summary><paramref name="amount"/> of the gold held back landed on the counter.</summary>
-    private void Land(int amount)
-    {
-        if (amount <= 0 || GoldInFlight <= 0) return;
-        GoldInFlight = Math.Max(0, GoldInFlight - amount);
-        CountGold();
-    }
-
     /// <summary>Sent by the stations when the player has no gold to pay in; no visible effect.</summary>
     public void TipAc(int stationNo, int time) { }
 
-    // ------------------------------------------------------------------ fly effects
-
-    /// <summary>
-    /// The sale effect of <paramref name="Num"/> items of counter <paramref name="slot"/>: up to 15 pictures fly
-    /// from the counter's slot to the coin start; the last one scatters <paramref name="Money"/> as coins
-    /// from the character. The shop pays <paramref name="Money"/> itself, in the frame of the sale; the
-    /// counter shows it when the coins land. <paramref name="shoptrans"/> is not used.
-    /// </summary>
-    public void ShowFlyModel2(int slot, int Money, SceneObject? shoptrans, int Num)
-    {
-        HoldBack(Money);
-        if ((uint)slot >= (uint)RightMaterial.Count)
-        {
-            World.Log.Error("MainWindow.ShowFlyModel2: no material slot " + slot + "; the sale is shown without its pictures");
-            PlayerMgr.Instance.SetRandomMoney(1f, Money);
-            return;
-        }
-        int plain = Math.Min(Num, 15) - 1;
-        for (int i = 0; i < plain; i++) FlyModel(slot, false, 0);
-        FlyModel(slot, true, Money);
-    }
-
-    private void FlyModel(int slot, bool final, int money)
-    {
-        var model = ObjectPool.Instance.Get("Fx", "FlyModel", FlyGold, false);
-        if (model == null)
-        {
-            if (final) PlayerMgr.Instance.SetRandomMoney(1f, money);
-            return;
-        }
-        model.LocalScale = Vector3.One;
-        model.GetComponent<FlyModelControl>()?.OnStart(slot);
-        var r = World.Random;
-        var start = HudSpace.Get(RightMaterial[slot].Owner)
-                    + new Vector3(r.Range(-RandOffsetWin, RandOffsetWin), r.Range(-RandOffsetWin, RandOffsetWin), 0f);
-        HudSpace.Set(model, start);
-        var to = FlyGoldStartPos != null ? HudSpace.Get(FlyGoldStartPos) : Vector3.Zero;
-        var fly = FlyingItem.On(model);
-        fly.Last = final;
-        fly.Amount = money;
-        fly.HudMove(to, 1f, s_modelArrived);
-    }
-
-    private static readonly Action<FlyingItem> s_modelArrived = static f =>
-    {
-        ObjectPool.Instance.Recycle(f.Owner, false);
-        if (f.Last) PlayerMgr.Instance.SetRandomMoney(1f, f.Amount);
-    };
-
-    /// <summary>
-    /// One coin from <paramref name="position"/> (a HUD point) to the gold counter; on arrival the icon bumps
-    /// and the counter shows <paramref name="Money"/> more of the gold already paid (when above 0).
-    /// </summary>
-    public void ShowFlyGold2(Vector3 position, int Money)
-    {
-        var coin = ObjectPool.Instance.Get("Fx", "Gold", FlyGold, false);
-        if (coin == null)
-        {
-            Land(Money);
-            return;
-        }
-        coin.LocalScale = Vector3.One;
-        HudSpace.Set(coin, position);
-        var to = FlyGoldEndPos != null ? HudSpace.Get(FlyGoldEndPos) : position;
-        var fly = FlyingItem.On(coin);
-        fly.Amount = Money;
-        _goldArrived ??= GoldArrived;
-        fly.HudMove(to, 0.5f, _goldArrived);
-    }
-
-    [NonCopied] private Action<FlyingItem>? _goldArrived;
-
-    private void GoldArrived(FlyingItem f)
-    {
-        ObjectPool.Instance.Recycle(f.Owner, false);
-        GoldIcon?.SetTrigger("Once");
-        Land(f.Amount);
-    }
-
-    // ------------------------------------------------------------------ double income
-
-    /// <summary>Starts the double-income countdown unless it runs already (then a larger <see cref="RewardTime"/> just lasts longer).</summary>
-    public void StartCoutDown()
-    {
-        if (IsDouble_income) return;
-        IsDouble_income = true;
-        RunCountdown();
-    }
-
-    private void RunCountdown()
-    {
-        if (!Owner.ActiveInHierarchy) return; // goes on when the window shows
-        if (COCountDown != null && COCountDown.IsRunning) return;
-        COCountDown = StartRoutine(CountDown());
-    }
-
-    private IEnumerator CountDown()
-    {
-        while (true)
-        {
-            if (m_RewardTime <= 0)
-            {
-                IsDouble_income = false;
-                yield break;
-            }
-            yield return _second;
-            RewardTime = m_RewardTime - 1;
-            SetRewardUI();
-        }
-    }
-
-    /// <summary>The badge shows the seconds left as a clock reads, minutes ":" two-digit seconds (245 reads "4:05"); it hides at 0.</summary>
-    public void SetRewardUI()
-    {
-        bool show = m_RewardTime != 0;
-        TransADRewardTime_income?.SetActive(show);
-        if (show && TxtReward_income != null) TxtReward_income.Text = CountdownText(m_RewardTime);
-    }
-
-    public static string CountdownText(int seconds)
-    {
-        if (seconds < 0) seconds = 0;
-        return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
-
-    // ------------------------------------------------------------------ reward balloon
+    // ------------------------------------------------------------------ income readout
 
     /// <summary>The yard's income per minute under the gold (the sales of the last two minutes).</summary>
     [NonCopied] public UiText? IncomeTxt;
@@ -508,32 +287,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
             _incomeClock = 0f;
             ShowIncome();
         }
-        if (GoldInFlight > 0)
-        {
-            _inFlightLeft -= World.Time.DeltaTime;
-            if (_inFlightLeft <= 0f)
-            {
-                GoldInFlight = 0;
-                CountGold();
-            }
-        }
-        if (isShow || FlyObj == null) return;
-        SlowUnderPointer();
-        float dt = speed * World.Time.DeltaTime;
-        if (FlyObj.ActiveSelf)
-        {
-            nowTime2 += dt;
-            if (!(nowTime2 < maxTime2)) Hide();
-        }
-        else
-        {
-            nowTime += dt;
-            if (nowTime >= maxTime)
-            {
-                Show();
-                nowTime = 0f;
-            }
-        }
+        StepFlights();
+        StepBalloon();
     }
 
     [NonCopied] private int _sizedForWidth, _sizedForHeight;
@@ -547,186 +302,4 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>, IMaterialView
         _sizedForHeight = s.Height;
         if (hasOpen) OnPreOpen();
     }
-
-    /// <summary>The share of its speed the balloon floats at now: slower while the pointer hovers over it.</summary>
-    [NonCopied] public float BalloonPace = 1f;
-
-    private void SlowUnderPointer()
-    {
-        float pace = 1f;
-        if (FlyObj != null && FlyObj.ActiveSelf && World.Ui.Hover is { } hover && BtnFly != null)
-        {
-            var hit = BtnFly.Owner.GetComponent<UiRect>();
-            if (hit != null && hit.ScreenRect.Contains(hover)) pace = HoverSlow;
-        }
-        if (pace == BalloonPace) return;
-        BalloonPace = pace;
-        if (_moveTween != null) _moveTween.Speed = pace;
-        if (_swingTween != null) _swingTween.Speed = pace;
-    }
-
-    /// <summary>The balloon shows the picture of its offer and floats in.</summary>
-    public void Show()
-    {
-        int picture = aDRewardType switch
-        {
-            ADRewardType.Income => 0,
-            ADRewardType.Speed => 1,
-            _ => 2,
-        };
-        for (int i = 0; i < FlyObjModel.Count; i++) FlyObjModel[i].SetActive(i == picture);
-        FlyObj?.SetActive(true);
-        Reset();
-    }
-
-    /// <summary>From the entry point to a new waypoint in 2 seconds, then the swings.</summary>
-    public void Reset()
-    {
-        RandomPos();
-        PlaceBalloon(spawnPos);
-        startTime = World.Time.TimeSinceStart;
-        dir = 1;
-        _repeMove ??= RepeMove;
-        _moveFrom = _balloonPos;
-        _moveTo = repePos;
-        _moveStep ??= k => PlaceBalloon(Vector3.Lerp(_moveFrom, _moveTo, k));
-        // One tween for the floating in and one for the swings, restarted each time.
-        if (_moveTween == null)
-        {
-            _moveTween = World.Tweens.Float(0f, 1f, 2f, _moveStep, this).SetEase(Ease.InOutQuad).OnComplete(_repeMove);
-            _moveTween.Speed = BalloonPace;
-        }
-        else
-        {
-            _moveTween.Kill();
-            World.Tweens.Restart(_moveTween);
-        }
-        moveTW = _moveTween;
-    }
-
-    [NonCopied] private Tween? _moveTween, _swingTween;
-    [NonCopied] private Action<float>? _moveStep, _swingStep;
-    [NonCopied] private Vector3 _moveFrom, _moveTo;
-    [NonCopied] private CatmullRomPath? _swingPath;
-    [NonCopied] private readonly Vector3[] _swingPoints = new Vector3[5];
-    [NonCopied] private bool _swingPending;
-    [NonCopied] private float _swingDue;
-
-    /// <summary>A random waypoint other than the current one.</summary>
-    public void RandomPos()
-    {
-        if (posList.Count < 2) return;
-        var now = repePos;
-        var r = World.Random;
-        do repePos = posList[r.Range(0, posList.Count)];
-        while (repePos == now);
-    }
-
-    /// <summary>A swing to the other side along a wobbling curve in 4 seconds; the next one starts 7 seconds later.</summary>
-    public void RepeMove()
-    {
-        if (!Owner.ActiveInHierarchy || FlyObj == null || !FlyObj.ActiveSelf) return;
-        RandomPos();
-        dir = -dir;
-        FillMovePath(_balloonPos, new Vector3(repePos.X * dir, repePos.Y, repePos.Z), _swingPoints);
-        if (_swingPath == null) _swingPath = new CatmullRomPath(_balloonPos, _swingPoints, 10);
-        else _swingPath.Set(_balloonPos, _swingPoints);
-        _swingStep ??= k => PlaceBalloon(_swingPath!.At(k));
-        if (_swingTween == null)
-        {
-            _swingTween = World.Tweens.Float(0f, 1f, 4f, _swingStep, this).SetEase(Ease.InOutQuad);
-            _swingTween.Speed = BalloonPace;
-        }
-        else
-        {
-            _swingTween.Kill();
-            World.Tweens.Restart(_swingTween);
-        }
-        repeTW = _swingTween;
-        // The next swing is due 7 s of game time later (at the balloon's pace), checked late in the frame where delayed calls run;
-        // like a routine of the window it is dropped when the window is hidden or the balloon stops.
-        _swingPending = true;
-        _swingDue = 7f;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!_swingPending) return;
-        // The wait runs at the balloon's pace, so a slowed swing keeps its place in the rhythm.
-        _swingDue -= World.Time.DeltaTime * BalloonPace;
-        if (_swingDue > 0f) return;
-        _swingPending = false;
-        RepeMove();
-    }
-
-    protected override void OnDisable() => _swingPending = false;
-
-    /// <summary>
-    /// The <paramref name="n"/> points of a swing: the first at the start's x and 1.2 × its height, then even
-    /// steps in x at 1.2 × the start height with a wobble (up on odd points, down on even ones), the last
-    /// replaced by <paramref name="end"/>.
-    /// </summary>
-    public Vector3[] GetMovePath(Vector3 start, Vector3 end, int n)
-    {
-        var pts = new Vector3[Math.Max(1, n)];
-        FillMovePath(start, end, pts);
-        return pts;
-    }
-
-    /// <summary><see cref="GetMovePath"/> into <paramref name="pts"/> (its length is n).</summary>
-    private void FillMovePath(Vector3 start, Vector3 end, Vector3[] pts)
-    {
-        int n = pts.Length;
-        pts[0] = new Vector3(start.X, start.Y * 1.2f, start.Z);
-        for (int i = 1; i < pts.Length; i++)
-            pts[i] = new Vector3(pts[i - 1].X + (end.X - start.X) / n, start.Y * 1.2f + GetRamdomLength(i), 99f);
-        pts[^1] = end;
-    }
-
-    /// <summary>The wobble of point <paramref name="i"/>: 0.05 to 0.15 up for odd points, as much down for even ones.</summary>
-    public float GetRamdomLength(int i)
-    {
-        var r = World.Random;
-        return i % 2 == 1 ? r.Range(0.05f, 0.15f) : r.Range(-0.15f, -0.05f);
-    }
-
-    private void StopAnim()
-    {
-        moveTW?.Kill();
-        moveTW = null;
-        repeTW?.Kill();
-        repeTW = null;
-        StopRoutine(coDelay);
-        coDelay = null;
-        _swingPending = false;
-    }
-
-    /// <summary>The balloon stops and hides; its visible clock starts over.</summary>
-    public void Hide()
-    {
-        StopAnim();
-        nowTime2 = 0f;
-        FlyObj?.SetActive(false);
-    }
-
-    private void PlaceBalloon(Vector3 p)
-    {
-        _balloonPos = p;
-        // The path is laid out for a portrait view; a wider one spreads it over its width.
-        float wide = ToolMgr.curWindowScaleX / UiCanvas.ReferenceWidth;
-        if (FlyObj != null) HudSpace.Set(FlyObj, new Vector3(p.X * wide, p.Y, p.Z));
-    }
-
-    /// <summary>The balloon was tapped: it goes, its clocks start over, and the free-cash offer opens (the offer window clears <see cref="isShow"/> when it closes).</summary>
-    public void OnRewardClick()
-    {
-        Hide();
-        nowTime = 0f;
-        nowTime2 = 0f;
-        isShow = true;
-        ADRewardWindow.Instance?.OpenThis(aDRewardType);
-    }
-
-    /// <summary>The double button: the double-income offer opens.</summary>
-    public void OnDoubleClick() => ADRewardWindow.Instance?.OpenThis(ADRewardType.Income);
 }
