@@ -24,7 +24,7 @@ public sealed class SavedValuesTests : YardTestBase
     [InlineData("SJDMT0", "int", "-1", "The saved value SJDMT0 is -1, out of its range 0 to 2147483647; 0 is used.", "0")]
     [InlineData("SJDLV0", "int", "-3", "The saved value SJDLV0 is -3, out of its range 0 to 5; 0 is used.", "0")]
     [InlineData("MACLV0", "int", "99", "The saved value MACLV0 is 99, out of its range 0 to 5; 5 is used.", "5")]
-    [InlineData("NOWMONEYSJD0", "int", "99999", "The saved value NOWMONEYSJD0 is 99999, out of its range 0 to 1500; 1500 is used.", "1500")]
+    [InlineData("NOWMONEYSJD0", "int", "99999", "The saved value NOWMONEYSJD0 is 99999, out of its range 0 to 13000; 13000 is used.", "13000")]
     [InlineData("SJDLOCKMONEY3", "int", "-50", "The saved value SJDLOCKMONEY3 is -50, out of its range 0 to 1300; 0 is used.", "0")]
     [InlineData("SJDLOCKMONEY3", "text", "x\u001b", "The saved value SJDLOCKMONEY3 is the text 'x\\x1b', not a whole number; 1300 is used.", "1300")]
     [InlineData("SJDLOOK0", "int", "7", "The saved value SJDLOOK0 is 7, out of its range 0 to 2 (None, Landmark, Have); 2 (Have) is used, from what is bought.", "2")]
