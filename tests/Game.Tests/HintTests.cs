@@ -42,7 +42,7 @@ public sealed class HintTests : YardTestBase
     public static TheoryData<string, string> States => new()
     {
         // the yard's state | what the hint points at
-        { "no gold, nothing carried, no boxes waiting", "nothing" },
+        { "no gold, nothing carried, no boxes waiting", "a tree of forest plot 0" },
         { "gold for the cheapest pay zone exactly", "the cheapest pay zone" },
         { "one gold short of the cheapest pay zone, boxes carried", "the shop" },
         { "the whole yard bought, no gold, boxes at two line ends", "the line end with the most boxes" },
@@ -98,9 +98,13 @@ public sealed class HintTests : YardTestBase
         var kind = HintMgr.Choose(Player.Position, out var at);
         switch (expected)
         {
-            case "nothing":
-                Assert.Equal(HintKind.None, kind);
+            case "a tree of forest plot 0":
+            {
+                Assert.Equal(HintKind.Forest, kind);
+                var plot = level.TreeDic[0];
+                Assert.Contains(plot.treeOnceControls.Select(t => Flat(t.Owner.Position)).Append(Flat(plot.Owner.Position)), p => Vector3.Distance(p, at) < 0.01f);
                 break;
+            }
             case "the cheapest pay zone":
                 Assert.Equal(HintKind.PayZone, kind);
                 Assert.Contains(sale, z => z.price == cheapest && Vector3.Distance(z.at, at) < 0.01f);

@@ -15,13 +15,15 @@ public enum HintKind
     LineEnd = 3,
     /// <summary>A collection point for the logs he carries.</summary>
     CollectionPoint = 4,
+    /// <summary>Nothing else to do: a tree of the nearest forest plot to cut (the plot itself while it has none).</summary>
+    Forest = 5,
 }
 
 /// <summary>
 /// After the guide, a quieter marker than its ring points at the next thing worth doing: the cheapest pay
 /// zone the player can afford now (a station or segment for sale, or an upgrade pad); else where to earn:
 /// the shop when he carries boxes, the end of the line with the most boxes waiting, a collection point when
-/// he carries logs. It is chosen again twice a second, hides while he stands at it, and the lumberjack's
+/// he carries logs, and with none of these a tree of the nearest forest plot. It is chosen again twice a second, hides while he stands at it, and the lumberjack's
 /// guide pointer turns toward it. It can be switched off in the settings ("HintMarker").
 /// </summary>
 public sealed class HintMgr : Singleton<HintMgr>
@@ -73,7 +75,8 @@ public sealed class HintMgr : Singleton<HintMgr>
     /// <summary>
     /// The next thing worth doing for a player at <paramref name="from"/>: the cheapest pay zone he can pay
     /// for with his gold (the nearest of equal prices); else the shop that buys his boxes; else the line end
-    /// with the most boxes; else a collection point for his logs. <paramref name="at"/> is its place on the ground.
+    /// with the most boxes; else a collection point for his logs; else the nearest tree of the nearest forest
+    /// plot, where every game starts to earn. <paramref name="at"/> is its place on the ground.
     /// </summary>
     public static HintKind Choose(Vector3 from, out Vector3 at)
     {
@@ -162,7 +165,35 @@ public sealed class HintMgr : Singleton<HintMgr>
             }
             if (near < float.MaxValue) return HintKind.CollectionPoint;
         }
-        return HintKind.None;
+
+        // Nothing to sell, drop or pay for: where every game earns its first gold, the nearest forest plot,
+        // at its tree nearest to him (the plot's middle while it has none).
+        float plotNear = float.MaxValue;
+        TreeControl? nearest = null;
+        foreach (var plot in level.TreeDic.Values)
+        {
+            if (!plot.Owner.ActiveInHierarchy) continue;
+            float d = Flat(plot.Owner.Position - from);
+            if (d >= plotNear) continue;
+            plotNear = d;
+            nearest = plot;
+        }
+        if (nearest == null) return HintKind.None;
+        var middle = nearest.Owner.Position;
+        at = new Vector3(middle.X, 0f, middle.Z);
+        float treeNear = float.MaxValue;
+        var trees = nearest.treeOnceControls;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i].Owner;
+            if (!t.ActiveInHierarchy) continue;
+            var p = t.Position;
+            float d = Flat(p - from);
+            if (d >= treeNear) continue;
+            treeNear = d;
+            at = new Vector3(p.X, 0f, p.Z);
+        }
+        return HintKind.Forest;
     }
 
     private static bool Buys(ShopControl shop, CurrencyMgr currency)

@@ -205,8 +205,10 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     {
         if (Guide == null) return;
         var arrow = ArrowMgr.HasInstance ? ArrowMgr.Instance.Arrow : null;
-        // After the guide the pointer turns toward the hint marker, when one shows.
-        if ((arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy) && HintMgr.HasInstance) arrow = HintMgr.Instance.Marker;
+        // After the guide the pointer turns toward the hint marker, when one shows for something to sell, drop
+        // or pay for (the forest, where there is always something to do, gets the ring alone).
+        if ((arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy) && HintMgr.HasInstance && HintMgr.Instance.Kind != HintKind.Forest)
+            arrow = HintMgr.Instance.Marker;
         if (arrow == null || arrow.IsDestroyed || !arrow.ActiveInHierarchy)
         {
             Guide.SetActive(false);
