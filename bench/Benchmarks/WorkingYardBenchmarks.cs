@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using TimberYard.Bot;
 using TimberYard.Engine;
 using TimberYard.Game;
+using TimberYard.TestSupport;
 
 namespace TimberYard.Benchmarks;
 
@@ -34,7 +35,7 @@ public class WorkingYardBenchmarks
         _app = GameApp.Start(new GameStartOptions { SaveDir = _dir, LogToConsole = false, Seed = 5 });
         _bot = BotPlayer.Attach(_app.World, new BotOptions { KeepPlaying = true, RecordHistory = false });
         var world = _app.World;
-        TopUp();
+        YardBuyer.TopUpStores(TreeMgr.Instance);
         int sales = 0, last = 0;
         for (int i = 0; i < 60 * 60 * 10; i++)
         {
@@ -58,14 +59,8 @@ public class WorkingYardBenchmarks
 
     private void Frame()
     {
-        if (++_frames % LineTally.FramesPerMinute == 0) TopUp();
+        if (++_frames % LineTally.FramesPerMinute == 0) YardBuyer.TopUpStores(TreeMgr.Instance);
         _app.World.Step(1f / 60f);
-    }
-
-    /// <summary>Every collection point back to 1,000 logs when it is below 500.</summary>
-    private static void TopUp()
-    {
-        foreach (var s in TreeMgr.Instance.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
     }
 
     /// <summary>A game hour of frames; the figures are per frame.</summary>

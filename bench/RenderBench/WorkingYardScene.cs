@@ -91,17 +91,7 @@ internal sealed class WorkingYardScene : IDisposable
     /// </summary>
     public void Feed()
     {
-        if (++_frames % YardBuyer.EmptyEveryFrames == 0) YardBuyer.EmptyLineEnds(TreeMgr.Instance);
-        if (_frames % 3600 == 0)
-        {
-            var level = TreeMgr.Instance;
-            foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-        }
-        for (int i = 0; i < _heads.Count; i++)
-        {
-            var cart = _heads[i];
-            if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
-        }
+        YardBuyer.KeepLinesMoving(++_frames, TreeMgr.Instance, _heads);
     }
 
     public void Dispose() => App.Dispose();

@@ -176,12 +176,7 @@ public sealed class SellingYard : IDisposable
             int second = _frames / 60;
             if (second % RoundSeconds < 3) Round(second % RoundSeconds);
         }
-        if (_frames % 3600 == 0)
-        {
-            var level = TreeMgr.Instance;
-            foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
-            foreach (var end in _ends) if (end.BoxNum > 500) end.BoxNum = 0;
-        }
+        if (_frames % 3600 == 0) YardBuyer.TopUpStores(TreeMgr.Instance);
         if (_cut.treeOnceCdt <= 1) _cut.GrowOnce();
         if (Stepper != null) Stepper(1f / 60f);
         else World.Step(1f / 60f);

@@ -88,4 +88,26 @@ public static class YardBuyer
         foreach (var e in level.EndControls) if (e.EndStation is { } end && end.BoxNum >= TempEndControl.BoxMax / 2) end.BoxNum = 0;
         foreach (var r in level.RoadControls) if (r.EndStation is { } end && end.BoxNum >= TempEndControl.BoxMax / 2) end.BoxNum = 0;
     }
+
+    /// <summary>Every collection point back to 1,000 logs when it is below 500.</summary>
+    public static void TopUpStores(TreeMgr level)
+    {
+        foreach (var s in level.shoujidianControls) if (s.Sjdmt < 500) s.Sjdmt = 1000;
+    }
+
+    /// <summary>
+    /// One frame (<paramref name="frame"/> counted from 1) of a benchmark yard kept working: a board onto
+    /// the first cart of every line in <paramref name="heads"/> whose cart is free; once a game minute the
+    /// collection points topped up; every <see cref="EmptyEveryFrames"/> frames the line ends at least half full emptied.
+    /// </summary>
+    public static void KeepLinesMoving(int frame, TreeMgr level, List<Wheel> heads)
+    {
+        if (frame % EmptyEveryFrames == 0) EmptyLineEnds(level);
+        if (frame % 3600 == 0) TopUpStores(level);
+        for (int i = 0; i < heads.Count; i++)
+        {
+            var cart = heads[i];
+            if (cart.wheelFullCdt == WheelFullCdt.None) cart.GoMove(cart.Owner, WheelMat.Muban, WheelStartPos.Up);
+        }
+    }
 }
