@@ -183,7 +183,8 @@ public static class Program
         Console.WriteLine($"YARD memory at the start of the process: {Rss()} MB");
         using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
         foreach (var (step, mb) in yard.Steps) Console.WriteLine($"YARD memory after: {step}: {mb} MB");
-        Console.WriteLine($"YARD scene: {yard.World.Rendering.Renderers.Count} renderers; memory peak so far {PeakMemory() / (1024 * 1024)} MB");
+        var (objects, shown) = CountObjects(yard.World);
+        Console.WriteLine($"YARD scene: {objects} objects ({shown} active), {yard.World.Rendering.Renderers.Count} renderers; memory peak so far {PeakMemory() / (1024 * 1024)} MB");
         const int perPlace = 240;
         int place = 0;
         DesktopHost.Run(yard.World, new DesktopOptions
@@ -208,6 +209,20 @@ public static class Program
         Console.WriteLine($"YARD PEAK memory of the window on the fully built yard ({RenderQualityNames.Name(quality)}): {PeakMemory() / (1024.0 * 1024.0):0} MB"
             + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
         return 0;
+    }
+
+    /// <summary>The scene's objects, and how many of them are active in the hierarchy.</summary>
+    private static (int all, int active) CountObjects(World world)
+    {
+        int all = 0, active = 0;
+        void Walk(SceneObject o)
+        {
+            all++;
+            if (o.ActiveInHierarchy) active++;
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        foreach (var r in world.Roots) Walk(r);
+        return (all, active);
     }
 
     /// <summary>At each camera place: the meshes the renderer drew in a frame against those the culled bare loop keeps.</summary>
