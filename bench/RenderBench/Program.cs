@@ -198,7 +198,7 @@ public static class Program
                 if (f.Index == 1) Console.WriteLine($"YARD memory after the first frame in the window: {Rss()} MB");
                 if (f.Index % perPlace == 0)
                 {
-                    Console.WriteLine($"YARD memory after four seconds at the {WorkingYardScene.Places[place]}: {Rss()} MB, peak {PeakMemory() / (1024 * 1024)} MB");
+                    Console.WriteLine($"YARD memory after four seconds at the {WorkingYardScene.Places[place]}: {Rss()} MB, peak {PeakMemory() / (1024 * 1024)} MB{CHeap()}");
                     place++;
                     if (place < WorkingYardScene.Places.Length) yard.Put(WorkingYardScene.Places[place]);
                 }
@@ -446,6 +446,26 @@ public static class Program
         }
         catch (IOException) { }
         return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value / 1024.0)).ToList();
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, USmBlks, FSmBlks, UOrdBlks, FOrdBlks, KeepCost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>The C heap (glibc's malloc, where the rasteriser and raylib keep their data): in use and held from the system; empty elsewhere.</summary>
+    private static string CHeap()
+    {
+        try
+        {
+            var m = MallInfo();
+            return FormattableString.Invariant($"; C heap {m.UOrdBlks / (1024.0 * 1024.0):0.0} MB in use of {(m.Arena + m.HBlkHd) / (1024.0 * 1024.0):0.0} MB held");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 
     /// <summary>The process's peak resident memory (Linux: VmHWM), else its peak working set.</summary>

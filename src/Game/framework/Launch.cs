@@ -95,6 +95,9 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
         YardLedger.Instance.Init();
+        // What the boot made and dropped goes now, at its end, and the memory it took goes back to the
+        // system: the collector would otherwise keep it until its first collection, long into play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         InitEnd = true;
         World.Screen.Uncapped = false;
         if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);
