@@ -1,6 +1,6 @@
 using TimberYard.Game;
 
-namespace TimberYard.Benchmarks;
+namespace TimberYard.TestSupport;
 
 /// <summary>
 /// What the lines of a yard did over some frames: which carts moved goods and which machines took an
@@ -64,13 +64,6 @@ public sealed class LineTally
         int all = minutes.Count(t => t.AllMoving);
         var worst = minutes.OrderBy(t => t.Moved + t.Took).First();
         return $"after {all} of {minutes.Count} timed game hours every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
-    }
-
-    /// <summary>Throws unless every cart moved goods.</summary>
-    public LineTally EveryCartMoving(string yard)
-    {
-        if (Moved < Carts) throw new InvalidOperationException($"{yard}: not every cart moves goods over a game minute: {this}");
-        return this;
     }
 
     /// <summary>The machines that took no item, by number.</summary>
