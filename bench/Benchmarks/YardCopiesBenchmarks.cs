@@ -27,7 +27,7 @@ public class YardCopiesBenchmarks
     {
         _yard = YardCopies.Start(Copies);
         var tally = LineTally.Over(LineTally.FramesPerMinute, _yard.Frame).EveryLineMoving($"{Copies} copies of the yard");
-        Console.WriteLine($"// {Copies} copies on a grid of {RoadDotMgr.Instance.Size} cells a side, over a game minute: {tally}; {_yard.World.Rendering.Renderers.Count} renderers");
+        Console.WriteLine($"// {Copies} {(Copies == 1 ? "copy" : "copies")} on a grid of {RoadDotMgr.Instance.Size} cells a side, over a game minute: {tally}; {_yard.World.Rendering.Renderers.Count} renderers");
     }
 
     /// <summary>A game minute of frames; the figures are per frame.</summary>
@@ -46,7 +46,7 @@ public class YardCopiesBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine("// " + LineTally.After(_after));
+        Console.WriteLine("// " + LineTally.After(_after, "timed game minutes"));
         _yard.Dispose();
     }
 }

@@ -58,12 +58,12 @@ public sealed class LineTally
     /// What the lines did in the game minute after each timed call (untimed), for the benchmark's end:
     /// whether every line still moved goods through the hours timed.
     /// </summary>
-    public static string After(List<LineTally> minutes)
+    public static string After(List<LineTally> minutes, string calls = "timed game hours")
     {
         if (minutes.Count == 0) return "no timed call";
         int all = minutes.Count(t => t.AllMoving);
         var worst = minutes.OrderBy(t => t.Moved + t.Took).First();
-        return $"after {all} of {minutes.Count} timed game hours every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
+        return $"after {all} of {minutes.Count} {calls} every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
     }
 
     /// <summary>The machines that took no item, by number.</summary>

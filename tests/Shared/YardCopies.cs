@@ -11,7 +11,7 @@ namespace TimberYard.TestSupport;
 /// shipped ones moved onto a grid of copies (two a row for two to four, four a row for up to sixteen) and
 /// renumbered (their successors, segments and end stations with them), and the world is built from that
 /// layout without the checker, on a conveyor grid as large as the copies' lines need (the shipped 80 x 80
-/// cells hold four, sixteen take 176 x 176), the save in memory. Each copy then starts as the shipped yard
+/// cells hold four, sixteen take 178 x 178), the save in memory. Each copy then starts as the shipped yard
 /// starts (its first collection point and first three segments built, the fourth segment and collection
 /// point 3 for sale), and is bought, grown, staffed with four workers a plot and stocked, and boards are
 /// fed into every line as in the working yard of the drawing benchmark.
