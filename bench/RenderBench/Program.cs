@@ -24,11 +24,12 @@ namespace TimberYard.RenderBench;
 /// </list>
 /// <c>--same-meshes</c> only checks, at each camera place, that the renderer drew exactly the meshes the
 /// culled bare loop keeps (the window tests run it).
-/// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place.
+/// <c>--shot PLACE PNG</c> writes a picture of the yard from a camera place; <c>--alone PLACE renderer|culled|full</c>
+/// draws one of them alone there (for a profiler, or builds run in alternation), <c>--rounds</c> stretches of 300 frames.
 /// <c>--sight</c> (also a child of the full run) measures the processor of the window in each of its states
 /// (<see cref="SightRun"/>); <c>--copies</c> (also a child) how the renderer's cost grows with the meshes in
 /// sight (<see cref="CopiesRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG]</c>.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG | --alone PLACE WHAT]</c>.
 /// </summary>
 public static class Program
 {
@@ -62,6 +63,7 @@ public static class Program
             else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 2 < args.Length) { mode = "--shot"; shotPlace = args[++i]; shotPath = args[++i]; }
+            else if (args[i] == "--alone" && i + 2 < args.Length) { mode = "--alone"; shotPlace = args[++i]; shotPath = args[++i]; }
             else { Console.Error.WriteLine($"Unknown option {args[i]}"); return 2; }
         }
         if (qualities.Count == 0) qualities.AddRange(new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High });
@@ -81,6 +83,7 @@ public static class Program
                     return SightRun.Run(yard);
                 }
                 case "--shot": return Shot(Path.Combine(dir, "yard"), qualities[0], shotPlace, shotPath);
+                case "--alone": return Alone(Path.Combine(dir, "yard"), qualities[0], shotPlace, shotPath, rounds);
             }
             Console.WriteLine("MACHINE " + Machine());
             Console.WriteLine("LOAD at the start: " + Load());
@@ -267,6 +270,35 @@ public static class Program
         using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
         yard.Put(place);
         return DesktopHost.Run(yard.World, new DesktopOptions { Frames = 150, DrawOnly = _ => false, ScreenshotPath = path, AfterFrame = _ => yard.Feed() });
+    }
+
+    /// <summary>
+    /// One variant alone (renderer, culled or full) at one camera place, uncapped, for a profiler or for
+    /// builds run in alternation: prints its frame and processor time per frame every 300 frames.
+    /// </summary>
+    private static int Alone(string saveDir, RenderQuality quality, string place, string what, int rounds)
+    {
+        var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
+        yard.Put(place);
+        using var bare = new BareLoop();
+        bool isBare = what is "culled" or "full";
+        const int settle = 200, stretch = 300;
+        var clock = Stopwatch.StartNew();
+        double wall0 = 0, cpu0 = 0;
+        var options = new DesktopOptions { FpsCap = 0, ThrottleUnfocused = false, Frames = settle + stretch * rounds };
+        options.DrawInstead = v => isBare && bare.Draw(yard.World, v, what == "culled");
+        options.AfterFrame = f =>
+        {
+            yard.Feed();
+            if (f.Index < settle || (f.Index - settle) % stretch != 0) return;
+            double wall = clock.Elapsed.TotalSeconds, cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+            if (f.Index > settle)
+                Console.WriteLine(FormattableString.Invariant($"ALONE {what} at the {place} ({RenderQualityNames.Name(quality)}): {(wall - wall0) * 1000 / stretch:0.00} ms a frame, {(cpu - cpu0) * 1000 / stretch:0.00} ms of processor a frame"));
+            wall0 = wall;
+            cpu0 = cpu;
+        };
+        return DesktopHost.Run(yard.World, options);
     }
 
     /// <summary>Frames of one kind added up: count, wall seconds, processor seconds, and the slices' own means.</summary>

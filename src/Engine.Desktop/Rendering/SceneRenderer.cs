@@ -24,6 +24,10 @@ namespace TimberYard.Engine.Desktop.Rendering;
 /// <item>Then the transparent renderers (material alpha below 1, or a texture with see-through pixels),
 /// farthest first, without writing depth.</item>
 /// </list>
+/// Each batch (and each see-through renderer) is drawn with the shader's variant for it: without a texture
+/// read when its material has no picture, without the haze when all of it lies nearer than where the haze
+/// starts (<see cref="HazeRange"/>). The opaque batches write the target's alpha too (they are opaque):
+/// a colour write that keeps a channel has to read every pixel it writes.
 /// One GPU mesh per shape is made at start; textures are uploaded on first use. Once the lists have
 /// grown to the scene's size, a frame allocates nothing.
 /// </summary>
@@ -64,7 +68,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         for (int i = 0; i < ShapeCount; i++) _meshes[i] = Upload(MeshBuilder.Build((MeshShape)i));
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader.Shader;
         _shadowTexture = BlobTexture(64);
         _shadows = new Batch(null, (int)MeshShape.Plane);
     }
@@ -86,8 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         public bool Listed;
         public float Nearest;
+        /// <summary>The greatest distance from the camera of any part of its copies (at most).</summary>
+        public float Farthest;
 
-        public void Add(in Matrix4x4 raylibLayout, float depth = 0f)
+        public void Add(in Matrix4x4 raylibLayout, float depth = 0f, float farthest = float.PositiveInfinity)
         {
             if (Count == Transforms.Length)
             {
@@ -95,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref Depths, Count * 2);
             }
             if (Count == 0 || depth < Nearest) Nearest = depth;
+            if (Count == 0 || farthest > Farthest) Farthest = farthest;
             Depths[Count] = depth;
             Transforms[Count++] = raylibLayout;
         }
@@ -129,9 +135,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// hands out its world matrix and the sphere's centre.
     /// </summary>
     public static bool Sees(MeshRenderer r, in ViewFrustum frustum, out Matrix4x4 m, out Vector3 centre)
+        => Sees(r, frustum, out m, out centre, out _);
+
+    /// <summary>The view test, handing out the bounding sphere's radius too.</summary>
+    public static bool Sees(MeshRenderer r, in ViewFrustum frustum, out Matrix4x4 m, out Vector3 centre, out float radius)
     {
         m = r.Owner.LocalToWorld;
-        ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(r.Mesh!.Shape), out centre, out float radius);
+        ViewFrustum.Bounds(m, ViewFrustum.ShapeRadius(r.Mesh!.Shape), out centre, out radius);
         return frustum.Sees(centre, radius);
     }
 
@@ -148,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Shape;
         public Matrix4x4 Transform;
         public float Depth;
+        public float Farthest;
     }
 
 
@@ -168,9 +179,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         // The projection mirrors the world (see ViewProjection): front faces appear clockwise.
         Rlgl.SetCullFace(0);
-        // See-through things blend their colour only: the target stays opaque where it was cleared
-        // (a supersampled scene is drawn onto the view with blending).
-        Rlgl.ColorMask(true, true, true, false);
 
         var camPos = camera.Owner.Position;
         var bg = camera.Background;
@@ -180,21 +188,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFrame(SafeNormal(new Vector3(0.4f, -1f, 0.3f)), new Vector3(0.85f), new Vector3(0.45f, 0.47f, 0.55f), camPos, Rgb(bg), HazeRange);
 
         int calls = 0;
-        // Opaque things replace what is behind them: without blending, no pixel behind them is read.
+        // Opaque things replace what is behind them: without blending, and writing all four channels
+        // (their alpha is 1), no pixel behind them is read.
         Rlgl.DisableColorBlend();
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
-            Apply(b.Slot!.Material);
+            Apply(b.Slot!.Material, Hazed(b.Farthest));
             Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
             calls++;
         }
         Rlgl.EnableColorBlend();
 
+        // See-through things blend their colour only: the target stays opaque where it was cleared
+        // (a supersampled scene is drawn onto the view with blending).
+        Rlgl.ColorMask(true, true, true, false);
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0 && (Cuts & RenderCuts.Shadows) == 0)
         {
-            ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, Vector2.One, Vector2.Zero, unlit: true);
+            ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, true, Hazed(_shadows.Farthest), Vector2.One, Vector2.Zero, unlit: true);
             Raylib.DrawMeshInstanced(_meshes[(int)MeshShape.Plane], _material, _shadows.Transforms, _shadows.Count);
             calls++;
         }
@@ -204,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent; i++)
         {
             ref var t = ref _transparent[i];
-            Apply(t.Slot.Material);
+            Apply(t.Slot.Material, Hazed(t.Farthest));
             fixed (Matrix4x4* m = &t.Transform) Raylib.DrawMeshInstanced(_meshes[t.Shape], _material, m, 1);
             calls++;
         }
@@ -237,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!Drawable(r)) continue;
-            if (!Sees(r, frustum, out var m, out var centre))
+            if (!Sees(r, frustum, out var m, out var centre, out float radius))
             {
                 culled++;
                 continue;
@@ -248,6 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             kept?.Add(r);
             drawn++;
             float depth = Vector3.Dot(centre - camPos, camForward);
+            float farthest = Vector3.Distance(centre, camPos) + radius;
             if (IsTransparent(mat))
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
@@ -256,6 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 t.Shape = shape;
                 t.Transform = Matrix4x4.Transpose(m);
                 t.Depth = depth;
+                t.Farthest = farthest;
             }
             else
             {
@@ -265,9 +279,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     b.Listed = true;
                     _active.Add(b);
                 }
-                b.Add(Matrix4x4.Transpose(m), depth);
+                b.Add(Matrix4x4.Transpose(m), depth, farthest);
             }
-            if (r.CastShadow) _shadows.Add(ShadowMatrix(m));
+            if (r.CastShadow)
+            {
+                var blob = ShadowMatrix(m);
+                // The blob's square reaches half its diagonal from its centre.
+                var at = new Vector3(blob.M14, ShadowHeight, blob.M34);
+                _shadows.Add(blob, 0f, Vector3.Distance(at, camPos) + 0.7072f * blob.M11);
+            }
         }
         DrawnRenderers = drawn;
         CulledRenderers = culled;
@@ -306,17 +326,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s;
     }
 
-    private void Apply(EngineMaterial m)
+    /// <summary>Whether something reaching <paramref name="farthest"/> from the camera is drawn with the haze (none nearer than its start).</summary>
+    private static bool Hazed(float farthest) => !(farthest < HazeRange.X);
+
+    private void Apply(EngineMaterial m, bool haze)
     {
-        var tex = m.Texture != null && (Cuts & RenderCuts.Textures) == 0 ? _textures.Get(m.Texture).Texture : TextureCache.White;
-        ApplyRaw(ToRl(m.Color), tex, m.TextureScale, m.TextureOffset, m.Unlit || (Cuts & RenderCuts.Lighting) != 0);
+        bool textured = m.Texture != null && (Cuts & RenderCuts.Textures) == 0;
+        var tex = textured ? _textures.Get(m.Texture!).Texture : TextureCache.White;
+        ApplyRaw(ToRl(m.Color), tex, textured, haze, m.TextureScale, m.TextureOffset, m.Unlit || (Cuts & RenderCuts.Lighting) != 0);
     }
 
-    private void ApplyRaw(RlColor color, Texture2D texture, Vector2 scale, Vector2 offset, bool unlit)
+    private void ApplyRaw(RlColor color, Texture2D texture, bool textured, bool haze, Vector2 scale, Vector2 offset, bool unlit)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _shader.SetMaterial(scale, offset, unlit);
+        _material.Shader = _shader.Use(textured, haze, scale, offset, unlit);
     }
 
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);
