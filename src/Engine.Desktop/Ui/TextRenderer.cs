@@ -62,6 +62,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         font.Recs = recs;
+        // The glyphs' own pictures are in the atlas now; drawing needs only their sizes and offsets.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         int channels = atlas.Format switch
         {
             PixelFormat.UncompressedGrayscale => 1,
