@@ -186,7 +186,8 @@ public static class Program
         Console.WriteLine($"YARD memory at the start of the process: {Rss()} MB");
         using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
         foreach (var (step, mb) in yard.Steps) Console.WriteLine($"YARD memory after: {step}: {mb} MB");
-        Console.WriteLine($"YARD scene: {yard.World.Rendering.Renderers.Count} renderers; memory peak so far {PeakMemory() / (1024 * 1024)} MB");
+        var (objects, shown) = CountObjects(yard.World);
+        Console.WriteLine($"YARD scene: {objects} objects ({shown} active), {yard.World.Rendering.Renderers.Count} renderers; memory peak so far {PeakMemory() / (1024 * 1024)} MB");
         const int perPlace = 240;
         int place = 0;
         DesktopHost.Run(yard.World, new DesktopOptions
@@ -200,7 +201,7 @@ public static class Program
                 if (f.Index == 1) Console.WriteLine($"YARD memory after the first frame in the window: {Rss()} MB");
                 if (f.Index % perPlace == 0)
                 {
-                    Console.WriteLine($"YARD memory after four seconds at the {WorkingYardScene.Places[place]}: {Rss()} MB, peak {PeakMemory() / (1024 * 1024)} MB");
+                    Console.WriteLine($"YARD memory after four seconds at the {WorkingYardScene.Places[place]}: {Rss()} MB, peak {PeakMemory() / (1024 * 1024)} MB{CHeap()}");
                     place++;
                     if (place < WorkingYardScene.Places.Length) yard.Put(WorkingYardScene.Places[place]);
                 }
@@ -211,6 +212,20 @@ public static class Program
         Console.WriteLine($"YARD PEAK memory of the window on the fully built yard ({RenderQualityNames.Name(quality)}): {PeakMemory() / (1024.0 * 1024.0):0} MB"
             + $" (managed heap {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB)");
         return 0;
+    }
+
+    /// <summary>The scene's objects, and how many of them are active in the hierarchy.</summary>
+    private static (int all, int active) CountObjects(World world)
+    {
+        int all = 0, active = 0;
+        void Walk(SceneObject o)
+        {
+            all++;
+            if (o.ActiveInHierarchy) active++;
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        foreach (var r in world.Roots) Walk(r);
+        return (all, active);
     }
 
     /// <summary>At each camera place: the meshes the renderer drew in a frame against those the culled bare loop keeps.</summary>
@@ -463,6 +478,26 @@ public static class Program
         }
         catch (IOException) { }
         return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value / 1024.0)).ToList();
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, USmBlks, FSmBlks, UOrdBlks, FOrdBlks, KeepCost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>The C heap (glibc's malloc, where the rasteriser and raylib keep their data): in use and held from the system; empty elsewhere.</summary>
+    private static string CHeap()
+    {
+        try
+        {
+            var m = MallInfo();
+            return FormattableString.Invariant($"; C heap {m.UOrdBlks / (1024.0 * 1024.0):0.0} MB in use of {(m.Arena + m.HBlkHd) / (1024.0 * 1024.0):0.0} MB held");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 
     /// <summary>The process's peak resident memory (Linux: VmHWM), else its peak working set.</summary>

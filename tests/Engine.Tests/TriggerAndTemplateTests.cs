@@ -171,9 +171,14 @@ public class TriggerAndTemplateTests
         Assert.Equal(1, waking.Awakes);
         Assert.Same(copy.GetComponent<Linked>(), waking.Root);
         Assert.Same(holder, waking.Holder);
-        // Everything below is made with it, children on demand of their own included.
+        // Everything below is made with it but the children of an object marked on demand of its own,
+        // which wait to be asked for in turn.
+        var inner = copy.Find("Holder/Part/Inner")!;
+        Assert.True(inner.ChildrenPending);
+        Assert.Equal(0, inner.ChildCount);
+        w.MakeChildren(inner);
         Assert.NotNull(copy.Find("Holder/Part/Inner/Leaf"));
-        Assert.False(copy.Find("Holder/Part/Inner")!.ChildrenPending);
+        Assert.True(copy.Find("Holder/Part/Inner/Leaf")!.InScene);
         Assert.True(part.InScene);
         copy.Position = new Vector3(5, 0, 0);
         Assert.Equal(new Vector3(5, 1, 0), part.Position);

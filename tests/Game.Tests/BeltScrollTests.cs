@@ -51,5 +51,12 @@ public sealed class BeltScrollTests : ConveyorFixture
         var belts = renderers.Where(r => r.Owner.Name == "Belt").ToList();
         Assert.NotEmpty(belts);
         Assert.All(belts, r => Assert.Same(Belt("JTIdle 2"), r.Material));
+        // A shape first shown later, its pieces made then, has them too.
+        var model = go.Find(RoadControl.BeltModelPath)!.GetComponent<RoadModelControl>()!;
+        model.SetView(RoadDir.Left, 6);
+        renderers.Clear();
+        model.Shapes(RoadDir.Left)![6].GetComponentsInChildren(renderers);
+        Assert.Equal(3, renderers.Count(r => r.Owner.Name == "Belt"));
+        Assert.All(renderers.Where(r => r.Owner.Name == "Belt"), r => Assert.Same(Belt("JTIdle 2"), r.Material));
     }
 }

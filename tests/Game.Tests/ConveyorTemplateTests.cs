@@ -16,7 +16,8 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
     public void Road1_has_four_areas_in_direction_order_with_all_their_parts()
     {
         var go = ObjectPool.Instance.Get("Machine", "Road1", false)!;
-        // A copy leaves the locked look's areas and the cart's models out until the segment shows.
+        // A copy leaves the locked look's areas and the cart's models out until the segment shows, and
+        // each area, goods model and belt shape its own parts until that one shows.
         Assert.True(go.Find("Lock")!.ChildrenPending);
         Assert.True(go.Find("UnLock/Trigger")!.ChildrenPending);
         Assert.Null(go.Find("Lock/Area"));
@@ -27,6 +28,9 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
         for (int d = 0; d < 4; d++)
         {
             var area = areas.GetChild(d);
+            Assert.True(area.ChildrenPending);
+            Assert.Equal(0, area.ChildCount);
+            World.MakeChildren(area);
             foreach (var part in AreaParts) Assert.True(area.Find(part) != null, $"Lock/Area/{area.Name}/{part} is missing");
             Assert.Equal("TriggerLock", area.GetChild(1).Name);
             Assert.NotNull(area.Find("TriggerLock")!.GetComponent<TriggerProxy>());
@@ -39,6 +43,7 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
             Assert.Equal((RoadDir)d, end.roadDir);
             Assert.Equal(ConveyorTemplates.EndBoxModels, area.Find("End/BoxSum")!.ChildCount);
             Assert.Equal(12, area.Find("End/Obj")!.ChildCount);
+            Assert.All(area.Find("End/Obj")!.Children, g => Assert.True(g.ChildrenPending));
             // The end node is made in the segment's own cell.
             Assert.Equal(go.Position, area.Find("End/CreateDot")!.Position);
         }
@@ -49,6 +54,7 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
         Assert.Equal(12, go.Find("UnLock/Trigger/MoveOne/Mat")!.ChildCount);
         Assert.Equal(Enumerable.Range(0, 12).Select(k => ((WheelMat)k).ToString()),
             go.Find("UnLock/Trigger/MoveOne/Mat")!.Children.Select(c => c.Name));
+        Assert.All(go.Find("UnLock/Trigger/MoveOne/Mat")!.Children, g => Assert.True(g.ChildrenPending && g.ChildCount == 0));
         Assert.False(go.Find("UnLock/Trigger/MoveOne")!.ActiveSelf);
         var model = go.Find("UnLock/Trigger/Model")!.GetComponent<RoadModelControl>()!;
         Assert.Equal(4, model.F.Count);
@@ -57,6 +63,7 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
             var shapes = model.Shapes(dir)!;
             Assert.Equal(7, shapes.Count);
             Assert.All(shapes, s => Assert.Same(model.F[(int)dir], s.Parent));
+            Assert.All(shapes, s => Assert.True(s.ChildrenPending && s.ChildCount == 0));
         }
     }
 
@@ -75,9 +82,23 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
         Assert.NotNull(rc.MoneyFillMount);
         Assert.NotNull(rc.ArrowPos);
         Assert.NotNull(rc.lookRoadTrigger);
+        // Only the area of the segment's own direction is made.
         Assert.Equal(4, rc.LockTrigger.Count);
-        Assert.All(rc.LockTrigger, Assert.NotNull);
-        Assert.All(rc.tempEndControls, Assert.NotNull);
+        Assert.Equal(4, rc.tempEndControls.Count);
+        for (int d = 0; d < 4; d++)
+        {
+            Assert.Equal(d == (int)dir, rc.LockTrigger[d] != null);
+            Assert.Equal(d == (int)dir, rc.tempEndControls[d] != null);
+            Assert.Equal(d == (int)dir, !rc.LockModel[d].ChildrenPending);
+        }
+        Assert.Same(rc.LockModel[(int)dir], rc.ArrowPos!.Parent!.Parent);
+        // The end station's sign shows the model of the kind the line brings, and only that one is made.
+        var sign = rc.EndStation!.Model;
+        for (int k = 0; k < sign.Count; k++)
+        {
+            Assert.Equal(k == (int)WheelMat.Muban, sign[k].ActiveSelf);
+            Assert.Equal(k == (int)WheelMat.Muban, sign[k].ChildCount > 0);
+        }
         var end = rc.EndStation!;
         Assert.NotNull(end.PlayerTrigger);
         Assert.NotNull(end.NumTxt);
@@ -92,6 +113,22 @@ public sealed class ConveyorTemplateTests : ConveyorFixture
         Assert.Equal(12, cart.Mat.Count);
         Assert.NotNull(cart.roadModelControl);
         Assert.NotNull(cart.MoveOne);
+        // The belt shows its straight shape facing its direction, the only shape made.
+        var model = cart.roadModelControl!;
+        for (int d = 0; d < 4; d++)
+            for (int s = 0; s < RoadModelControl.ShapeCount; s++)
+            {
+                var shape = model.Shapes((RoadDir)d)![s];
+                bool shown = d == (int)dir && s == 0;
+                Assert.Equal(shown, shape.ActiveInHierarchy);
+                if (d != 0 || s != 0) Assert.Equal(shown, shape.ChildCount > 0);
+            }
+        // A goods model is made the first time the cart carries that kind.
+        Assert.All(cart.Mat, m => Assert.Equal(0, m.ChildCount));
+        cart.GoMove(rc.Owner, WheelMat.Chuang, WheelStartPos.Up);
+        Assert.True(cart.Mat[(int)WheelMat.Chuang].ActiveSelf);
+        Assert.NotEmpty(cart.Mat[(int)WheelMat.Chuang].Children);
+        Assert.Equal(1, cart.Mat.Count(m => m.ChildCount > 0));
         Assert.Empty(Errors);
     }
 

@@ -81,9 +81,9 @@ public sealed class LevelWiringTests : LevelFixture
         Assert.Equal(ObjLook.Have, level.SjdDic[1].SjdLook);
         Assert.Equal(ObjLook.Have, level.RoadDic[5].RoadLook);
         Assert.Equal((int)ObjLook.Have, LocalSave.GetInt("SJDLOOK1", -1));
-        // A bought segment builds its cell and never starts its end station again.
+        // A bought segment builds its cell and never makes its end station.
         Assert.NotNull(level.RoadDic[5].lookRoadTrigger!.ThisDot);
-        Assert.Null(level.RoadDic[5].EndStation!.ThisDot);
+        Assert.Null(level.RoadDic[5].EndStation);
     }
 
     [Fact]

@@ -218,7 +218,9 @@ public sealed class SegmentTests : ConveyorFixture
         var again = Segment(9, 40, 40, RoadDir.Down, ObjLook.None);
         Assert.Equal(ObjLook.Have, again.RoadLook);
         Assert.NotNull(again.lookRoadTrigger!.ThisDot);
-        Assert.Null(again.EndStation!.ThisDot);
+        // Bought before the start, it never shows its locked look: no end station is made.
+        Assert.Null(again.EndStation);
+        Assert.True(again.Lock!.ChildrenPending);
         Assert.Single(RoadDotMgr.Instance.wheels);
     }
 }

@@ -5,22 +5,27 @@ using TimberYard.Game;
 namespace TimberYard.TestSupport;
 
 /// <summary>
-/// Worlds of one to four copies of the shipped yard side by side, for measuring how the cost grows with
+/// Worlds of one to sixteen copies of the shipped yard side by side, for measuring how the cost grows with
 /// the yard's size. This is outside the shipped level's rules (the checker wants one first collection
-/// point and no two stations on one cell): the copies' markers are the shipped ones moved into the four
-/// corners of the conveyor grid and renumbered (their successors, segments and end stations with them),
-/// and the world is built from that layout without the checker, the save in memory. The conveyor grid
-/// is 80 x 80 cells of 3 units: four copies of the yard's lines (37 x 22 cells) are as many as it holds. Each copy is then bought,
-/// grown, staffed with four workers a plot and stocked, and boards are fed into every line as in the
-/// working yard of the drawing benchmark.
+/// point, no two stations on one cell and the shipped 80 x 80 conveyor grid): the copies' markers are the
+/// shipped ones moved onto a grid of copies (two a row for two to four, four a row for up to sixteen) and
+/// renumbered (their successors, segments and end stations with them), and the world is built from that
+/// layout without the checker, on a conveyor grid as large as the copies' lines need (the shipped 80 x 80
+/// cells hold four, sixteen take 178 x 178), the save in memory. Each copy then starts as the shipped yard
+/// starts (its first collection point and first three segments built, the fourth segment and collection
+/// point 3 for sale), and is bought, grown, staffed with four workers a plot and stocked, and boards are
+/// fed into every line as in the working yard of the drawing benchmark.
 /// </summary>
 public sealed class YardCopies : IDisposable
 {
-    /// <summary>The most copies the conveyor grid holds.</summary>
-    public const int MostCopies = 4;
+    /// <summary>The most copies built.</summary>
+    public const int MostCopies = 16;
 
-    /// <summary>Where each copy is moved to (whole cells), so that its lines keep within the grid's 240 units.</summary>
-    private static readonly Vector2[] Offsets = { new(-63f, 114f), new(57f, 114f), new(-63f, -30f), new(57f, -30f) };
+    /// <summary>How far apart the copies stand (whole cells): the yard with its plots and shops is about 40 x 48 cells.</summary>
+    private const float ApartX = 120f, ApartZ = 144f;
+
+    /// <summary>The middle of the copies' arrangement, so that four copies keep within the shipped grid's 240 units.</summary>
+    private const float MiddleX = -3f, MiddleZ = 42f;
 
     private readonly List<Wheel> _heads = new();
     private int _frames;
@@ -34,13 +39,22 @@ public sealed class YardCopies : IDisposable
         Copies = copies;
     }
 
-    /// <summary>Where copy <paramref name="k"/> is moved to; a single copy stays where the shipped yard is.</summary>
-    public static Vector2 Offset(int k, int copies) => copies == 1 ? Vector2.Zero : Offsets[k];
+    /// <summary>Copies a row: two for two to four copies, four for five to sixteen.</summary>
+    public static int PerRow(int copies) => (int)Math.Ceiling(Math.Sqrt(copies));
 
-    /// <summary>The shipped layout's markers repeated <paramref name="copies"/> times.</summary>
+    /// <summary>Where copy <paramref name="k"/> is moved to (whole cells); a single copy stays where the shipped yard is.</summary>
+    public static Vector2 Offset(int k, int copies)
+    {
+        if (copies == 1) return Vector2.Zero;
+        int cols = PerRow(copies), rows = (copies + cols - 1) / cols;
+        int col = k % cols, row = k / cols;
+        return new Vector2(MiddleX + (col - (cols - 1) / 2f) * ApartX, MiddleZ + ((rows - 1) / 2f - row) * ApartZ);
+    }
+
+    /// <summary>The shipped layout's markers repeated <paramref name="copies"/> times, on a conveyor grid that holds them.</summary>
     public static LevelLayout Layout(int copies)
     {
-        if (copies < 1 || copies > MostCopies) throw new ArgumentOutOfRangeException(nameof(copies), $"1 to {MostCopies} copies fit the conveyor grid");
+        if (copies < 1 || copies > MostCopies) throw new ArgumentOutOfRangeException(nameof(copies), $"1 to {MostCopies} copies are built");
         var shipped = LevelLayout.Load(LevelLayout.ShippedPath(AssetStore.DefaultContentRoot()));
         if (!shipped.Ok) throw new InvalidOperationException(shipped.Report());
         var source = shipped.Layout!.Markers;
@@ -75,7 +89,36 @@ public sealed class YardCopies : IDisposable
                 markers.Add(c);
             }
         }
-        return new LevelLayout("copies of the shipped yard", markers);
+        return new LevelLayout("copies of the shipped yard", markers) { GridCells = GridCells(markers) };
+    }
+
+    /// <summary>
+    /// The conveyor grid that holds every conveyor cell of the markers, with two cells to spare beyond the
+    /// outermost, and never less than the shipped 80 cells a side.
+    /// </summary>
+    public static int GridCells(IEnumerable<LayoutMarker> markers)
+    {
+        int half = 0;
+        void Take(LayoutMarker m, Vector3 local)
+        {
+            var p = StationCells.ToWorld(m.Position, m.Dir, local);
+            foreach (float v in new[] { p.X, p.Z })
+            {
+                int c = (int)MathF.Round(v / StationCells.Cell, MidpointRounding.ToEven);
+                half = Math.Max(half, Math.Max(-c, c + 1));
+            }
+        }
+        foreach (var m in markers)
+        {
+            switch (m.Kind)
+            {
+                case DotType.Sjd: Take(m, StationCells.SjdCreateDot); break;
+                case DotType.Road or DotType.End: Take(m, Vector3.Zero); break;
+                case DotType.Mac: Take(m, StationCells.MacGetPos); Take(m, StationCells.MacGivePos); break;
+                case DotType.Jxb: Take(m, StationCells.JxbGetPos); Take(m, StationCells.JxbPivot); Take(m, StationCells.JxbGivePos); break;
+            }
+        }
+        return Math.Max(RoadDotMgr.maxbh, 2 * (half + 2));
     }
 
     public static YardCopies Start(int copies, int width = 540, int height = 960)
@@ -98,12 +141,19 @@ public sealed class YardCopies : IDisposable
         if (!TreeMgr.HasInstance) throw new InvalidOperationException("the yard did not boot");
         var level = TreeMgr.Instance;
         // Each further copy starts as the shipped yard starts: its first collection point and first three
-        // segments built, the fourth for sale.
+        // segments built, the fourth segment (bought here at once) and collection point 3 for sale. The game
+        // gives those looks by number (collection points 0 and 3, segments 0 to 3), so without this the
+        // copies' third collection point would never be offered and its line never built.
         var shipped = Layout(1).Markers;
         int sjds = shipped.Count(m => m.Kind == DotType.Sjd), roads = shipped.Count(m => m.Kind == DotType.Road);
         for (int k = 1; k < copies; k++)
         {
             if (level.SjdDic.TryGetValue(k * sjds, out var first) && first.SjdLook != ObjLook.Have) YardBuyer.Buy(first);
+            if (level.SjdDic.TryGetValue(k * sjds + 3, out var forSale) && forSale.SjdLook == ObjLook.None)
+            {
+                forSale.SjdLook = ObjLook.Landmark;
+                forSale.ReSetView();
+            }
             for (int n = 0; n < 4; n++)
                 if (level.RoadDic.TryGetValue(k * roads + n, out var road) && road.RoadLook != ObjLook.Have) road.ToHave();
         }

@@ -68,8 +68,9 @@ public sealed class SceneObject
 
     /// <summary>
     /// On a template: a copy of it is made without this object's children, and <see cref="World.MakeChildren"/>
-    /// copies them in when they are needed. For the parts of a template that most copies never show; no
-    /// component outside those children may refer to anything inside them.
+    /// copies them in when they are needed (objects so marked among them wait in turn until asked for).
+    /// For the parts of a template that most copies never show; no component outside those children may
+    /// refer to anything inside them.
     /// </summary>
     public bool ChildrenOnDemand { get; set; }
 

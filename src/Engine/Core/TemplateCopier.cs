@@ -16,7 +16,8 @@ public sealed class NonCopiedAttribute : Attribute { }
 /// dictionaries are copied with their entries redirected the same way, delegates are not copied, and any
 /// other reference (meshes, materials, sprites, shared settings) is shared with the template.
 /// The children of an object marked <see cref="SceneObject.ChildrenOnDemand"/> are left out and copied
-/// in later (<see cref="CopyPendingChildren"/>); a reference from elsewhere into them is an error.
+/// in later (<see cref="CopyPendingChildren"/>), and so are those of such objects among them, each when
+/// asked for; a reference from elsewhere into them is an error.
 /// Every component type needs a constructor without arguments.
 /// </summary>
 internal static class TemplateCopier
@@ -26,15 +27,17 @@ internal static class TemplateCopier
     public static SceneObject Copy(SceneObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(source, map, onDemand: true);
-        FillComponents(source, source, map, onDemand: true);
+        var copy = CopyTree(source, map);
+        FillComponents(source, source, map, strict: false);
         CallCopied(copy);
         return copy;
     }
 
     /// <summary>
-    /// Copies the children that <paramref name="target"/> was made without, with all of theirs, and
-    /// attaches them to it; returns them (none when nothing is pending). References to the template
+    /// Copies the children that <paramref name="target"/> was made without, with all of theirs but the
+    /// children of objects among them that are themselves marked <see cref="SceneObject.ChildrenOnDemand"/>
+    /// (those wait to be asked for in turn), and attaches them to it; returns them (none when nothing is
+    /// pending). References to the template
     /// object and its ancestors, and to their components, land on <paramref name="target"/> and its
     /// ancestors where the copy still has the template's shape.
     /// </summary>
@@ -50,17 +53,17 @@ internal static class TemplateCopier
             for (int i = 0; i < s.components.Count && i < d.components.Count; i++)
                 if (s.components[i].GetType() == d.components[i].GetType()) map[s.components[i]] = d.components[i];
         }
-        for (int i = 0; i < from.ChildCount; i++) made.Add(CopyTree(from.GetChild(i), map, onDemand: false));
+        for (int i = 0; i < from.ChildCount; i++) made.Add(CopyTree(from.GetChild(i), map));
         // A reference that cannot be copied stops it before anything is attached.
         var root = from.Root;
-        for (int i = 0; i < from.ChildCount; i++) FillComponents(from.GetChild(i), root, map, onDemand: false);
+        for (int i = 0; i < from.ChildCount; i++) FillComponents(from.GetChild(i), root, map, strict: true);
         target.childrenFrom = null;
         for (int i = 0; i < made.Count; i++) target.AttachChildRaw(made[i]);
         for (int i = 0; i < made.Count; i++) CallCopied(made[i]);
         return made;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, bool onDemand)
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveRaw(src.ActiveSelf, src.ActiveSelf);
@@ -75,7 +78,7 @@ internal static class TemplateCopier
             dst.components.Add(nc);
             map[c] = nc;
         }
-        if (onDemand && src.ChildrenOnDemand)
+        if (src.ChildrenOnDemand)
         {
             dst.childrenFrom = src;
             return dst;
@@ -84,13 +87,18 @@ internal static class TemplateCopier
         dst.childrenFrom = src.childrenFrom;
         for (int i = 0; i < src.ChildCount; i++)
         {
-            var child = CopyTree(src.GetChild(i), map, onDemand);
+            var child = CopyTree(src.GetChild(i), map);
             dst.AttachChildRaw(child);
         }
         return dst;
     }
 
-    private static void FillComponents(SceneObject src, SceneObject root, Dictionary<object, object> map, bool onDemand)
+    /// <summary>
+    /// The copied components' fields. <paramref name="strict"/> (copying pending children): only the
+    /// objects standing for their template counterparts are mapped, and any other reference into the
+    /// template's tree is an error.
+    /// </summary>
+    private static void FillComponents(SceneObject src, SceneObject root, Dictionary<object, object> map, bool strict)
     {
         foreach (var c in src.components)
         {
@@ -100,11 +108,11 @@ internal static class TemplateCopier
             foreach (var f in FieldsOf(c.GetType()))
             {
                 var v = f.GetValue(c);
-                f.SetValue(nc, CopyValue(v, f.FieldType, map, root, strict: !onDemand));
+                f.SetValue(nc, CopyValue(v, f.FieldType, map, root, strict));
             }
         }
-        if (onDemand && src.ChildrenOnDemand) return;
-        for (int i = 0; i < src.ChildCount; i++) FillComponents(src.GetChild(i), root, map, onDemand);
+        if (src.ChildrenOnDemand) return;
+        for (int i = 0; i < src.ChildCount; i++) FillComponents(src.GetChild(i), root, map, strict);
     }
 
     private static void CallCopied(SceneObject o)

@@ -130,7 +130,8 @@ public sealed class World
 
     /// <summary>
     /// Copies in the children that <paramref name="o"/> was made without (its template object is marked
-    /// <see cref="SceneObject.ChildrenOnDemand"/>), with all of theirs, as
+    /// <see cref="SceneObject.ChildrenOnDemand"/>), with all of theirs but those of objects among them
+    /// that are marked so too (they wait for their own call), as
     /// <see cref="Instantiate"/> would have: they enter the scene with <paramref name="o"/> and their active
     /// components awake at once. Nothing happens when none are pending.
     /// </summary>

@@ -6,8 +6,9 @@ namespace TimberYard.Game;
 /// <summary>
 /// The conveyor's engine data: the segment template "Prefab/Machine/Road1" (locked look with four
 /// direction areas, each with its end station, pay zone and price label; built look with the cart, its
-/// item models and the belt shapes; both made in a copy only when it shows), the build puff "Prefab/Fx/yanwu jianzao" and, unless another
-/// builder gives one, the cardboard box "Prefab/Fx/Box".
+/// item models and the belt shapes; in a copy, each look is made when it first shows, and in it only
+/// the area, goods models and belt shape that show), the build puff "Prefab/Fx/yanwu jianzao" and,
+/// unless another builder gives one, the cardboard box "Prefab/Fx/Box".
 /// </summary>
 public static class ConveyorTemplates
 {
@@ -37,13 +38,20 @@ public static class ConveyorTemplates
         var root = new SceneObject("Road1");
         root.AddComponent<RoadControl>();
 
-        // Most segments of a yard stay hidden for a long time: the locked look's areas and the built look's
-        // models are copied into a segment when it first shows (RoadControl.MakeParts).
+        // Most segments of a yard stay hidden for a long time, and a segment shows one of the four areas,
+        // one goods model at a time and one belt shape: each look's parts are copied into a segment when it
+        // first shows that look (RoadControl.MakeLockParts, MakeBuiltParts), and in them an area's, a goods
+        // model's and a belt shape's own parts when that one first shows.
         var lockNode = ModelKit.Node(root, "Lock");
         lockNode.ChildrenOnDemand = true;
         var areas = ModelKit.Node(lockNode, "Area");
         // Every part that starts hidden is inactive in the template, so its components wake only when shown.
-        for (int d = 0; d < 4; d++) Area(areas, (RoadDir)d).SetActive(false);
+        for (int d = 0; d < 4; d++)
+        {
+            var area = Area(areas, (RoadDir)d);
+            area.SetActive(false);
+            area.ChildrenOnDemand = true;
+        }
 
         var unlock = ModelKit.Node(root, "UnLock");
         var trigger = ModelKit.Node(unlock, "Trigger");
@@ -58,6 +66,7 @@ public static class ConveyorTemplates
             var item = Goods(mat, (WheelMat)k);
             item.LocalScale *= 0.8f;
             item.SetActive(false);
+            item.ChildrenOnDemand = true;
         }
         moveOne.SetActive(false);
 
@@ -73,6 +82,7 @@ public static class ConveyorTemplates
             {
                 var shape = BeltShape(group, s);
                 shape.SetActive(s == 0);
+                shape.ChildrenOnDemand = true;
                 shapes.Add(shape);
             }
             group.SetActive(d == 0);
@@ -141,6 +151,7 @@ public static class ConveyorTemplates
             var g = Goods(obj, (WheelMat)k);
             g.LocalScale *= 1.3f;
             g.SetActive(false);
+            g.ChildrenOnDemand = true;
         }
 
         var square = ModelKit.Node(end, "Square (1)", new Vector3(0, 2.6f, 0));

@@ -37,8 +37,9 @@ public static class LevelTemplates
     public static SceneObject ObjectSum(LevelLayout? layout)
     {
         var root = new SceneObject("ObjectSum");
-        root.AddComponent<MapCreate>();
+        var create = root.AddComponent<MapCreate>();
         if (layout == null) return root;
+        create.gridCells = layout.GridCells;
         foreach (var m in layout.Markers)
         {
             var o = new SceneObject(m.Name);

@@ -18,6 +18,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>False until the last boot step has run; the frame driver does nothing before.</summary>
     public bool InitEnd;
 
+    private static int s_bootCollected;
+
     protected override void Awake()
     {
         var log = World.Log;
@@ -95,6 +97,11 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         SDKBundle.OnGameStarted("1");
         TimeCountCtrl.Instance.Init();
         YardLedger.Instance.Init();
+        // What the boot made and dropped goes now, and the memory it took goes back to the system: the
+        // collector's first budget can be larger than all a boot allocates, and would keep it resident
+        // long into play. Once a process (a test run boots hundreds of games in one).
+        if (Interlocked.Exchange(ref s_bootCollected, 1) == 0)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         InitEnd = true;
         World.Screen.Uncapped = false;
         if (TimeAway.Last is { NothingChanged: false } away) AwayWindow.Show(away);

@@ -147,6 +147,20 @@ public sealed class LevelLayout
     /// <summary>The name of the file the layout was read from, as problems name it.</summary>
     public string File { get; }
 
+    /// <summary>
+    /// Cells per side of the conveyor grid the level is built on. A layout file is always the shipped
+    /// yard's 80 (<see cref="RoadDotMgr.maxbh"/>) and is checked against it; only a layout made in code
+    /// (copies of the yard side by side, for measuring) asks for a larger grid.
+    /// </summary>
+    public int GridCells
+    {
+        get => _gridCells;
+        init => _gridCells = value is >= RoadDotMgr.maxbh and <= RoadDotMgr.MostCells ? value
+            : throw new ArgumentOutOfRangeException(nameof(GridCells), value, $"a level's conveyor grid has {RoadDotMgr.maxbh} to {RoadDotMgr.MostCells} cells a side");
+    }
+
+    private readonly int _gridCells = RoadDotMgr.maxbh;
+
     public IReadOnlyList<LayoutMarker> Markers { get; }
 
     /// <summary>The first marker of that kind and number, or null.</summary>

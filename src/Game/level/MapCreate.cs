@@ -10,6 +10,9 @@ public sealed class MapCreate : Component
 {
     [NonCopied] public List<MapControl> mapControls = new();
 
+    /// <summary>Cells per side of the conveyor grid the level is built on, from its layout (80 for the shipped yard).</summary>
+    public int gridCells = RoadDotMgr.maxbh;
+
     public void OnStart()
     {
         mapControls = new List<MapControl>();

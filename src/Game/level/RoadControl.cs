@@ -81,7 +81,7 @@ public sealed class RoadControl : Component
     [NonCopied] private Action<SceneObject>? _enter;
     [NonCopied] private Action<SceneObject>? _exit;
     [NonCopied] private Tween? _count;
-    [NonCopied] private bool _partsMade;
+    [NonCopied] private bool _lockMade, _builtMade;
     [NonCopied] private bool _started;
 
     /// <summary>The look; setting it saves it.</summary>
@@ -100,9 +100,10 @@ public sealed class RoadControl : Component
 
     /// <summary>
     /// Set-up by the level builder: reads the saved look (with a default from <paramref name="objLook"/>)
-    /// and the price still to pay, and shows the look. A hidden segment makes its parts (the four
-    /// direction areas of the locked look, the cart's models and belt shapes) only when it first shows:
-    /// most of the yard's segments stay hidden for a long time (see <see cref="MakeParts"/>).
+    /// and the price still to pay, and shows the look. A segment makes the parts of a look only when it
+    /// first shows that look: most of the yard's segments stay hidden for a long time, and one bought
+    /// before the game started never shows its locked look (see <see cref="MakeLockParts"/> and
+    /// <see cref="MakeBuiltParts"/>).
     /// </summary>
     public void OnStart(int stationNo, RoadDir roadDir, ObjLook objLook, int MapMoney, WheelMat wheelMat, bool IsFz)
     {
@@ -130,28 +131,44 @@ public sealed class RoadControl : Component
         Lock = Owner.Find(LockPath);
         UnLock = Owner.Find(UnLockPath);
         lookRoadTrigger = Util.GetChildControl<LookRoadTrigger>(Owner, TriggerPath);
-        _partsMade = false;
+        _lockMade = _builtMade = false;
         _started = false;
         // A segment that shows from the start makes its parts here.
         ReSetView();
-        if (_partsMade && !HasDir) return;
+        if (_lockMade && !HasDir) return;
         AutoUI();
         _started = true;
     }
 
     /// <summary>
-    /// The segment's parts, made once, the first time the segment shows (or at set-up when it shows from
-    /// the start): the parts its template leaves out of each copy are copied in, then the areas are found,
-    /// the area of the segment's own direction shows, the pay zone is connected and the price label is
-    /// filled. False, with an error, when there is no area for the segment's direction.
+    /// The built look's parts, made once, the first time the segment shows bought (or is built): the
+    /// cart's holder with a place for each goods kind's model and the belt's direction groups and shapes
+    /// (a model or shape makes its own parts when it first shows, see <see cref="Wheel.ShowMat"/> and
+    /// <see cref="RoadModelControl.SetView"/>).
     /// </summary>
-    public bool MakeParts()
+    public void MakeBuiltParts()
     {
-        if (_partsMade) return HasDir;
-        _partsMade = true;
+        if (_builtMade) return;
+        _builtMade = true;
+        if (lookRoadTrigger == null) return;
+        World.MakeChildren(lookRoadTrigger.Owner);
+        var model = Util.GetChildControl<RoadModelControl>(Owner, BeltModelPath);
+        if (IsFz) model?.SetMat();
+        model?.MakeShown();
+    }
+
+    /// <summary>
+    /// The locked look's parts, made once, the first time the segment shows for sale (or at set-up when
+    /// it shows so from the start): the four direction areas are found and the one of the segment's own
+    /// direction, the only one it ever shows, is made and shows; the pay zone is connected and the price
+    /// label is filled. The other areas stay empty and hidden (null in <see cref="LockTrigger"/> and
+    /// <see cref="tempEndControls"/>). False, with an error, when there is no area for the segment's direction.
+    /// </summary>
+    public bool MakeLockParts()
+    {
+        if (_lockMade) return HasDir;
+        _lockMade = true;
         if (Lock != null) World.MakeChildren(Lock);
-        if (lookRoadTrigger != null) World.MakeChildren(lookRoadTrigger.Owner);
-        if (IsFz) Util.GetChildControl<RoadModelControl>(Owner, BeltModelPath)?.SetMat();
 
         LockModel.Clear();
         LockTrigger.Clear();
@@ -161,6 +178,7 @@ public sealed class RoadControl : Component
             for (int i = 0; i < areas.ChildCount; i++)
             {
                 var area = areas.GetChild(i);
+                if (i == (int)roadDir) World.MakeChildren(area);
                 LockModel.Add(area);
                 LockTrigger.Add(Util.GetChildControl<TriggerProxy>(area, "TriggerLock"));
                 tempEndControls.Add(Util.GetChildControl<TempEndControl>(area, "End"));
@@ -233,14 +251,14 @@ public sealed class RoadControl : Component
     /// <summary>Starts the end station of the segment's own direction.</summary>
     public void ShowEnd()
     {
-        MakeParts();
+        MakeLockParts();
         EndStation?.OnStart(this);
     }
 
     /// <summary>Builds the segment's conveyor cell.</summary>
     public void SetDot()
     {
-        MakeParts();
+        MakeBuiltParts();
         if (lookRoadTrigger == null) return;
         lookRoadTrigger.roadDir = roadDir;
         lookRoadTrigger.OnStart();
@@ -249,7 +267,8 @@ public sealed class RoadControl : Component
     /// <summary>Hidden: the object is inactive; for sale: the locked look; bought: the built look.</summary>
     public void ReSetView()
     {
-        if (m_RoadLook != ObjLook.None) MakeParts();
+        if (m_RoadLook == ObjLook.Landmark) MakeLockParts();
+        else if (m_RoadLook == ObjLook.Have) MakeBuiltParts();
         switch (m_RoadLook)
         {
             case ObjLook.None:
@@ -393,7 +412,7 @@ public sealed class RoadControl : Component
 
     public void AddArrow()
     {
-        MakeParts();
+        MakeLockParts();
         if (ArrowPos != null) ArrowMgr.Instance.SetOneArrow(ArrowPos, 0);
         IsArrow = true;
     }
@@ -415,7 +434,7 @@ public sealed class RoadControl : Component
 
     public void AddArrow2()
     {
-        MakeParts();
+        MakeLockParts();
         UISum?.SetActive(true);
         var pay = PayZone;
         if (pay != null)

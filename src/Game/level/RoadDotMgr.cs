@@ -4,23 +4,48 @@ using TimberYard.Engine;
 namespace TimberYard.Game;
 
 /// <summary>
-/// The conveyor grid: 80 x 80 cells of dots and carts, and every cart in order of addition. Links are
-/// made only when a dot is added; there is no global path search.
+/// The conveyor grid: square cells of 3 units holding dots and carts (80 x 80 in the shipped yard), and
+/// every cart in order of addition. Links are made only when a dot is added; there is no global path search.
 /// </summary>
 public sealed class RoadDotMgr : Singleton<RoadDotMgr>
 {
+    /// <summary>Cells per side of the shipped yard's grid, the size every level file is checked against and the grid's size unless a level built in code asks for more.</summary>
     public const int maxbh = 80;
 
+    /// <summary>The most cells per side a level may ask for (two arrays of a million cells).</summary>
+    public const int MostCells = 1024;
+
+    /// <summary>Cells per side; the cell <see cref="Size"/> / 2 is centred on world coordinate 0.</summary>
+    public int Size { get; private set; } = maxbh;
+
     /// <summary>The dot of each cell (the one added there last).</summary>
-    public readonly OnceDot?[,] DotSum = new OnceDot?[maxbh, maxbh];
+    public OnceDot?[,] DotSum { get; private set; } = new OnceDot?[maxbh, maxbh];
 
     /// <summary>The cart of each conveyor cell.</summary>
-    public readonly Wheel?[,] WheelSum = new Wheel?[maxbh, maxbh];
+    public Wheel?[,] WheelSum { get; private set; } = new Wheel?[maxbh, maxbh];
 
     /// <summary>Every cart added, in order of addition; never shrinks. The belt scrolling scans it each frame.</summary>
     public readonly List<Wheel> wheels = new();
 
-    private OnceDot? At(int x, int y) => DotSum[Math.Clamp(x, 0, maxbh - 1), Math.Clamp(y, 0, maxbh - 1)];
+    private int _dots;
+
+    /// <summary>
+    /// Sizes the grid to <paramref name="cells"/> x <paramref name="cells"/> before anything is placed on it
+    /// (the level builder does, from its template). The shipped yard keeps the 80 of <see cref="maxbh"/>; a
+    /// larger grid is for worlds built in code, such as several copies of the yard side by side.
+    /// </summary>
+    public void SetSize(int cells)
+    {
+        if (cells == Size) return;
+        if (cells < 2 || cells > MostCells)
+            throw new ArgumentOutOfRangeException(nameof(cells), cells, $"the conveyor grid has 2 to {MostCells} cells a side");
+        if (_dots > 0) throw new InvalidOperationException($"the conveyor grid is sized before anything is placed on it ({_dots} dots are)");
+        Size = cells;
+        DotSum = new OnceDot?[cells, cells];
+        WheelSum = new Wheel?[cells, cells];
+    }
+
+    private OnceDot? At(int x, int y) => DotSum[Math.Clamp(x, 0, Size - 1), Math.Clamp(y, 0, Size - 1)];
 
     /// <summary>The dot one grid step toward +z (y + 1); at the border the cell itself.</summary>
     public OnceDot? DownNext(int[] cell) => At(cell[0], cell[1] + 1);
@@ -79,8 +104,9 @@ public sealed class RoadDotMgr : Singleton<RoadDotMgr>
         TempEndControl? endControl, MachineControl? machineControl, RoadDir roadDir, DotType dotType)
     {
         var dot = new OnceDot(pos, lastDot, next, cell, roadDir, dotType);
-        int x = Math.Clamp(cell[0], 0, maxbh - 1), y = Math.Clamp(cell[1], 0, maxbh - 1);
+        int x = Math.Clamp(cell[0], 0, Size - 1), y = Math.Clamp(cell[1], 0, Size - 1);
         DotSum[x, y] = dot;
+        _dots++;
         if (wheel != null)
         {
             WheelSum[x, y] = wheel;

@@ -78,6 +78,7 @@ public sealed class TreeMgr : Singleton<TreeMgr>
             return;
         }
         create.OnStart();
+        RoadDotMgr.Instance.SetSize(create.gridCells);
         mapControls = create.mapControls;
         // The positions are taken before the template goes (destroying is deferred to the end of the frame).
         var positions = new List<System.Numerics.Vector3>(mapControls.Count);

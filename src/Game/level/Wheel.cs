@@ -300,6 +300,9 @@ public sealed class Wheel : Component
     {
         for (int i = 0; i < Mat.Count; i++) Mat[i].SetActive(false);
         int k = (int)wheelMat;
-        if ((uint)k < (uint)Mat.Count) Mat[k].SetActive(true);
+        if ((uint)k >= (uint)Mat.Count) return;
+        // A kind's model is made the first time the cart carries it.
+        World.MakeChildren(Mat[k]);
+        Mat[k].SetActive(true);
     }
 }

@@ -5,7 +5,7 @@ namespace TimberYard.Game;
 
 /// <summary>
 /// Owns the game camera, which keeps a fixed offset from the character and follows it with smoothing,
-/// and maps world positions to cells of the level's 80 x 80 grid. The rig template's own placement
+/// and maps world positions to cells of the level's conveyor grid (80 x 80 in the shipped yard). The rig template's own placement
 /// (relative to the character's start) fixes the viewing offset and angle.
 /// <para>
 /// While the joystick is held the camera also leads the character in the direction it walks
@@ -90,11 +90,11 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     /// <summary>A zoom within range: not a number or out of range is the nearest end (1 for not a number).</summary>
     public static float ClampZoom(float zoom) => float.IsNaN(zoom) ? ZoomMin : Math.Clamp(zoom, ZoomMin, ZoomMax);
 
-    /// <summary>Grid size: cells per side.</summary>
-    public const int MaxLen = 80;
+    /// <summary>Cells per side of the shipped yard's grid (<see cref="RoadDotMgr.maxbh"/>); a level built in code may ask for a larger grid (<see cref="RoadDotMgr.Size"/>).</summary>
+    public const int MaxLen = RoadDotMgr.maxbh;
 
-    /// <summary>The cell of world coordinate 0.</summary>
-    public int middlebh = 40;
+    /// <summary>The cell of world coordinate 0: the middle of the conveyor grid, 40 in the shipped yard.</summary>
+    public int middlebh => RoadDotMgr.Instance.Size / 2;
 
     public void Init()
     {
@@ -163,18 +163,22 @@ public sealed class CameraMgr : Singleton<CameraMgr>
     }
 
     /// <summary>
-    /// The grid cell {x, y} of a world position: cells are 3 units wide, cell 40 is centred on 0; x/3 and
-    /// z/3 are rounded to the nearest integer with exact halves going to the even neighbour; each result
-    /// is clamped to 0..79. The height is ignored.
+    /// The grid cell {x, y} of a world position: cells are 3 units wide, cell <see cref="middlebh"/> (40)
+    /// is centred on 0; x/3 and z/3 are rounded to the nearest integer with exact halves going to the
+    /// even neighbour; each result is clamped into the grid (0..79 in the shipped yard). The height is ignored.
     /// </summary>
-    public int[] Pos2Bh(Vector3 pos) => new[] { Cell(pos.X), Cell(pos.Z) };
+    public int[] Pos2Bh(Vector3 pos)
+    {
+        int size = RoadDotMgr.Instance.Size;
+        return new[] { Cell(pos.X, size), Cell(pos.Z, size) };
+    }
 
-    private int Cell(float coordinate)
+    private static int Cell(float coordinate, int size)
     {
         float c = MathF.Round(coordinate / 3f, MidpointRounding.ToEven);
         // Far outside the grid (or not a number) is the border cell; clamp before the whole-number cast.
-        if (!(c > -MaxLen)) return 0;
-        if (c > MaxLen) return MaxLen - 1;
-        return Math.Clamp(middlebh + (int)c, 0, MaxLen - 1);
+        if (!(c > -size)) return 0;
+        if (c > size) return size - 1;
+        return Math.Clamp(size / 2 + (int)c, 0, size - 1);
     }
 }

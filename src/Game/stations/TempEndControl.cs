@@ -109,7 +109,12 @@ public sealed class TempEndControl : Component
         var kind = roadControl.wheelMat;
         Send.SendMsg(SendType.ModelType, kind);
         for (int i = 0; i < Model.Count; i++) Model[i].SetActive(false);
-        if ((uint)kind < (uint)Model.Count) Model[(int)kind].SetActive(true);
+        if ((uint)kind < (uint)Model.Count)
+        {
+            // Only the model of the kind the line brings is made.
+            World.MakeChildren(Model[(int)kind]);
+            Model[(int)kind].SetActive(true);
+        }
     }
 
     /// <summary>The end node: fed by the open neighbours of its cell on the three sides other than its direction.</summary>

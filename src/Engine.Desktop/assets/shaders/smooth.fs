@@ -2,8 +2,10 @@
 // The edge filter of the picture: where the brightness changes sharply across a pixel, blend along
 // the edge's direction (a fast approximate anti-aliasing pass). A pixel is first compared with its two
 // neighbours on one diagonal, which differ from it at every horizontal or vertical edge through it on
-// either side: flat areas are left as they are after three texture reads, and only pixels on an edge
-// read the other diagonal and blend.
+// either side: where the rasteriser skips a branch no pixel of a group takes (a GPU), flat areas are
+// left as they are after three texture reads and only pixels on an edge read the other diagonal and
+// blend. Mesa's software rasteriser runs both sides for every pixel, so there every pixel pays all nine
+// reads.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;

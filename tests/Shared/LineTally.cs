@@ -1,6 +1,6 @@
 using TimberYard.Game;
 
-namespace TimberYard.Benchmarks;
+namespace TimberYard.TestSupport;
 
 /// <summary>
 /// What the lines of a yard did over some frames: which carts moved goods and which machines took an
@@ -58,19 +58,12 @@ public sealed class LineTally
     /// What the lines did in the game minute after each timed call (untimed), for the benchmark's end:
     /// whether every line still moved goods through the hours timed.
     /// </summary>
-    public static string After(List<LineTally> minutes)
+    public static string After(List<LineTally> minutes, string calls = "timed game hours")
     {
         if (minutes.Count == 0) return "no timed call";
         int all = minutes.Count(t => t.AllMoving);
         var worst = minutes.OrderBy(t => t.Moved + t.Took).First();
-        return $"after {all} of {minutes.Count} timed game hours every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
-    }
-
-    /// <summary>Throws unless every cart moved goods.</summary>
-    public LineTally EveryCartMoving(string yard)
-    {
-        if (Moved < Carts) throw new InvalidOperationException($"{yard}: not every cart moves goods over a game minute: {this}");
-        return this;
+        return $"after {all} of {minutes.Count} {calls} every cart moved goods and every machine took an item in the next game minute; the least: {worst}";
     }
 
     /// <summary>The machines that took no item, by number.</summary>
