@@ -100,12 +100,13 @@ internal sealed unsafe class TextRenderer : IDisposable
             Raylib.UnloadImage(atlas);
             MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, kept);
             font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, format);
+            if (alphaOnly && font.Texture.Id != 0 && !GlSwizzle.WhiteWithAlpha(font.Texture.Id))
+                font.Texture = GreyAndAlpha(font.Texture, levels, bytes);
         }
         finally
         {
             NativeMemory.Free(levels);
         }
-        if (alphaOnly && font.Texture.Id != 0) GlSwizzle.WhiteWithAlpha(font.Texture.Id);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
@@ -122,6 +123,29 @@ internal sealed unsafe class TextRenderer : IDisposable
             advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
         }
         return new TextRenderer(font, new TextLayout(font.BaseSize, codepoints, advances));
+    }
+
+    /// <summary>
+    /// The atlas of alpha levels uploaded again as white and that alpha, two bytes a pixel, where the
+    /// swizzle did not take: the levels are the same bytes, each after a white one.
+    /// </summary>
+    private static Texture2D GreyAndAlpha(Texture2D alpha, byte* levels, int bytes)
+    {
+        Rlgl.UnloadTexture(alpha.Id);
+        var pairs = (byte*)NativeMemory.Alloc((nuint)bytes * 2);
+        try
+        {
+            for (int i = 0; i < bytes; i++)
+            {
+                pairs[i * 2] = 255;
+                pairs[i * 2 + 1] = levels[i];
+            }
+            return MipChain.Upload(pairs, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
+        }
+        finally
+        {
+            NativeMemory.Free(pairs);
+        }
     }
 
     /// <summary>
