@@ -62,6 +62,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         font.Recs = recs;
+        // The glyphs' own pictures are in the atlas now; drawing needs only their sizes and offsets.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         int channels = atlas.Format switch
         {
             PixelFormat.UncompressedGrayscale => 1,
@@ -76,20 +82,30 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        // raylib's atlas is grey and alpha, its grey white everywhere: the alpha alone is kept, a byte a
+        // pixel, and read as white with that alpha, where the swizzle can be set.
+        bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayAlpha && GlSwizzle.Available;
+        int kept = alphaOnly ? 1 : channels;
+        var format = alphaOnly ? PixelFormat.UncompressedGrayscale : atlas.Format;
         // The levels live only until they are uploaded: native memory, given back at once.
-        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, channels);
+        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, kept);
         var levels = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
-            new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(new Span<byte>(levels, bytes));
+            int pixels = atlas.Width * atlas.Height;
+            var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * channels);
+            if (alphaOnly)
+                for (int i = 0; i < pixels; i++) levels[i] = picture[i * 2 + 1];
+            else picture.CopyTo(new Span<byte>(levels, bytes));
             Raylib.UnloadImage(atlas);
-            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, channels);
-            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, atlas.Format);
+            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, kept);
+            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, format);
         }
         finally
         {
             NativeMemory.Free(levels);
         }
+        if (alphaOnly && font.Texture.Id != 0) GlSwizzle.WhiteWithAlpha(font.Texture.Id);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
