@@ -9,9 +9,10 @@ namespace TimberYard.Engine.Desktop.Ui;
 /// <summary>
 /// Draws text with one TTF font, rasterised once at <see cref="BaseSize"/> pixels and scaled to every
 /// size with mipmapped bilinear (trilinear) filtering, laid out by <see cref="TextLayout"/>. An outline
-/// is drawn in one pass under the text from a second atlas of the same layout holding the glyphs grown
-/// by a radius (<see cref="GlyphOutline"/>; one for small text, one for the rest), about a twentieth of
-/// the font size thick (at least a pixel); a shadow is the text drawn once down and to the right as far.
+/// is drawn in one pass under the text from the glyphs grown by a radius (<see cref="GlyphOutline"/>;
+/// one for small text, one for the rest), laid out under the text's own glyphs in the same texture,
+/// about a twentieth of the font size thick (at least a pixel); a shadow is the text drawn once down and
+/// to the right as far.
 /// Drawing takes spans and allocates nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
@@ -19,14 +20,16 @@ internal sealed unsafe class TextRenderer : IDisposable
     public const int BaseSize = 96;
 
     private Font _font;
-    private readonly Texture2D[] _outlines;
-    private readonly Rectangle[] _outlineRecs;
+    // Where each glyph's box (its padding included) lies in the texture: the text's, and the outlines'
+    // (small text's, large text's; none where the outline is drawn from copies).
+    private readonly Rectangle[] _fillSources;
+    private readonly Rectangle[][] _outlineSources;
 
-    private TextRenderer(Font font, Texture2D[] outlines, Rectangle[] outlineRecs, TextLayout layout)
+    private TextRenderer(Font font, Rectangle[] fillSources, Rectangle[][] outlineSources, TextLayout layout)
     {
         _font = font;
-        _outlines = outlines;
-        _outlineRecs = outlineRecs;
+        _fillSources = fillSources;
+        _outlineSources = outlineSources;
         Layout = layout;
     }
 
@@ -73,7 +76,11 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>
     /// Loads the font (a window must be open); on failure returns null with a message naming the file.
     /// The glyphs are rasterised into one atlas whose mipmaps are made here (<see cref="MipChain"/>):
-    /// text is mostly drawn smaller than it was rasterised, and the mipmaps keep it smooth.
+    /// text is mostly drawn smaller than it was rasterised, and the mipmaps keep it smooth. Under it, in
+    /// the same texture (so a text and its outline are one batch), the outlines' atlases, small text's
+    /// then large text's: the glyphs laid out again with room for the growth, their alpha grown
+    /// (<see cref="GlyphOutline"/>), and kept from half size down (an outline is soft, and text is drawn
+    /// under half the size it was rasterised at), a quarter of the memory.
     /// </summary>
     public static TextRenderer? Load(string path, out string? error)
     {
@@ -90,7 +97,13 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         font.Recs = recs;
-        var outlines = Outlines(font.Glyphs, cps.Length, out var outlineRecs);
+        // raylib's atlas is grey and alpha, its grey white everywhere: the alpha alone is kept, a byte a
+        // pixel, read as white with that alpha where the swizzle can be set (else uploaded as grey and alpha).
+        bool gray = atlas.Format == PixelFormat.UncompressedGrayAlpha;
+        Rectangle* laid = null;
+        var grownAtlas = gray ? Raylib.GenImageFontAtlas(font.Glyphs, &laid, cps.Length, BaseSize, OutlinePadding, 0) : default;
+        bool outlined = gray && grownAtlas.Data != null && laid != null && grownAtlas.Format == PixelFormat.UncompressedGrayAlpha
+            && grownAtlas.Width >= 2 && grownAtlas.Height >= 2 && grownAtlas.Width / 2 <= atlas.Width;
         // The glyphs' own pictures are in the atlases now; drawing needs only their sizes and offsets.
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -107,38 +120,56 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (atlas.Data == null || recs == null || channels == 0)
         {
             Raylib.UnloadImage(atlas);
-            foreach (var t in outlines) Rlgl.UnloadTexture(t.Id);
+            Raylib.UnloadImage(grownAtlas);
+            if (laid != null) Raylib.MemFree(laid);
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
-        // raylib's atlas is grey and alpha, its grey white everywhere: the alpha alone is kept, a byte a
-        // pixel, and read as white with that alpha, where the swizzle can be set.
-        bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayAlpha && GlSwizzle.Available;
-        int kept = alphaOnly ? 1 : channels;
-        var format = alphaOnly ? PixelFormat.UncompressedGrayscale : atlas.Format;
+        int kept = gray ? 1 : channels;
+        int width = atlas.Width, height = atlas.Height, half = outlined ? grownAtlas.Height / 2 : 0;
+        int total = height + 2 * half;
+        var outlineSources = new Rectangle[outlined ? 2 : 0][];
         // The levels live only until they are uploaded: native memory, given back at once.
-        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, kept);
+        int bytes = MipChain.Bytes(width, total, kept);
         var levels = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
-            int pixels = atlas.Width * atlas.Height;
+            new Span<byte>(levels, width * total * kept).Clear();
+            int pixels = width * height;
             var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * channels);
-            if (alphaOnly)
+            if (gray)
                 for (int i = 0; i < pixels; i++) levels[i] = picture[i * 2 + 1];
             else picture.CopyTo(new Span<byte>(levels, bytes));
+            if (outlined)
+            {
+                int[] radii = { SmallTextRadius, LargeTextRadius };
+                for (int k = 0; k < 2; k++)
+                {
+                    int top = height + k * half;
+                    outlineSources[k] = new Rectangle[font.GlyphCount];
+                    for (int g = 0; g < font.GlyphCount; g++)
+                    {
+                        var r = laid[g];
+                        outlineSources[k][g] = new Rectangle((r.X - OutlinePadding) / 2f, (r.Y - OutlinePadding) / 2f + top,
+                            (r.Width + 2 * OutlinePadding) / 2f, (r.Height + 2 * OutlinePadding) / 2f);
+                    }
+                }
+                GrowHalved(grownAtlas, radii, levels + pixels, width, half);
+            }
             Raylib.UnloadImage(atlas);
-            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, kept);
-            font.Texture = alphaOnly ? UploadAlpha(levels, bytes, atlas.Width, atlas.Height, true)
-                : MipChain.Upload(levels, atlas.Width, atlas.Height, format);
+            MipChain.Fill(new Span<byte>(levels, bytes), width, total, kept);
+            font.Texture = gray ? UploadAlpha(levels, bytes, width, total, GlSwizzle.Available)
+                : MipChain.Upload(levels, width, height, atlas.Format);
         }
         finally
         {
             NativeMemory.Free(levels);
+            Raylib.UnloadImage(grownAtlas);
+            if (laid != null) Raylib.MemFree(laid);
         }
         if (font.Texture.Id == 0)
         {
-            foreach (var t in outlines) Rlgl.UnloadTexture(t.Id);
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             Raylib.MemFree(recs);
             return null;
@@ -147,63 +178,48 @@ internal sealed unsafe class TextRenderer : IDisposable
         error = null;
         var codepoints = new int[font.GlyphCount];
         var advances = new float[font.GlyphCount];
+        var fillSources = new Rectangle[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
         {
             codepoints[i] = font.Glyphs[i].Value;
             advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+            var r = font.Recs[i];
+            fillSources[i] = new Rectangle(r.X - GlyphPadding, r.Y - GlyphPadding, r.Width + 2 * GlyphPadding, r.Height + 2 * GlyphPadding);
         }
-        return new TextRenderer(font, outlines, outlineRecs, new TextLayout(font.BaseSize, codepoints, advances));
+        return new TextRenderer(font, fillSources, outlineSources, new TextLayout(font.BaseSize, codepoints, advances));
     }
 
     /// <summary>
-    /// The outlines' atlases, small text's then large text's, from the glyphs' pictures: laid out again
-    /// with room for the growth, the alpha grown (<see cref="GlyphOutline"/>), and kept from half size
-    /// down (an outline is soft, and text is drawn under half the size it was rasterised at), a quarter
-    /// of the memory. The textures keep the full size for the glyphs' boxes, <paramref name="recs"/>.
-    /// Empty, and the outline drawn from copies of the text, where the atlas is not grey and alpha.
+    /// Grows the alpha of <paramref name="atlas"/> (grey and alpha) by each radius and writes each at half
+    /// size (a pixel the mean of four), one under the other, into <paramref name="into"/>, rows of
+    /// <paramref name="stride"/> bytes, <paramref name="half"/> rows each.
     /// </summary>
-    private static Texture2D[] Outlines(GlyphInfo* glyphs, int count, out Rectangle[] recs)
+    private static void GrowHalved(Image atlas, int[] radii, byte* into, int stride, int half)
     {
-        recs = Array.Empty<Rectangle>();
-        Rectangle* laid = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &laid, count, BaseSize, OutlinePadding, 0);
-        var textures = new List<Texture2D>();
-        if (atlas.Data != null && laid != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        int w = atlas.Width, h = atlas.Height, pixels = w * h, hw = w / 2;
+        var alpha = (byte*)NativeMemory.Alloc((nuint)pixels);
+        var grown = (byte*)NativeMemory.Alloc((nuint)pixels);
+        try
         {
-            recs = new ReadOnlySpan<Rectangle>(laid, count).ToArray();
-            int w = atlas.Width, h = atlas.Height, pixels = w * h;
-            int bytes = MipChain.Bytes(w, h, 1);
-            var alpha = (byte*)NativeMemory.Alloc((nuint)pixels);
-            var grown = (byte*)NativeMemory.Alloc((nuint)bytes);
-            try
+            var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * 2);
+            for (int i = 0; i < pixels; i++) alpha[i] = picture[i * 2 + 1];
+            for (int k = 0; k < radii.Length; k++)
             {
-                var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * 2);
-                for (int i = 0; i < pixels; i++) alpha[i] = picture[i * 2 + 1];
-                bool swizzle = GlSwizzle.Available;
-                foreach (int radius in new[] { SmallTextRadius, LargeTextRadius })
+                GlyphOutline.Grow(new ReadOnlySpan<byte>(alpha, pixels), new Span<byte>(grown, pixels), w, h, radii[k]);
+                byte* dst = into + (long)k * half * stride;
+                for (int y = 0; y < half; y++)
                 {
-                    GlyphOutline.Grow(new ReadOnlySpan<byte>(alpha, pixels), new Span<byte>(grown, bytes), w, h, radius);
-                    MipChain.Fill(new Span<byte>(grown, bytes), w, h, 1);
-                    var t = w > 1 && h > 1 ? UploadAlpha(grown + pixels, bytes - pixels, w / 2, h / 2, swizzle) : default;
-                    if (t.Id == 0) break;
-                    TextureCache.SmoothSampling(t);
-                    t.Width = w;
-                    t.Height = h;
-                    textures.Add(t);
+                    byte* r0 = grown + 2 * y * w, r1 = r0 + w;
+                    for (int x = 0; x < hw; x++)
+                        dst[y * stride + x] = (byte)((r0[2 * x] + r0[2 * x + 1] + r1[2 * x] + r1[2 * x + 1] + 2) >> 2);
                 }
             }
-            finally
-            {
-                NativeMemory.Free(alpha);
-                NativeMemory.Free(grown);
-            }
         }
-        if (laid != null) Raylib.MemFree(laid);
-        Raylib.UnloadImage(atlas);
-        if (textures.Count == 2) return textures.ToArray();
-        foreach (var t in textures) Rlgl.UnloadTexture(t.Id);
-        recs = Array.Empty<Rectangle>();
-        return Array.Empty<Texture2D>();
+        finally
+        {
+            NativeMemory.Free(alpha);
+            NativeMemory.Free(grown);
+        }
     }
 
     /// <summary>
@@ -260,13 +276,13 @@ internal sealed unsafe class TextRenderer : IDisposable
             {
                 DrawLines(text, rect, top, size, alignment, effectColor, new Vector2(d, d));
             }
-            else if (_outlines.Length == 2)
+            else if (_outlineSources.Length == 2)
             {
                 // One pass from the grown glyphs, their boxes widened to hold the growth.
-                var outline = size < SmallTextBelow ? _outlines[0] : _outlines[1];
+                var outline = size < SmallTextBelow ? _outlineSources[0] : _outlineSources[1];
                 var c = effectColor;
                 c.A = OutlineAlpha(c.A);
-                DrawLines(text, rect, top, size, alignment, outline, _outlineRecs, OutlinePadding, c, Vector2.Zero);
+                DrawLines(text, rect, top, size, alignment, outline, OutlinePadding, c, Vector2.Zero);
             }
             else
             {
@@ -281,10 +297,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float top, float size, UiTextAlignment alignment, RlColor color, Vector2 shift)
-        => DrawLines(text, rect, top, size, alignment, _font.Texture, new ReadOnlySpan<Rectangle>(_font.Recs, _font.GlyphCount), GlyphPadding, color, shift);
+        => DrawLines(text, rect, top, size, alignment, _fillSources, GlyphPadding, color, shift);
 
     private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float top, float size, UiTextAlignment alignment,
-        Texture2D texture, ReadOnlySpan<Rectangle> recs, float pad, RlColor color, Vector2 shift)
+        Rectangle[] sources, float pad, RlColor color, Vector2 shift)
     {
         float scale = size / _font.BaseSize;
         float step = size * TextLayout.LineSpacing;
@@ -303,21 +319,16 @@ internal sealed unsafe class TextRenderer : IDisposable
                 int g = Layout.Glyph(cp);
                 if (cp != ' ' && cp != '\t')
                 {
-                    var rec = recs[g];
+                    var rec = _font.Recs[g];
                     var info = _font.Glyphs[g];
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale,
-                        src.Width * scale, src.Height * scale);
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+                        (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                    Raylib.DrawTexturePro(_font.Texture, sources[g], dst, Vector2.Zero, 0f, color);
                 }
                 x += Layout.Advance(g, size);
             }
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var t in _outlines) Rlgl.UnloadTexture(t.Id);
-        Raylib.UnloadFont(_font);
-    }
+    public void Dispose() => Raylib.UnloadFont(_font);
 }
