@@ -22,7 +22,8 @@ internal interface IFrameClock
 /// starts late (a late wake-up, a slow frame) is followed by one that starts at once, and the grid holds,
 /// so a hiccup costs no frame; a frame more than <see cref="MaxLagFrames"/> frames behind the grid starts a
 /// new one from now instead of racing through the frames it missed. A wait sleeps and then spins only its
-/// last part (<see cref="SpinMargin"/>, the lateness of the recent wake-ups), so it costs little processor.
+/// last part (<see cref="SpinMargin"/>, from the lateness of the recent wake-ups, at most a millisecond), so
+/// it costs little processor.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -30,15 +31,15 @@ internal sealed class FramePacer
     public const double MaxLagFrames = 2;
 
     /// <summary>The least and most of a wait that is spun instead of slept, in seconds.</summary>
-    public const double MinSpin = 0.0002, MaxSpin = 0.002;
+    public const double MinSpin = 0.0002, MaxSpin = 0.001;
 
     private readonly IFrameClock _clock;
     private int _rate;
     /// <summary>When the next frame may start (on the grid); NaN before the first frame or after a change of rate.</summary>
     private double _next = double.NaN;
     private double _lastStart = double.NaN;
-    /// <summary>How late the recent wake-ups from sleep were, the latest counting most.</summary>
-    private double _lateness = MinSpin;
+    /// <summary>How late the recent wake-ups from sleep were on average, the latest counting most.</summary>
+    private double _lateness = MinSpin / 2;
 
     public FramePacer(IFrameClock clock) { _clock = clock; }
 
@@ -58,8 +59,11 @@ internal sealed class FramePacer
     /// <summary>How many times the grid was started again because a frame fell too far behind it.</summary>
     public int Reanchored { get; private set; }
 
-    /// <summary>The part of a wait spun now, in seconds.</summary>
-    public double SpinMargin => Math.Clamp(_lateness * 1.5, MinSpin, MaxSpin);
+    /// <summary>
+    /// The part of a wait spun now, in seconds: twice the recent wake-ups' mean lateness, so most wake in
+    /// time. A rarer, later one makes its frame start late, and the next frame catches up.
+    /// </summary>
+    public double SpinMargin => Math.Clamp(_lateness * 2, MinSpin, MaxSpin);
 
     /// <summary>
     /// Waits until the next frame may start (at once without a cap, or when the frame is late) and returns
@@ -106,9 +110,8 @@ internal sealed class FramePacer
             {
                 double wake = deadline - margin;
                 _clock.Sleep(wake - now);
-                double late = _clock.Now - wake;
-                // Late wake-ups widen the spun part at once; it narrows again slowly.
-                _lateness = late > _lateness ? late : _lateness * 0.97 + Math.Max(0, late) * 0.03;
+                double late = Math.Max(0, _clock.Now - wake);
+                _lateness = _lateness * 0.9 + Math.Min(late, MaxSpin) * 0.1;
             }
             else _clock.Spin();
         }
