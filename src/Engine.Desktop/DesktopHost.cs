@@ -575,6 +575,8 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         _sight = null;
         if (Raylib.IsShaderValid(_filter)) Raylib.UnloadShader(_filter);
         _filter = default;
+        _ui?.Dispose();
+        _ui = null;
         _scene?.Dispose();
         _textures?.Dispose();
         _text?.Dispose();

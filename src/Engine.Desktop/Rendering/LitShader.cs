@@ -6,16 +6,17 @@ namespace TimberYard.Engine.Desktop.Rendering;
 /// <summary>
 /// The scene's shader (shaders/lit.vs, shaders/lit.fs): instanced, one directional light worked out per
 /// vertex (faces are flat), ambient, haze, and per-material texture tiling, offset and an unlit switch.
-/// It is built in four programs, with or without the material's texture and with or without the haze,
-/// so a material without a picture reads no texture and a batch wholly nearer than the haze's start
-/// works out no distance: a software rasteriser pays for every instruction at every pixel.
+/// It is built in six programs, with or without the material's texture, and with the haze worked out at
+/// every pixel, at every vertex or not at all (<see cref="Haze"/>), so a material without a picture
+/// reads no texture, a batch of small meshes works out its haze at the vertices and a batch wholly
+/// nearer than the haze's start none: a software rasteriser pays for every instruction at every pixel.
 /// Uniforms belong to a program, not to a raylib material: the frame's are set on a program when it is
 /// first used in a frame, the per-material ones before each batch and only when they change.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const int VariantCount = 4;
-    private const int TexturedBit = 1, HazeBit = 2;
+    private const int VariantCount = 6;
+    private const int TexturedBit = 1, HazeShift = 1;
 
     private readonly Program[] _programs;
     private int _frame;
@@ -33,9 +34,21 @@ internal sealed class LitShader : IDisposable
 
     private LitShader(Program[] programs) { _programs = programs; }
 
+    /// <summary>Where the haze is worked out.</summary>
+    public enum Haze
+    {
+        /// <summary>Everything drawn is nearer than the haze's start.</summary>
+        None = 0,
+        /// <summary>At the vertices: the meshes are small enough that it is linear over each face.</summary>
+        PerVertex = 1,
+        /// <summary>At every pixel, from the exact distance (meshes as large as the ground).</summary>
+        PerPixel = 2,
+    }
+
     /// <summary>The text put before a shader's own (after its version line) for a variant.</summary>
     internal static string Defines(int variant)
-        => ((variant & TexturedBit) != 0 ? "#define TEXTURED\n" : "") + ((variant & HazeBit) != 0 ? "#define HAZE\n" : "");
+        => ((variant & TexturedBit) != 0 ? "#define TEXTURED\n" : "")
+            + (Haze)(variant >> HazeShift) switch { Haze.PerPixel => "#define HAZE\n", Haze.PerVertex => "#define HAZE_VERTEX\n", _ => "" };
 
     /// <summary>Loads and checks the shader's programs; on failure returns null with a message naming the file.</summary>
     public static LitShader? Load(string vertexPath, string fragmentPath, out string? error)
@@ -127,12 +140,12 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The program for a material with or without a texture, drawn with or without the haze, its frame
+    /// The program for a material with or without a texture, drawn with the haze where given, its frame
     /// uniforms set and the material's own (tiling, offset, unlit) as given.
     /// </summary>
-    public Shader Use(bool textured, bool haze, Vector2 scale, Vector2 offset, bool unlit)
+    public Shader Use(bool textured, Haze haze, Vector2 scale, Vector2 offset, bool unlit)
     {
-        var p = _programs[(textured ? TexturedBit : 0) | (haze ? HazeBit : 0)];
+        var p = _programs[(textured ? TexturedBit : 0) | ((int)haze << HazeShift)];
         if (p.Frame != _frame)
         {
             p.Frame = _frame;

@@ -18,7 +18,7 @@ namespace TimberYard.Engine.Desktop.Rendering;
 /// <item>Opaque renderers are gathered into batches of one shape and one material and drawn instanced
 /// (one draw call per batch), nearest first: the copies in a batch by their distance along the view,
 /// the batches by their nearest copy, so that hidden pixels fail the depth test before they are
-/// shaded.</item>
+/// shaded; flat planes (the ground) after all the rest, which stands on them.</item>
 /// <item>Then the blob shadows: a soft dark disc on the ground (y = 0.02) under every renderer that casts
 /// one, as wide as the renderer's footprint; drawn without writing depth.</item>
 /// <item>Then the transparent renderers (material alpha below 1, or a texture with see-through pixels),
@@ -26,7 +26,8 @@ namespace TimberYard.Engine.Desktop.Rendering;
 /// </list>
 /// Each batch (and each see-through renderer) is drawn with the shader's variant for it: without a texture
 /// read when its material has no picture, without the haze when all of it lies nearer than where the haze
-/// starts (<see cref="HazeRange"/>). The opaque batches write the target's alpha too (they are opaque):
+/// starts (<see cref="HazeRange"/>), with the haze worked out at the vertices when its meshes are small
+/// (<see cref="VertexHazeRadius"/>). The opaque batches write the target's alpha too (they are opaque):
 /// a colour write that keeps a channel has to read every pixel it writes.
 /// One GPU mesh per shape is made at start; textures are uploaded on first use. Once the lists have
 /// grown to the scene's size, a frame allocates nothing.
@@ -91,8 +92,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Nearest;
         /// <summary>The greatest distance from the camera of any part of its copies (at most).</summary>
         public float Farthest;
+        /// <summary>The largest bounding radius of its copies.</summary>
+        public float Widest;
 
-        public void Add(in Matrix4x4 raylibLayout, float depth = 0f, float farthest = float.PositiveInfinity)
+        public void Add(in Matrix4x4 raylibLayout, float depth, float farthest, float radius)
         {
             if (Count == Transforms.Length)
             {
@@ -101,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (Count == 0 || depth < Nearest) Nearest = depth;
             if (Count == 0 || farthest > Farthest) Farthest = farthest;
+            if (Count == 0 || radius > Widest) Widest = radius;
             Depths[Count] = depth;
             Transforms[Count++] = raylibLayout;
         }
@@ -113,7 +117,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Sorting with a comparison delegate made once: a comparer object would be wrapped in a new delegate per sort.
-    private static readonly Comparison<Batch> s_nearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
+    // Flat planes (the ground) lie under everything else and hide little of it: they come last, so the
+    // pixels that the things standing on them cover fail the depth test instead of being shaded twice.
+    private static readonly Comparison<Batch> s_nearestFirst = static (a, b)
+        => a.Shape == b.Shape || (a.Shape != (int)MeshShape.Plane && b.Shape != (int)MeshShape.Plane)
+            ? a.Nearest.CompareTo(b.Nearest)
+            : a.Shape == (int)MeshShape.Plane ? 1 : -1;
     private static readonly Comparison<TransparentItem> s_farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>When set, filled each frame with the renderers drawn (the drawing benchmark's check).</summary>
@@ -159,6 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Transform;
         public float Depth;
         public float Farthest;
+        public float Radius;
     }
 
 
@@ -194,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
-            Apply(b.Slot!.Material, Hazed(b.Farthest));
+            Apply(b.Slot!.Material, HazeFor(b.Farthest, b.Widest));
             Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
             calls++;
         }
@@ -206,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0 && (Cuts & RenderCuts.Shadows) == 0)
         {
-            ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, true, Hazed(_shadows.Farthest), Vector2.One, Vector2.Zero, unlit: true);
+            ApplyRaw(RlColor.Black, _textures.Get(_shadowTexture).Texture, true, HazeFor(_shadows.Farthest, _shadows.Widest), Vector2.One, Vector2.Zero, unlit: true);
             Raylib.DrawMeshInstanced(_meshes[(int)MeshShape.Plane], _material, _shadows.Transforms, _shadows.Count);
             calls++;
         }
@@ -216,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent; i++)
         {
             ref var t = ref _transparent[i];
-            Apply(t.Slot.Material, Hazed(t.Farthest));
+            Apply(t.Slot.Material, HazeFor(t.Farthest, t.Radius));
             fixed (Matrix4x4* m = &t.Transform) Raylib.DrawMeshInstanced(_meshes[t.Shape], _material, m, 1);
             calls++;
         }
@@ -270,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 t.Transform = Matrix4x4.Transpose(m);
                 t.Depth = depth;
                 t.Farthest = farthest;
+                t.Radius = radius;
             }
             else
             {
@@ -279,14 +290,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     b.Listed = true;
                     _active.Add(b);
                 }
-                b.Add(Matrix4x4.Transpose(m), depth, farthest);
+                b.Add(Matrix4x4.Transpose(m), depth, farthest, radius);
             }
             if (r.CastShadow)
             {
                 var blob = ShadowMatrix(m);
                 // The blob's square reaches half its diagonal from its centre.
                 var at = new Vector3(blob.M14, ShadowHeight, blob.M34);
-                _shadows.Add(blob, 0f, Vector3.Distance(at, camPos) + 0.7072f * blob.M11);
+                float reach = 0.7072f * blob.M11;
+                _shadows.Add(blob, 0f, Vector3.Distance(at, camPos) + reach, reach);
             }
         }
         DrawnRenderers = drawn;
@@ -326,17 +338,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s;
     }
 
-    /// <summary>Whether something reaching <paramref name="farthest"/> from the camera is drawn with the haze (none nearer than its start).</summary>
-    private static bool Hazed(float farthest) => !(farthest < HazeRange.X);
+    /// <summary>
+    /// Meshes no wider than this (bounding radius) get their haze worked out at the vertices: over such a
+    /// span it bends by less than a step of colour.
+    /// </summary>
+    public const float VertexHazeRadius = 10f;
 
-    private void Apply(EngineMaterial m, bool haze)
+    /// <summary>
+    /// How the haze is drawn for meshes reaching at most <paramref name="farthest"/> from the camera, the
+    /// widest of radius <paramref name="widest"/>: none when all of them are nearer than its start.
+    /// </summary>
+    public static LitShader.Haze HazeFor(float farthest, float widest)
+        => farthest < HazeRange.X ? LitShader.Haze.None
+            : widest <= VertexHazeRadius ? LitShader.Haze.PerVertex : LitShader.Haze.PerPixel;
+
+    private void Apply(EngineMaterial m, LitShader.Haze haze)
     {
         bool textured = m.Texture != null && (Cuts & RenderCuts.Textures) == 0;
         var tex = textured ? _textures.Get(m.Texture!).Texture : TextureCache.White;
         ApplyRaw(ToRl(m.Color), tex, textured, haze, m.TextureScale, m.TextureOffset, m.Unlit || (Cuts & RenderCuts.Lighting) != 0);
     }
 
-    private void ApplyRaw(RlColor color, Texture2D texture, bool textured, bool haze, Vector2 scale, Vector2 offset, bool unlit)
+    private void ApplyRaw(RlColor color, Texture2D texture, bool textured, LitShader.Haze haze, Vector2 scale, Vector2 offset, bool unlit)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;

@@ -17,17 +17,39 @@ namespace TimberYard.Engine.Desktop.Ui;
 /// not squeezed.</item>
 /// <item>Texts: see <see cref="TextRenderer"/>.</item>
 /// </list>
+/// The window's 2D drawing goes through a batch of <see cref="BatchBuffers"/> vertex buffers taken in
+/// turn (raylib's own has one): a frame that hands the batch over more than once (the smoothed picture,
+/// then the UI) would otherwise write the vertex buffer its earlier draw still reads, and a software
+/// rasteriser makes the writer wait until everything drawn before is done.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
+    /// <summary>Vertex buffers of the 2D batch, and the quads each holds.</summary>
+    public const int BatchBuffers = 3, BatchQuads = 2048;
+
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<UiDrawItem> _items = new();
+    private RenderBatch* _batch;
 
     public UiRenderer(TextureCache textures, TextRenderer text)
     {
         _textures = textures;
         _text = text;
+        Rlgl.DrawRenderBatchActive();
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    /// <summary>Back to raylib's own batch (the window is still open).</summary>
+    public void Dispose()
+    {
+        if (_batch == null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
     }
 
     public int LastItemCount { get; private set; }

@@ -3,9 +3,11 @@
 // Everything here is in the game's world space; only the projection (mvp) holds the mirror that
 // turns the left-handed world into the screen.
 //
-// The program is built in variants (the lines TEXTURED and HAZE are defined before this text or not):
-// without TEXTURED there are no texture coordinates (a material without a picture), without HAZE no
-// distance to the camera (everything drawn is nearer than where the haze starts).
+// The program is built in variants (the lines TEXTURED and HAZE or HAZE_VERTEX are defined before this
+// text or not): without TEXTURED there are no texture coordinates (a material without a picture); HAZE
+// works out the distance to the camera at every pixel (for meshes as large as the ground), HAZE_VERTEX
+// the haze itself at every vertex (for small meshes, over which it hardly bends), neither no haze at all
+// (everything drawn is nearer than where the haze starts).
 //
 // Faces are flat: the three vertices of a triangle carry the same normal, so the light is worked out
 // here, once a vertex, and is the same all over the face.
@@ -34,6 +36,12 @@ uniform vec3 cameraPos;
 out vec3 fragFromCamera; // linear over the face, so its length is the exact distance at every pixel
 #endif
 
+#ifdef HAZE_VERTEX
+uniform vec3 cameraPos;
+uniform vec2 fogRange;   // distance where the haze starts, 1 / distance over which it grows full
+out float fragHaze;      // how much of the haze colour is mixed in (the light is scaled by the rest)
+#endif
+
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -54,6 +62,11 @@ void main()
         // Keep bright light from burning colours out: soft shoulder above 0.85.
         light = min(light, vec3(0.85) + (light - vec3(0.85)) * 0.35);
     }
+#ifdef HAZE_VERTEX
+    float haze = clamp((distance(world.xyz, cameraPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+    fragHaze = haze * haze * 0.8;
+    light *= 1.0 - fragHaze;
+#endif
     fragLight = light;
 #ifdef TEXTURED
     // Texture coordinates have v growing upward; the pictures are stored top row first.
