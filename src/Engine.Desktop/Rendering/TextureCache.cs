@@ -59,19 +59,11 @@ internal sealed unsafe class TextureCache : IDisposable
         int n = t.Width * t.Height;
         int bytes = t.Smooth ? MipChain.Bytes(t.Width, t.Height, 4) : n * 4;
         if (_pixels.Length < bytes) _pixels = new byte[bytes];
-        var src = t.Pixels;
+        var src = t.Rgba;
+        src.CopyTo(_pixels);
         bool alpha = false;
-        for (int i = 0; i < n; i++)
-        {
-            var c = src[i];
-            int o = i * 4;
-            _pixels[o] = ToByte(c.R);
-            _pixels[o + 1] = ToByte(c.G);
-            _pixels[o + 2] = ToByte(c.B);
-            byte a = ToByte(c.A);
-            _pixels[o + 3] = a;
-            if (a < 255) alpha = true;
-        }
+        for (int o = 3; o < n * 4; o += 4)
+            if (src[o] < 255) { alpha = true; break; }
         if (t.Smooth) MipChain.Fill(_pixels.AsSpan(0, bytes), t.Width, t.Height, 4);
         fixed (byte* p = _pixels)
         {
@@ -115,7 +107,7 @@ internal sealed unsafe class TextureCache : IDisposable
         g.Repeat = t.Repeat;
     }
 
-    public static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    public static byte ToByte(float v) => EngineTexture.ToByte(v);
 
     public void Dispose()
     {

@@ -62,6 +62,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         font.Recs = recs;
+        // The glyphs' own pictures are in the atlas now; drawing needs only their sizes and offsets.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         int channels = atlas.Format switch
         {
             PixelFormat.UncompressedGrayscale => 1,
@@ -76,15 +82,26 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        // raylib's atlas is grey and alpha, its grey white everywhere: the alpha alone is kept, a byte a
+        // pixel, and read as white with that alpha, where the swizzle can be set.
+        bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayAlpha && GlSwizzle.Available;
+        int kept = alphaOnly ? 1 : channels;
+        var format = alphaOnly ? PixelFormat.UncompressedGrayscale : atlas.Format;
         // The levels live only until they are uploaded: native memory, given back at once.
-        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, channels);
+        int bytes = MipChain.Bytes(atlas.Width, atlas.Height, kept);
         var levels = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
-            new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(new Span<byte>(levels, bytes));
+            int pixels = atlas.Width * atlas.Height;
+            var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * channels);
+            if (alphaOnly)
+                for (int i = 0; i < pixels; i++) levels[i] = picture[i * 2 + 1];
+            else picture.CopyTo(new Span<byte>(levels, bytes));
             Raylib.UnloadImage(atlas);
-            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, channels);
-            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, atlas.Format);
+            MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, kept);
+            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, format);
+            if (alphaOnly && font.Texture.Id != 0 && !GlSwizzle.WhiteWithAlpha(font.Texture.Id))
+                font.Texture = GreyAndAlpha(font.Texture, levels, bytes);
         }
         finally
         {
@@ -106,6 +123,29 @@ internal sealed unsafe class TextRenderer : IDisposable
             advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
         }
         return new TextRenderer(font, new TextLayout(font.BaseSize, codepoints, advances));
+    }
+
+    /// <summary>
+    /// The atlas of alpha levels uploaded again as white and that alpha, two bytes a pixel, where the
+    /// swizzle did not take: the levels are the same bytes, each after a white one.
+    /// </summary>
+    private static Texture2D GreyAndAlpha(Texture2D alpha, byte* levels, int bytes)
+    {
+        Rlgl.UnloadTexture(alpha.Id);
+        var pairs = (byte*)NativeMemory.Alloc((nuint)bytes * 2);
+        try
+        {
+            for (int i = 0; i < bytes; i++)
+            {
+                pairs[i * 2] = 255;
+                pairs[i * 2 + 1] = levels[i];
+            }
+            return MipChain.Upload(pairs, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
+        }
+        finally
+        {
+            NativeMemory.Free(pairs);
+        }
     }
 
     /// <summary>

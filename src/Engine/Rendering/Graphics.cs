@@ -65,23 +65,28 @@ public sealed class Mesh
 }
 
 /// <summary>
-/// A picture made in code: RGBA pixels, row 0 at the top. The renderer uploads it once and again when
-/// <see cref="Version"/> changes.
+/// A picture made in code: RGBA pixels, row 0 at the top, kept as they are uploaded, a byte a channel
+/// (a colour set is rounded to the nearest of 256 steps, outside 0..1 clamped). The renderer uploads it
+/// once and again when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Texture
 {
+    private readonly byte[] _rgba;
+
     public Texture(string name, int width, int height)
     {
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
+        _rgba = new byte[width * height * 4];
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public Color[] Pixels { get; }
+
+    /// <summary>The pixels, row after row, four bytes each: red, green, blue, alpha.</summary>
+    public ReadOnlySpan<byte> Rgba => _rgba;
 
     /// <summary>Repeat (true) or clamp (false) outside 0..1.</summary>
     public bool Repeat { get; set; } = true;
@@ -93,9 +98,30 @@ public sealed class Texture
 
     public void Touch() => Version++;
 
-    public void Set(int x, int y, Color c) => Pixels[y * Width + x] = c;
+    public void Set(int x, int y, Color c)
+    {
+        int o = Offset(x, y);
+        _rgba[o] = ToByte(c.R);
+        _rgba[o + 1] = ToByte(c.G);
+        _rgba[o + 2] = ToByte(c.B);
+        _rgba[o + 3] = ToByte(c.A);
+    }
 
-    public Color Get(int x, int y) => Pixels[y * Width + x];
+    public Color Get(int x, int y)
+    {
+        int o = Offset(x, y);
+        return new Color(_rgba[o] / 255f, _rgba[o + 1] / 255f, _rgba[o + 2] / 255f, _rgba[o + 3] / 255f);
+    }
+
+    private int Offset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width} x {Height} texture '{Name}'.");
+        return (y * Width + x) * 4;
+    }
+
+    /// <summary>A channel in 0..1 as the byte stored and uploaded: the nearest of 256 steps, clamped.</summary>
+    public static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
 
 /// <summary>
