@@ -117,6 +117,51 @@ public sealed class MipChainTests
         => Assert.Throws<ArgumentException>(() => MipChain.Fill(new byte[16], 2, 2, 4));
 }
 
+public sealed class GlyphOutlineTests
+{
+    [Theory]
+    // width, height, radius: narrow and wide pictures (the vector and the byte-by-byte paths), a radius
+    // wider than the picture, and none
+    [InlineData(37, 29, 5)]
+    [InlineData(70, 12, 7)]
+    [InlineData(6, 9, 8)]
+    [InlineData(20, 20, 0)]
+    public void Each_pixel_takes_the_highest_alpha_within_the_round_pen(int w, int h, int radius)
+    {
+        var rng = new Random(w * 31 + h * 7 + radius);
+        var alpha = new byte[w * h];
+        // Sparse soft dots and empty rows, as glyphs in an atlas.
+        for (int i = 0; i < alpha.Length; i++) if (rng.Next(9) == 0 && (i / w) % 4 != 1) alpha[i] = (byte)rng.Next(1, 256);
+        var grown = new byte[w * h];
+        Array.Fill(grown, (byte)77);   // what was there before is not kept
+        GlyphOutline.Grow(alpha, grown, w, h, radius);
+        float reach = (radius + 0.5f) * (radius + 0.5f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte best = 0;
+                for (int sy = 0; sy < h; sy++)
+                    for (int sx = 0; sx < w; sx++)
+                        if ((sx - x) * (sx - x) + (sy - y) * (sy - y) <= reach) best = Math.Max(best, alpha[sy * w + sx]);
+                Assert.True(best == grown[y * w + x], $"({x}, {y}): {grown[y * w + x]}, the pen's highest {best}");
+            }
+    }
+
+    [Fact]
+    public void A_dot_grows_into_a_disc_and_a_picture_too_small_is_refused()
+    {
+        var alpha = new byte[15 * 15];
+        alpha[7 * 15 + 7] = 200;
+        var grown = new byte[alpha.Length];
+        GlyphOutline.Grow(alpha, grown, 15, 15, 3);
+        Assert.Equal(200, grown[7 * 15 + 10]);   // 3 across
+        Assert.Equal(200, grown[9 * 15 + 9]);    // 2 and 2 (2.8 away)
+        Assert.Equal(0, grown[10 * 15 + 9]);     // 3 and 2 (3.6 away)
+        Assert.Equal(0, grown[7 * 15 + 11]);
+        Assert.Throws<ArgumentException>(() => GlyphOutline.Grow(alpha, new byte[10], 15, 15, 3));
+    }
+}
+
 public sealed class TextLayoutTests
 {
     /// <summary>A font where every glyph is 10 px wide at size 10 (space too); 'W' is 20.</summary>

@@ -9,25 +9,47 @@ namespace TimberYard.Engine.Desktop.Ui;
 /// <summary>
 /// Draws text with one TTF font, rasterised once at <see cref="BaseSize"/> pixels and scaled to every
 /// size with mipmapped bilinear (trilinear) filtering, laid out by <see cref="TextLayout"/>. An outline
-/// is the text drawn eight times around the glyphs, a shadow once down and to the right, both about a
-/// twentieth of the font size away (1 to 4 pixels). Drawing takes spans and allocates nothing.
+/// is drawn in one pass under the text from a second atlas of the same layout holding the glyphs grown
+/// by a radius (<see cref="GlyphOutline"/>; one for small text, one for the rest), about a twentieth of
+/// the font size thick (at least a pixel); a shadow is the text drawn once down and to the right as far.
+/// Drawing takes spans and allocates nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
     public const int BaseSize = 96;
 
     private Font _font;
+    private readonly Texture2D[] _outlines;
+    private readonly Rectangle[] _outlineRecs;
 
-    private TextRenderer(Font font, TextLayout layout)
+    private TextRenderer(Font font, Texture2D[] outlines, Rectangle[] outlineRecs, TextLayout layout)
     {
         _font = font;
+        _outlines = outlines;
+        _outlineRecs = outlineRecs;
         Layout = layout;
     }
 
     public TextLayout Layout { get; }
 
-    /// <summary>Text at least this many pixels high gets its outline from eight copies, smaller text from four.</summary>
-    public const float OutlineFullSize = 32f;
+    /// <summary>
+    /// Text under this many pixels high has an outline of at least a pixel, so its glyphs are grown further
+    /// in the atlas: <see cref="SmallTextRadius"/> atlas pixels, a pixel at 13.7 pixels high; larger text
+    /// gets <see cref="LargeTextRadius"/>, a twentieth of its size.
+    /// </summary>
+    public const float SmallTextBelow = 20f;
+
+    public const int SmallTextRadius = 7, LargeTextRadius = 5;
+
+    /// <summary>
+    /// An outline's opacity from the effect colour's: the one pass stands for copies that overlapped
+    /// on most of the outline, each darkening what the other left.
+    /// </summary>
+    public static byte OutlineAlpha(byte alpha)
+    {
+        float clear = 1f - alpha / 255f;
+        return (byte)MathF.Round((1f - clear * clear) * 255f);
+    }
 
     /// <summary>The codepoints rasterised: printable ASCII, Latin-1 and a few common signs.</summary>
     public static int[] Codepoints()
@@ -41,6 +63,12 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>Space around each glyph in the atlas, in pixels (raylib's own for TTF fonts).</summary>
     public const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Space around each glyph in the outlines' atlas, in its full-size pixels: room for the largest
+    /// grown glyph and its soft edge, so no glyph's outline reaches the next one.
+    /// </summary>
+    public const int OutlinePadding = SmallTextRadius + 1;
 
     /// <summary>
     /// Loads the font (a window must be open); on failure returns null with a message naming the file.
@@ -62,7 +90,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         font.Recs = recs;
-        // The glyphs' own pictures are in the atlas now; drawing needs only their sizes and offsets.
+        var outlines = Outlines(font.Glyphs, cps.Length, out var outlineRecs);
+        // The glyphs' own pictures are in the atlases now; drawing needs only their sizes and offsets.
         for (int i = 0; i < font.GlyphCount; i++)
         {
             Raylib.UnloadImage(font.Glyphs[i].Image);
@@ -78,6 +107,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (atlas.Data == null || recs == null || channels == 0)
         {
             Raylib.UnloadImage(atlas);
+            foreach (var t in outlines) Rlgl.UnloadTexture(t.Id);
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             if (recs != null) Raylib.MemFree(recs);
             return null;
@@ -99,9 +129,8 @@ internal sealed unsafe class TextRenderer : IDisposable
             else picture.CopyTo(new Span<byte>(levels, bytes));
             Raylib.UnloadImage(atlas);
             MipChain.Fill(new Span<byte>(levels, bytes), atlas.Width, atlas.Height, kept);
-            font.Texture = MipChain.Upload(levels, atlas.Width, atlas.Height, format);
-            if (alphaOnly && font.Texture.Id != 0 && !GlSwizzle.WhiteWithAlpha(font.Texture.Id))
-                font.Texture = GreyAndAlpha(font.Texture, levels, bytes);
+            font.Texture = alphaOnly ? UploadAlpha(levels, bytes, atlas.Width, atlas.Height, true)
+                : MipChain.Upload(levels, atlas.Width, atlas.Height, format);
         }
         finally
         {
@@ -109,6 +138,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         if (font.Texture.Id == 0)
         {
+            foreach (var t in outlines) Rlgl.UnloadTexture(t.Id);
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             Raylib.MemFree(recs);
             return null;
@@ -122,16 +152,81 @@ internal sealed unsafe class TextRenderer : IDisposable
             codepoints[i] = font.Glyphs[i].Value;
             advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
         }
-        return new TextRenderer(font, new TextLayout(font.BaseSize, codepoints, advances));
+        return new TextRenderer(font, outlines, outlineRecs, new TextLayout(font.BaseSize, codepoints, advances));
     }
 
     /// <summary>
-    /// The atlas of alpha levels uploaded again as white and that alpha, two bytes a pixel, where the
-    /// swizzle did not take: the levels are the same bytes, each after a white one.
+    /// The outlines' atlases, small text's then large text's, from the glyphs' pictures: laid out again
+    /// with room for the growth, the alpha grown (<see cref="GlyphOutline"/>), and kept from half size
+    /// down (an outline is soft, and text is drawn under half the size it was rasterised at), a quarter
+    /// of the memory. The textures keep the full size for the glyphs' boxes, <paramref name="recs"/>.
+    /// Empty, and the outline drawn from copies of the text, where the atlas is not grey and alpha.
     /// </summary>
-    private static Texture2D GreyAndAlpha(Texture2D alpha, byte* levels, int bytes)
+    private static Texture2D[] Outlines(GlyphInfo* glyphs, int count, out Rectangle[] recs)
     {
-        Rlgl.UnloadTexture(alpha.Id);
+        recs = Array.Empty<Rectangle>();
+        Rectangle* laid = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &laid, count, BaseSize, OutlinePadding, 0);
+        var textures = new List<Texture2D>();
+        if (atlas.Data != null && laid != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            recs = new ReadOnlySpan<Rectangle>(laid, count).ToArray();
+            int w = atlas.Width, h = atlas.Height, pixels = w * h;
+            int bytes = MipChain.Bytes(w, h, 1);
+            var alpha = (byte*)NativeMemory.Alloc((nuint)pixels);
+            var grown = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                var picture = new ReadOnlySpan<byte>(atlas.Data, pixels * 2);
+                for (int i = 0; i < pixels; i++) alpha[i] = picture[i * 2 + 1];
+                bool swizzle = GlSwizzle.Available;
+                foreach (int radius in new[] { SmallTextRadius, LargeTextRadius })
+                {
+                    GlyphOutline.Grow(new ReadOnlySpan<byte>(alpha, pixels), new Span<byte>(grown, bytes), w, h, radius);
+                    MipChain.Fill(new Span<byte>(grown, bytes), w, h, 1);
+                    var t = w > 1 && h > 1 ? UploadAlpha(grown + pixels, bytes - pixels, w / 2, h / 2, swizzle) : default;
+                    if (t.Id == 0) break;
+                    TextureCache.SmoothSampling(t);
+                    t.Width = w;
+                    t.Height = h;
+                    textures.Add(t);
+                }
+            }
+            finally
+            {
+                NativeMemory.Free(alpha);
+                NativeMemory.Free(grown);
+            }
+        }
+        if (laid != null) Raylib.MemFree(laid);
+        Raylib.UnloadImage(atlas);
+        if (textures.Count == 2) return textures.ToArray();
+        foreach (var t in textures) Rlgl.UnloadTexture(t.Id);
+        recs = Array.Empty<Rectangle>();
+        return Array.Empty<Texture2D>();
+    }
+
+    /// <summary>
+    /// Uploads one byte of alpha a pixel with its levels: read as white with that alpha through the
+    /// swizzle where <paramref name="swizzle"/> and it takes, else as grey and alpha.
+    /// </summary>
+    private static Texture2D UploadAlpha(byte* levels, int bytes, int width, int height, bool swizzle)
+    {
+        if (swizzle)
+        {
+            var texture = MipChain.Upload(levels, width, height, PixelFormat.UncompressedGrayscale);
+            if (texture.Id == 0 || GlSwizzle.WhiteWithAlpha(texture.Id)) return texture;
+            Rlgl.UnloadTexture(texture.Id);
+        }
+        return GreyAndAlpha(levels, bytes, width, height);
+    }
+
+    /// <summary>
+    /// Alpha levels uploaded as white and that alpha, two bytes a pixel, where the swizzle does not take:
+    /// the levels are the same bytes, each after a white one.
+    /// </summary>
+    private static Texture2D GreyAndAlpha(byte* levels, int bytes, int width, int height)
+    {
         var pairs = (byte*)NativeMemory.Alloc((nuint)bytes * 2);
         try
         {
@@ -140,7 +235,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 pairs[i * 2] = 255;
                 pairs[i * 2 + 1] = levels[i];
             }
-            return MipChain.Upload(pairs, alpha.Width, alpha.Height, PixelFormat.UncompressedGrayAlpha);
+            return MipChain.Upload(pairs, width, height, PixelFormat.UncompressedGrayAlpha);
         }
         finally
         {
@@ -165,11 +260,13 @@ internal sealed unsafe class TextRenderer : IDisposable
             {
                 DrawLines(text, rect, top, size, alignment, effectColor, new Vector2(d, d));
             }
-            else if (size < OutlineFullSize)
+            else if (_outlines.Length == 2)
             {
-                // Small text: four diagonal copies make the outline; each copy is a pass over the glyphs' pixels.
-                for (int k = 0; k < 4; k++)
-                    DrawLines(text, rect, top, size, alignment, effectColor, new Vector2((k & 1) == 0 ? -d : d, (k & 2) == 0 ? -d : d));
+                // One pass from the grown glyphs, their boxes widened to hold the growth.
+                var outline = size < SmallTextBelow ? _outlines[0] : _outlines[1];
+                var c = effectColor;
+                c.A = OutlineAlpha(c.A);
+                DrawLines(text, rect, top, size, alignment, outline, _outlineRecs, OutlinePadding, c, Vector2.Zero);
             }
             else
             {
@@ -184,9 +281,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float top, float size, UiTextAlignment alignment, RlColor color, Vector2 shift)
+        => DrawLines(text, rect, top, size, alignment, _font.Texture, new ReadOnlySpan<Rectangle>(_font.Recs, _font.GlyphCount), GlyphPadding, color, shift);
+
+    private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float top, float size, UiTextAlignment alignment,
+        Texture2D texture, ReadOnlySpan<Rectangle> recs, float pad, RlColor color, Vector2 shift)
     {
         float scale = size / _font.BaseSize;
-        float pad = _font.GlyphPadding;
         float step = size * TextLayout.LineSpacing;
         var lines = Layout.Lines;
         for (int l = 0; l < lines.Count; l++)
@@ -203,17 +303,21 @@ internal sealed unsafe class TextRenderer : IDisposable
                 int g = Layout.Glyph(cp);
                 if (cp != ' ' && cp != '\t')
                 {
-                    var rec = _font.Recs[g];
+                    var rec = recs[g];
                     var info = _font.Glyphs[g];
                     var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale,
                         src.Width * scale, src.Height * scale);
-                    Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, color);
+                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
                 }
                 x += Layout.Advance(g, size);
             }
         }
     }
 
-    public void Dispose() => Raylib.UnloadFont(_font);
+    public void Dispose()
+    {
+        foreach (var t in _outlines) Rlgl.UnloadTexture(t.Id);
+        Raylib.UnloadFont(_font);
+    }
 }
