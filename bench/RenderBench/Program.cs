@@ -406,8 +406,11 @@ public static class Program
             world.Screen.Quality = current.Quality;
             options.Cuts = VariantCuts[(int)current.Variant];
             options.FpsCap = current.Cap;
-            lastWall = clock.Elapsed.TotalSeconds;
-            lastCpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+            // Capped frames are timed end to end, this script's own work included: at the cap the frames keep
+            // to a grid of deadlines, and time left out here would read as more than 60 fps.
+            bool capped = current.Cap > 0;
+            lastWall = capped ? wall : clock.Elapsed.TotalSeconds;
+            lastCpu = capped ? cpu : Environment.CpuUsage.TotalTime.TotalSeconds;
         };
         int code = DesktopHost.Run(world, options);
         if (!done) { Console.WriteLine("ANCHOR the window closed before the run was done"); return 1; }

@@ -9,8 +9,9 @@ namespace TimberYard.Engine.Desktop;
 /// <summary>
 /// Runs a <see cref="World"/> in a desktop window (raylib): a resizable window with the portrait game
 /// view letterboxed in it (<see cref="ViewLayout"/>), vertical sync off and the frame rate capped by
-/// <see cref="DesktopOptions.FpsCap"/> (what the game asks through <see cref="ScreenInfo.VSyncCount"/>
-/// does not lift the cap; <see cref="ScreenInfo.Uncapped"/> lifts it while the game loads). The window
+/// <see cref="DesktopOptions.FpsCap"/> on the host's own deadlines (<see cref="FramePacer"/>; what the game
+/// asks through <see cref="ScreenInfo.VSyncCount"/> does not lift the cap; <see cref="ScreenInfo.Uncapped"/>
+/// lifts it while the game loads). The window
 /// remembers its size and place (<see cref="WindowPlace"/>) and F11 switches it to fullscreen and back.
 /// <para>
 /// Each frame: the view size goes to <see cref="World.Screen"/>; the mouse and keys become touches
@@ -210,6 +211,12 @@ public sealed class DesktopHost : IDisposable, IHostWindow
     {
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces its frames itself (HostLoop): raylib's end of frame does not wait, and the window's
+        // vertical sync is off whatever the driver's default is (the window asks for none), so no swap
+        // waits for the display on top of the host's wait.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         _shader = LitShader.Load(_assets.VertexShader, _assets.FragmentShader, out error);
         if (_shader == null) return false;
         _text = TextRenderer.Load(_assets.Font, out error);
@@ -291,15 +298,12 @@ public sealed class DesktopHost : IDisposable, IHostWindow
 
     bool IHostWindow.Covered => _sight?.Covered ?? false;
     bool IHostWindow.Focused => Raylib.IsWindowFocused();
-    double IHostWindow.Time => Raylib.GetTime();
-    float IHostWindow.FrameTime => Raylib.GetFrameTime();
     int IHostWindow.RenderWidth => Raylib.GetRenderWidth();
     int IHostWindow.RenderHeight => Raylib.GetRenderHeight();
     int IHostWindow.DrawCalls => _scene!.DrawCalls;
     int IHostWindow.DrawnRenderers => _scene!.DrawnRenderers;
     int IHostWindow.UiItems => _ui!.LastItemCount;
 
-    void IHostWindow.SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
     void IHostWindow.ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12) => ReadKeys(commands, out f3, out f11, out f12);
     void IHostWindow.ReadWheel(CommandInput commands) => ReadWheel(commands);
     bool IHostWindow.CursorOnWindow => Raylib.IsCursorOnScreen();
@@ -311,11 +315,10 @@ public sealed class DesktopHost : IDisposable, IHostWindow
     void IHostWindow.UpdateSound() => _audio?.Update();
     void IHostWindow.PauseSound() => _audio?.Pause();
 
-    void IHostWindow.Idle(double seconds)
+    void IHostWindow.Idle()
     {
         Raylib.PollInputEvents();
         MouseButtonQueue.Clear();
-        Raylib.WaitTime(seconds);
     }
 
     void IHostWindow.SkipDraw() => Raylib.PollInputEvents();

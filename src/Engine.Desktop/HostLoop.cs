@@ -27,15 +27,8 @@ internal interface IHostWindow
     bool Covered { get; }
     bool Focused { get; }
 
-    /// <summary>Seconds since the window opened.</summary>
-    double Time { get; }
-    /// <summary>Seconds the last drawn frame took, its wait for the cap included.</summary>
-    float FrameTime { get; }
     int RenderWidth { get; }
     int RenderHeight { get; }
-
-    /// <summary>Frames per second at most from the next drawn frame on; 0: no cap.</summary>
-    void SetTargetFps(int fps);
 
     /// <summary>Command keys pressed since the last frame: the game's (Esc, zoom) go to <paramref name="commands"/>, the host's come back.</summary>
     void ReadKeys(CommandInput commands, out bool f3, out bool f11, out bool f12);
@@ -53,14 +46,14 @@ internal interface IHostWindow
     void UpdateSound();
     void PauseSound();
 
-    /// <summary>Nothing is drawn: keeps the window's events flowing and waits <paramref name="seconds"/>.</summary>
-    void Idle(double seconds);
+    /// <summary>Nothing is drawn: keeps the window's events flowing (nothing waits).</summary>
+    void Idle();
 
     /// <summary>A frame stepped but not drawn: the window's events are read, nothing waits.</summary>
     void SkipDraw();
 
     /// <summary>
-    /// Draws the frame and shows it (waiting for the cap). F12's screenshot when <paramref name="shot"/>; the
+    /// Draws the frame and shows it (nothing waits: the loop paces the frames). F12's screenshot when <paramref name="shot"/>; the
     /// requested one into <paramref name="screenshotPath"/> when given. False when that one could not be written.
     /// </summary>
     bool Present(in ViewLayout view, bool shot, string? screenshotPath);
@@ -73,8 +66,11 @@ internal interface IHostWindow
 /// <summary>
 /// The host's frame loop, apart from raylib: each pass reads the window's state and keys, then either
 /// keeps quiet (<see cref="WindowSight.Unseen"/>: nothing drawn, the game stepped a few times a second,
-/// the world told once that it is paused), or steps the world by the last frame's time and draws it,
-/// at the cap (<see cref="WindowSight.Unfocused"/>: at most <see cref="UnfocusedFps"/>).
+/// the world told once that it is paused), or steps the world by the last frame's time and draws it.
+/// The loop paces itself (<see cref="FramePacer"/>, on a steady clock): after each drawn frame it waits
+/// for the next frame's deadline at the cap (<see cref="WindowSight.Unfocused"/>: at most
+/// <see cref="UnfocusedFps"/>; none while <see cref="ScreenInfo.Uncapped"/>), and while unseen for the
+/// next of <see cref="UnseenStepsPerSecond"/> steps a second. A frame stepped but not drawn does not wait.
 /// </summary>
 internal sealed class HostLoop
 {
@@ -84,7 +80,7 @@ internal sealed class HostLoop
     /// <summary>How often the game is stepped while its window cannot be seen.</summary>
     public const int UnseenStepsPerSecond = 10;
 
-    /// <summary>The step of a scripted run's frames (<see cref="DesktopOptions.DrawOnly"/>).</summary>
+    /// <summary>The step of a scripted run's frames (<see cref="DesktopOptions.DrawOnly"/>), and of the first frame.</summary>
     public const float FixedStep = 1f / 60f;
 
     private readonly World _world;
@@ -92,19 +88,23 @@ internal sealed class HostLoop
     private readonly IHostWindow _window;
     private readonly PointerInput _input;
     private readonly PauseReport _pause = new();
-    private int _appliedCap = -1;
+    private readonly FramePacer _pacer;
     private int _frame;
 
-    public HostLoop(World world, DesktopOptions options, IHostWindow window, PointerInput? input = null)
+    public HostLoop(World world, DesktopOptions options, IHostWindow window, PointerInput? input = null, IFrameClock? clock = null)
     {
         _world = world;
         _options = options;
         _window = window;
         _input = input ?? new PointerInput();
+        _pacer = new FramePacer(clock ?? SteadyClock.Instance);
     }
 
     /// <summary>Frames drawn or stepped so far (the quiet steps while unseen are not counted).</summary>
     public int Frames => _frame;
+
+    /// <summary>How many times the pacing started a new grid of deadlines because a frame fell too far behind.</summary>
+    public int Reanchored => _pacer.Reanchored;
 
     /// <summary>How much of a window in these states is seen.</summary>
     public static WindowSight SightOf(bool minimised, bool unmapped, bool covered, bool focused)
@@ -114,25 +114,24 @@ internal sealed class HostLoop
     public static int CapFor(int cap, WindowSight sight)
         => sight == WindowSight.Unfocused ? (cap <= 0 ? UnfocusedFps : Math.Min(cap, UnfocusedFps)) : Math.Max(0, cap);
 
-    /// <summary>Applies the cap the game and the window's sight ask for now.</summary>
-    private void ApplyCap(WindowSight sight)
+    /// <summary>The frames (or quiet steps) a second the loop is paced at for the window's sight now; 0: none.</summary>
+    private int RateFor(WindowSight sight)
     {
-        int cap = CapFor(_world.Screen.Uncapped ? 0 : _options.FpsCap, _options.ThrottleUnfocused ? sight : WindowSight.Seen);
-        if (cap == _appliedCap) return;
-        _appliedCap = cap;
-        _window.SetTargetFps(cap);
+        if (sight == WindowSight.Unseen) return UnseenStepsPerSecond;
+        return CapFor(_world.Screen.Uncapped ? 0 : _options.FpsCap, _options.ThrottleUnfocused ? sight : WindowSight.Seen);
     }
 
     /// <summary>Runs until the window is closed, the game asks to quit, or the options' end; returns the exit code.</summary>
     public int Run()
     {
         int exit = 0;
-        double lastQuiet = -1;
+        // The time the world is stepped by: the last frame's, from the start of one to the start of the next.
+        float step = FixedStep;
         var w = _window;
         while (true)
         {
             var sight = SightOf(w.Minimised, w.Unmapped, w.Covered, w.Focused);
-            ApplyCap(sight);
+            _pacer.Rate = RateFor(sight);
             w.ReadKeys(_world.Commands, out bool f3, out bool f11, out bool shot);
             if (f11) w.ToggleFullscreen();
             w.TrackPlace(closing: false);
@@ -147,13 +146,11 @@ internal sealed class HostLoop
                 w.PauseSound();
                 if (quit) break;
                 // Nothing is seen: nothing is drawn, and the game goes on a few steps a second.
-                double now = w.Time;
-                if (lastQuiet >= 0) _world.Step((float)Math.Clamp(now - lastQuiet, 0.0, DesktopHost.MaxFrameTime));
-                lastQuiet = now;
-                w.Idle(1.0 / UnseenStepsPerSecond);
+                _world.Step(step);
+                step = StepFor(_pacer.Wait(precise: false));
+                w.Idle();
                 continue;
             }
-            lastQuiet = -1;
             if (_pause.Set(false)) _world.ReportPause(false);
             if (quit && _options.ScreenshotPath == null) break;
 
@@ -170,7 +167,7 @@ internal sealed class HostLoop
                 w.ReadWheel(_world.Commands);
                 if (f3) w.ToggleFrameRate();
                 var drawOnly = _options.DrawOnly;
-                _world.Step(drawOnly != null ? FixedStep : Math.Clamp(w.FrameTime, 0f, DesktopHost.MaxFrameTime));
+                _world.Step(drawOnly != null ? FixedStep : step);
                 w.UpdateSound();
                 _frame++;
                 last = (_options.Frames is int n && _frame >= n) || (_options.QuitWhen?.Invoke() ?? false);
@@ -185,10 +182,15 @@ internal sealed class HostLoop
 
             _options.AfterFrame?.Invoke(new DesktopFrame(_frame, view, w.DrawCalls, w.DrawnRenderers, w.UiItems, last, draw));
             if (last) break;
+            if (draw) step = StepFor(_pacer.Wait());
         }
         _input.ReleaseAll(_world.Ui);
         w.TrackPlace(closing: true);
         _world.ReportQuit();
         return exit;
     }
+
+    /// <summary>The world's step for a frame that took <paramref name="seconds"/>: at most <see cref="DesktopHost.MaxFrameTime"/> (a stall does not become a jump).</summary>
+    private static float StepFor(double seconds)
+        => seconds > 0 ? (float)Math.Min(seconds, DesktopHost.MaxFrameTime) : FixedStep;
 }

@@ -10,6 +10,7 @@ internal sealed class GpuTexture
     public int Version;
     public bool Smooth;
     public bool Repeat;
+    public bool NearestInLevel;
 
     /// <summary>Some pixel is not fully opaque: a mesh showing it is drawn with the transparent ones.</summary>
     public bool HasAlpha;
@@ -18,8 +19,9 @@ internal sealed class GpuTexture
 /// <summary>
 /// Uploads engine textures once, and again when their <see cref="EngineTexture.Version"/> changes. Rows
 /// go up in the order they are stored (row 0 first), so texture coordinate v = 0 is the picture's top
-/// row, as raylib's 2D drawing expects. Smooth textures get mipmaps and trilinear filtering (the
-/// ground is seen at a slant, sprites are often drawn smaller than they are), the others nearest-pixel;
+/// row, as raylib's 2D drawing expects. Smooth textures get mipmaps and are sampled in the nearest level
+/// (the ground is seen at a slant, sprites are often drawn smaller than they are), bilinearly or, when
+/// <see cref="EngineTexture.NearestInLevel"/>, from its nearest pixel; the others nearest-pixel;
 /// the mipmaps are made here with the picture (<see cref="MipChain"/>), not by the renderer.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
@@ -50,7 +52,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         // Turning smooth sampling on or off changes the levels uploaded: the texture is made again.
         if (g.Version != t.Version || g.Smooth != t.Smooth) Upload(t, g, create: false);
-        else if (g.Repeat != t.Repeat) ApplySampling(t, g);
+        else if (g.Repeat != t.Repeat || g.NearestInLevel != t.NearestInLevel) ApplySampling(t, g);
         return g;
     }
 
@@ -87,6 +89,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>OpenGL's minifying filter parameter and its value for bilinear sampling in the nearest mipmap level.</summary>
     internal const int MinFilter = 0x2801, LinearInNearestLevel = 0x2701;
 
+    /// <summary>OpenGL's magnifying filter parameter, nearest-pixel sampling and its value in the nearest mipmap level.</summary>
+    internal const int MagFilter = 0x2800, Nearest = 0x2600, NearestInNearestLevel = 0x2700;
+
     /// <summary>
     /// Smooth textures are sampled bilinearly in the nearest mipmap level (not between two levels): half the
     /// texel reads of trilinear sampling, which a software rasteriser pays per pixel, for a difference hardly
@@ -101,10 +106,17 @@ internal sealed unsafe class TextureCache : IDisposable
     private static void ApplySampling(EngineTexture t, GpuTexture g)
     {
         if (t.Smooth) SmoothSampling(g.Texture);
+        if (t.Smooth && t.NearestInLevel && g.Texture.Mipmaps > 1)
+        {
+            // Both filters nearest: with the two the same the rasteriser need not tell magnified pixels from minified ones.
+            Rlgl.TextureParameters(g.Texture.Id, MinFilter, NearestInNearestLevel);
+            Rlgl.TextureParameters(g.Texture.Id, MagFilter, Nearest);
+        }
         else Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Smooth = t.Smooth;
         g.Repeat = t.Repeat;
+        g.NearestInLevel = t.NearestInLevel;
     }
 
     public static byte ToByte(float v) => EngineTexture.ToByte(v);

@@ -94,6 +94,14 @@ public sealed class Texture
     /// <summary>Smooth (true) or nearest-pixel (false) sampling.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// With <see cref="Smooth"/>: read the nearest pixel of the nearest mipmap level instead of blending
+    /// four. Far away the mipmaps still average the picture; near, a pixel is a texel or so, and a
+    /// picture whose neighbouring pixels hardly differ looks the same for a quarter of the texel reads
+    /// (which a software rasteriser pays at every pixel).
+    /// </summary>
+    public bool NearestInLevel { get; set; }
+
     public int Version { get; private set; }
 
     public void Touch() => Version++;

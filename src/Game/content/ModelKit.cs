@@ -107,7 +107,9 @@ public static class Palette
         Add("ZoneBlue", Color.Hex("#6fc3ff").WithAlpha(0.55f), unlit: true);
         Add("Shadow", Color.Hex("#000000").WithAlpha(0.25f), unlit: true);
         // The yard and the lumberjack.
-        Add("GroundGrass", Color.White, Textures.Grass());
+        // The ground fills most of the view: its picture, whose neighbouring pixels differ by a step or two,
+        // is read from the nearest pixel of its mipmap level rather than blended from four.
+        Add("GroundGrass", Color.White, Textures.Grass(nearestInLevel: true));
         s_materials["GroundGrass"].TextureScale = new Vector2(PlayerTemplates.GroundSize / 12f);
         Add("GrassDark", Color.Hex("#5fa646"));
         Add("ShirtDark", Color.Hex("#8e2424"));
@@ -126,9 +128,9 @@ public static class Palette
 public static class Textures
 {
     /// <summary>A tiling grass texture with soft patches and a faint grid, so motion over it reads.</summary>
-    public static Texture Grass(int size = 128)
+    public static Texture Grass(int size = 128, bool nearestInLevel = false)
     {
-        var t = new Texture("grass", size, size);
+        var t = new Texture("grass", size, size) { NearestInLevel = nearestInLevel };
         var a = Color.Hex("#7cc35a");
         var b = Color.Hex("#6cb34c");
         var line = Color.Hex("#8fd16b");
