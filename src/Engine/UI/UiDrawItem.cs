@@ -22,7 +22,7 @@ public struct UiDrawItem
 
     public UiFillMethod FillMethod;
 
-    /// <summary>Images: the shown part 0..1 (1 when the method is None).</summary>
+    /// <summary>Images: how much of the picture shows, 0..1 (1 when the method is None).</summary>
     public float FillAmount;
 
     /// <summary>Texts: the text.</summary>
