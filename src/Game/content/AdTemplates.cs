@@ -29,14 +29,7 @@ public static class AdTemplates
 
     private static SceneObject RewardWindow()
     {
-        var w = FrameworkTemplates.WindowRoot<ADRewardWindow>("Win_ADRewardWindow", new WindowInfo
-        {
-            windowType = WindowType.Modal,
-            openAnimType = OpenAnimType.ScaleAndAlpha,
-            closeAnimType = OpenAnimType.Alpha,
-            animTime = 0.25f,
-            mask = true,
-        });
+        var w = FrameworkTemplates.WindowRoot<ADRewardWindow>("Win_ADRewardWindow", FrameworkTemplates.PopupInfo());
         var root = UiKit.Fill(w, "Root");
         var bg = UiKit.Panel(root, "BG", UiKit.Center, new Vector2(600, 760), Vector2.Zero, Cream);
         // A band across the top carries the title.

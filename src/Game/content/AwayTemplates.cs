@@ -11,14 +11,7 @@ public static class AwayTemplates
     private static SceneObject AwayWindowTemplate()
     {
         var brown = FrameworkTemplates.Brown;
-        var w = FrameworkTemplates.WindowRoot<AwayWindow>("Win_AwayWindow", new WindowInfo
-        {
-            windowType = WindowType.Modal,
-            openAnimType = OpenAnimType.ScaleAndAlpha,
-            closeAnimType = OpenAnimType.Alpha,
-            animTime = 0.25f,
-            mask = true,
-        });
+        var w = FrameworkTemplates.WindowRoot<AwayWindow>("Win_AwayWindow", FrameworkTemplates.PopupInfo());
         var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(660, 980), Vector2.Zero, FrameworkTemplates.Cream);
         UiKit.Label(safe, "Title", "While you were away", UiKit.Top, new Vector2(620, 80), new Vector2(0, -28), 50, Color.Hex("#f5a623"));
         UiKit.Label(safe, "Time", "", UiKit.Top, new Vector2(600, 100), new Vector2(0, -114), 30, brown, outline: false);

@@ -73,6 +73,16 @@ public static class FrameworkTemplates
     }
 
     /// <summary>A window root: a full-canvas rectangle with the window's component and settings.</summary>
+    /// <summary>A modal window with a mask that grows in while fading in and fades out (a fresh one each call).</summary>
+    public static WindowInfo PopupInfo() => new()
+    {
+        windowType = WindowType.Modal,
+        openAnimType = OpenAnimType.ScaleAndAlpha,
+        closeAnimType = OpenAnimType.Alpha,
+        animTime = 0.25f,
+        mask = true,
+    };
+
     public static SceneObject WindowRoot<T>(string name, WindowInfo info) where T : BaseWindow, new()
     {
         var o = new SceneObject(name);
@@ -103,14 +113,7 @@ public static class FrameworkTemplates
 
     private static SceneObject UnlockingWindowTemplate()
     {
-        var w = WindowRoot<UnlockingWindow>("Win_UnlockingWindow", new WindowInfo
-        {
-            windowType = WindowType.Modal,
-            openAnimType = OpenAnimType.ScaleAndAlpha,
-            closeAnimType = OpenAnimType.Alpha,
-            animTime = 0.25f,
-            mask = true,
-        });
+        var w = WindowRoot<UnlockingWindow>("Win_UnlockingWindow", PopupInfo());
         var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(560, 620), Vector2.Zero, Cream);
         UiKit.Label(safe, "Title", "New machine!", UiKit.Top, new Vector2(520, 80), new Vector2(0, -30), 52, Color.Hex("#f5a623"));
         UiKit.Label(safe, "Desc", "It makes a new product", UiKit.Top, new Vector2(520, 50), new Vector2(0, -110), 30, Brown, outline: false);
@@ -214,14 +217,7 @@ public static class FrameworkTemplates
 
     private static SceneObject SummaryWindowTemplate()
     {
-        var w = WindowRoot<SummaryWindow>("Win_SummaryWindow", new WindowInfo
-        {
-            windowType = WindowType.Modal,
-            openAnimType = OpenAnimType.ScaleAndAlpha,
-            closeAnimType = OpenAnimType.Alpha,
-            animTime = 0.25f,
-            mask = true,
-        });
+        var w = WindowRoot<SummaryWindow>("Win_SummaryWindow", PopupInfo());
         var safe = UiKit.Panel(w, "SafeBg", UiKit.Center, new Vector2(600, 640), Vector2.Zero, Cream);
         UiKit.Label(safe, "Title", "Yard complete!", UiKit.Top, new Vector2(560, 80), new Vector2(0, -30), 52, Color.Hex("#f5a623"));
         UiKit.Label(safe, "Desc", "Every station is bought", UiKit.Top, new Vector2(560, 50), new Vector2(0, -110), 30, Brown, outline: false);
