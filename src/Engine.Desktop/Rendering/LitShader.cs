@@ -50,29 +50,25 @@ internal sealed class LitShader : IDisposable
         => ((variant & TexturedBit) != 0 ? "#define TEXTURED\n" : "")
             + (Haze)(variant >> HazeShift) switch { Haze.PerPixel => "#define HAZE\n", Haze.PerVertex => "#define HAZE_VERTEX\n", _ => "" };
 
+    private static string? ReadSource(string path, ref string? error)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"The scene shader {path} could not be read: {e.Message}";
+            return null;
+        }
+    }
+
     /// <summary>Loads and checks the shader's programs; on failure returns null with a message naming the file.</summary>
     public static LitShader? Load(string vertexPath, string fragmentPath, out string? error)
     {
         error = null;
-        string vs, fs;
-        try
-        {
-            vs = File.ReadAllText(vertexPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"The scene shader {vertexPath} could not be read: {e.Message}";
-            return null;
-        }
-        try
-        {
-            fs = File.ReadAllText(fragmentPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"The scene shader {fragmentPath} could not be read: {e.Message}";
-            return null;
-        }
+        string? vs = ReadSource(vertexPath, ref error), fs = vs == null ? null : ReadSource(fragmentPath, ref error);
+        if (vs == null || fs == null) return null;
         var programs = new Program[VariantCount];
         for (int v = 0; v < VariantCount; v++)
         {
