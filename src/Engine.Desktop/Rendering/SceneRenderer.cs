@@ -201,12 +201,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque things replace what is behind them: without blending, and writing all four channels
         // (their alpha is 1), no pixel behind them is read.
         Rlgl.DisableColorBlend();
+        var worldToClip = view * proj;
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
             Apply(b.Slot!.Material, HazeFor(b.Farthest, b.Widest));
-            Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
-            calls++;
+            if (b.Shape == (int)MeshShape.Plane && b.Count == 1 && (Cuts & (RenderCuts.Textures | RenderCuts.OldGround)) == 0
+                && b.Slot.Material.Texture is { Smooth: true, NearestInLevel: true } picture)
+                calls += DrawInBands(b, picture, worldToClip, camPos);
+            else
+            {
+                Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
+                calls++;
+            }
         }
         Rlgl.EnableColorBlend();
 
@@ -236,6 +243,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         DrawCalls = calls;
+    }
+
+    /// <summary>
+    /// A plane (the ground) whose picture is read from the nearest pixel of its nearest mipmap level, drawn
+    /// in two bands of rows: where the picture is read from its full-size level anyway
+    /// (<see cref="GroundBand"/>) from a copy of that level without mipmaps, which the rasteriser reads
+    /// without working out a level for every group of pixels; the rest as it is. The same pixels either
+    /// way. Returns the draw calls.
+    /// </summary>
+    private int DrawInBands(Batch b, EngineTexture picture, in Matrix4x4 worldToClip, Vector3 eye)
+    {
+        var m = Matrix4x4.Transpose(b.Transforms[0]);
+        var mesh = _meshes[b.Shape];
+        // A horizontal plane: its local x and z stay level and its y stays upright.
+        bool level = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M32) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(m.M23) < 1e-5f;
+        var scale = b.Slot!.Material.TextureScale;
+        float across = new Vector3(m.M11, m.M12, m.M13).Length(), along = new Vector3(m.M31, m.M32, m.M33).Length();
+        float texelsPerUnit = MathF.Max(picture.Width * MathF.Abs(scale.X) / across, picture.Height * MathF.Abs(scale.Y) / along);
+        if (!level || !float.IsFinite(texelsPerUnit) || !GlState.ViewportAndScissor(out var vp, out var box, out bool boxOn))
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            return 1;
+        }
+        int rows = GroundBand.NearRows(worldToClip, eye, m.M42, texelsPerUnit, vp.W, vp.H, out bool fromBottom);
+        if (rows == 0)
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            return 1;
+        }
+        var mipmapped = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.LevelZero(picture).Texture;
+        if (rows == vp.H)
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mipmapped;
+            return 1;
+        }
+        int nearY = fromBottom ? vp.Y : vp.Y + vp.H - rows, farY = fromBottom ? vp.Y + rows : vp.Y;
+        Rlgl.EnableScissorTest();
+        Scissor(vp.X, nearY, vp.W, rows, box, boxOn);
+        Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mipmapped;
+        Scissor(vp.X, farY, vp.W, vp.H - rows, box, boxOn);
+        Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+        if (boxOn) Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+        else Rlgl.DisableScissorTest();
+        return 2;
+    }
+
+    /// <summary>A scissor box of rows of the viewport, within the caller's own box when it has one on.</summary>
+    private static void Scissor(int x, int y, int w, int h, (int X, int Y, int W, int H) box, bool boxOn)
+    {
+        if (boxOn)
+        {
+            int x0 = Math.Max(x, box.X), y0 = Math.Max(y, box.Y);
+            int x1 = Math.Min(x + w, box.X + box.W), y1 = Math.Min(y + h, box.Y + box.H);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        Rlgl.Scissor(x, y, w, h);
     }
 
     private void Gather(World world, Camera camera, in ViewFrustum frustum)
