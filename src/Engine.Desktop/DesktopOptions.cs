@@ -93,7 +93,7 @@ internal enum RenderCuts
     EdgeFilter = 64,
     /// <summary>Trial: the view cleared as raylib clears it, its stencil kept.</summary>
     OldClear = 128,
-    /// <summary>Trial: the ground drawn in one band, every pixel through its mipmaps.</summary>
+    /// <summary>Trial: the ground drawn in one band, every pixel through its mipmaps, its haze chosen from its bounding sphere.</summary>
     OldGround = 256,
 }
 

@@ -24,7 +24,7 @@ public sealed class GroundBandTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void The_near_rows_are_exactly_those_whose_every_pixel_covers_less_than_the_limit(Vector3 position, Vector3 euler, float fov, int w, int h, float texelsPerUnit)
+    public void The_near_rows_are_exactly_those_whose_every_pixel_is_within_the_limits(Vector3 position, Vector3 euler, float fov, int w, int h, float texelsPerUnit)
     {
         var world = new World(new WorldOptions { Log = new DebugLog { ToConsole = false }, ScreenWidth = w, ScreenHeight = h });
         var o = world.CreateObject("Camera");
@@ -69,6 +69,30 @@ public sealed class GroundBandTests
             for (int x = 0; x < w; x += 5) Assert.True(Footprint(x, y) < MathF.Sqrt(2f), $"row {y}, pixel {x}: {Footprint(x, y)} texels");
         }
         if (texelsPerUnit == GrassTexels && euler.X >= 40f) Assert.True(rows > h / 3, $"only {rows} of {h} rows");
+
+        // The rows nearer than the haze's start, from the same edge, and the farthest point seen.
+        float Distance(float x, float y)
+        {
+            var (origin, dir) = cam.ScreenPointToRay(new Vector2(x, y));
+            return dir.Y >= 0f ? float.PositiveInfinity : Vector3.Distance(origin, origin + dir * (-origin.Y / dir.Y));
+        }
+        const float hazeStart = 60f;
+        int nearer = GroundBand.NearerRows(clip, position, 0f, hazeStart, w, h, fromBottom);
+        int expectedNearer = 0;
+        for (; expectedNearer < h; expectedNearer++)
+        {
+            int y = fromBottom ? expectedNearer : h - 1 - expectedNearer;
+            bool within = true;
+            for (int x = 0; x < w && within; x++) within = Distance(x + 0.5f, y + 0.5f) < hazeStart;
+            if (!within) break;
+        }
+        Assert.InRange(nearer, Math.Max(0, expectedNearer - 1), expectedNearer);
+        float farthest = GroundBand.FarthestSeen(clip, position, 0f), seen = 0f;
+        // Over a grid of points that takes in the view's four corners.
+        for (int y = 0; y < h + 8; y += 8)
+            for (int x = 0; x < w + 8; x += 8) seen = MathF.Max(seen, Distance(Math.Min(x, w), Math.Min(y, h)));
+        if (float.IsPositiveInfinity(seen)) Assert.True(float.IsPositiveInfinity(farthest));
+        else Assert.InRange(farthest, seen * 0.999f, seen * 1.001f + 0.01f);
     }
 
     [Fact]

@@ -31,21 +31,62 @@ internal static class GroundBand
         fromBottom = true;
         if (width < 2 || height < 2 || !(eye.Y > planeY) || !(texelsPerUnit > 0f) || !Matrix4x4.Invert(worldToClip, out var inv)) return 0;
         var rays = new Rays(inv, eye, planeY, width, height);
+        fromBottom = NearerEdgeIsBottom(rays, width, height);
+        return Scan(rays, fromBottom, height, LevelZeroFootprint / texelsPerUnit, footprint: true);
+    }
+
+    /// <summary>
+    /// The rows, from the same edge as <see cref="NearRows"/> (<paramref name="fromBottom"/>), in which every
+    /// pixel of the plane lies nearer to <paramref name="eye"/> than <paramref name="distance"/>.
+    /// </summary>
+    public static int NearerRows(in Matrix4x4 worldToClip, Vector3 eye, float planeY, float distance, int width, int height, bool fromBottom)
+    {
+        if (width < 2 || height < 2 || !(eye.Y > planeY) || !Matrix4x4.Invert(worldToClip, out var inv)) return 0;
+        return Scan(new Rays(inv, eye, planeY, width, height), fromBottom, height, distance, footprint: false);
+    }
+
+    /// <summary>Which edge of the view sees the plane nearer: the bottom, unless the top's pixels cover less of it.</summary>
+    private static bool NearerEdgeIsBottom(in Rays rays, int width, int height)
+    {
         float bottom = rays.Footprint(width / 2, 0), top = rays.Footprint(width / 2, height - 1);
-        fromBottom = bottom <= top || float.IsNaN(top);
-        float limit = LevelZeroFootprint / texelsPerUnit;
+        return bottom <= top || float.IsNaN(top);
+    }
+
+    private static int Scan(in Rays rays, bool fromBottom, int height, float limit, bool footprint)
+    {
         int first = fromBottom ? 0 : height - 1, step = fromBottom ? 1 : -1;
         int rows = 0;
-        // The footprint grows away from the eye, so it is largest at a row's two ends and, between two
-        // rows that pass, at one of them.
+        // The footprint and the distance grow away from the eye, so they are largest at a row's two ends
+        // and, between two rows that pass, at one of them.
         while (rows < height)
         {
             int next = Math.Min(rows + Stride, height);
-            if (!rays.RowWithin(first + step * (next - 1), limit)) break;
+            if (!rays.RowWithin(first + step * (next - 1), limit, footprint)) break;
             rows = next;
         }
-        while (rows < height && rays.RowWithin(first + step * rows, limit)) rows++;
+        while (rows < height && rays.RowWithin(first + step * rows, limit, footprint)) rows++;
         return rows;
+    }
+
+    /// <summary>
+    /// The greatest distance from <paramref name="eye"/> of any point of the plane at height
+    /// <paramref name="planeY"/> seen through <paramref name="worldToClip"/>: what the view shows of the
+    /// plane lies within the four points its corner rays meet it at, and the farthest of those is the
+    /// farthest of all. Infinity when a corner ray misses the plane (the view reaches its horizon) or the
+    /// eye is not above it.
+    /// </summary>
+    public static float FarthestSeen(in Matrix4x4 worldToClip, Vector3 eye, float planeY)
+    {
+        if (!(eye.Y > planeY) || !Matrix4x4.Invert(worldToClip, out var inv)) return float.PositiveInfinity;
+        // In pixels of a view 1 x 1: its corners are (0, 0) and (1, 1).
+        var rays = new Rays(inv, eye, planeY, 1, 1);
+        float farthest = 0f;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            if (!rays.Hit(corner & 1, corner >> 1, out var at)) return float.PositiveInfinity;
+            farthest = MathF.Max(farthest, Vector3.Distance(eye, at));
+        }
+        return farthest;
     }
 
     /// <summary>The rays through the view's pixels: the direction through a pixel is linear in its coordinates.</summary>
@@ -74,7 +115,7 @@ internal static class GroundBand
         }
 
         /// <summary>Where the ray through the point (x, y) of the view, in pixels, meets the plane; false when it does not.</summary>
-        private bool Hit(float x, float y, out Vector3 at)
+        public bool Hit(float x, float y, out Vector3 at)
         {
             var d = _origin + _perX * x + _perY * y;
             float t = (_planeY - _eye.Y) / d.Y;
@@ -90,10 +131,18 @@ internal static class GroundBand
             return MathF.Max(Vector3.Distance(p, px), Vector3.Distance(p, py));
         }
 
-        public bool RowWithin(int y, float limit)
+        /// <summary>The distance from the eye at a pixel's centre; NaN where its ray misses the plane.</summary>
+        public float Distance(int x, int y)
+            => Hit(x + 0.5f, y + 0.5f, out var p) ? Vector3.Distance(_eye, p) : float.NaN;
+
+        /// <summary>Whether the footprint (or the distance) at the row's two ends and its middle is under the limit.</summary>
+        public bool RowWithin(int y, float limit, bool footprint)
         {
             // NaN (a miss) fails the test.
-            return Footprint(0, y) < limit && Footprint(_width - 1, y) < limit && Footprint(_width / 2, y) < limit;
+            int last = _width - 1, middle = _width / 2;
+            return footprint
+                ? Footprint(0, y) < limit && Footprint(last, y) < limit && Footprint(middle, y) < limit
+                : Distance(0, y) < limit && Distance(last, y) < limit && Distance(middle, y) < limit;
         }
     }
 }

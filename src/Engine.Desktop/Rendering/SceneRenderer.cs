@@ -205,15 +205,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
-            Apply(b.Slot!.Material, HazeFor(b.Farthest, b.Widest));
-            if (b.Shape == (int)MeshShape.Plane && b.Count == 1 && (Cuts & (RenderCuts.Textures | RenderCuts.OldGround)) == 0
-                && b.Slot.Material.Texture is { Smooth: true, NearestInLevel: true } picture)
-                calls += DrawInBands(b, picture, worldToClip, camPos);
-            else
+            if (b.Shape == (int)MeshShape.Plane && b.Count == 1 && IsLevel(Matrix4x4.Transpose(b.Transforms[0])))
             {
-                Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
-                calls++;
+                calls += DrawLevelPlane(b, worldToClip, camPos);
+                continue;
             }
+            Apply(b.Slot!.Material, HazeFor(b.Farthest, b.Widest));
+            Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
+            calls++;
         }
         Rlgl.EnableColorBlend();
 
@@ -245,51 +244,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = calls;
     }
 
+    /// <summary>Whether a plane's matrix keeps it horizontal: its local x and z stay level and its y upright.</summary>
+    private static bool IsLevel(in Matrix4x4 m)
+        => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M32) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(m.M23) < 1e-5f;
+
     /// <summary>
-    /// A plane (the ground) whose picture is read from the nearest pixel of its nearest mipmap level, drawn
-    /// in two bands of rows: where the picture is read from its full-size level anyway
-    /// (<see cref="GroundBand"/>) from a copy of that level without mipmaps, which the rasteriser reads
-    /// without working out a level for every group of pixels; the rest as it is. The same pixels either
-    /// way. Returns the draw calls.
+    /// A horizontal plane (the ground), one copy. Its haze is chosen from the farthest point of it the view
+    /// shows (<see cref="GroundBand.FarthestSeen"/>), not from its bounding sphere. A picture read from the
+    /// nearest pixel of its nearest mipmap level is drawn in up to three bands of rows, each drawn as
+    /// cheaply as its pixels allow: where the picture is read from its full-size level anyway
+    /// (<see cref="GroundBand.NearRows"/>) from a copy of that level without mipmaps, which the rasteriser
+    /// reads without working out a level for every group of pixels, and where every pixel is nearer than
+    /// the haze's start (<see cref="GroundBand.NearerRows"/>) without the haze. The same pixels either way.
+    /// Returns the draw calls.
     /// </summary>
-    private int DrawInBands(Batch b, EngineTexture picture, in Matrix4x4 worldToClip, Vector3 eye)
+    private int DrawLevelPlane(Batch b, in Matrix4x4 worldToClip, Vector3 eye)
     {
         var m = Matrix4x4.Transpose(b.Transforms[0]);
         var mesh = _meshes[b.Shape];
-        // A horizontal plane: its local x and z stay level and its y stays upright.
-        bool level = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M32) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(m.M23) < 1e-5f;
-        var scale = b.Slot!.Material.TextureScale;
+        var material = b.Slot!.Material;
+        bool old = (Cuts & RenderCuts.OldGround) != 0;
+        float farthest = old ? b.Farthest : MathF.Min(b.Farthest, GroundBand.FarthestSeen(worldToClip, eye, m.M42));
+        var hazed = HazeFor(farthest, b.Widest);
+        Apply(material, hazed);
+        var picture = material.Texture;
+        if (old || (Cuts & RenderCuts.Textures) != 0 || picture is not { Smooth: true, NearestInLevel: true } || !GlState.ViewportAndScissor(out var vp, out var box, out bool boxOn))
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            return 1;
+        }
+        var scale = material.TextureScale;
         float across = new Vector3(m.M11, m.M12, m.M13).Length(), along = new Vector3(m.M31, m.M32, m.M33).Length();
         float texelsPerUnit = MathF.Max(picture.Width * MathF.Abs(scale.X) / across, picture.Height * MathF.Abs(scale.Y) / along);
-        if (!level || !float.IsFinite(texelsPerUnit) || !GlState.ViewportAndScissor(out var vp, out var box, out bool boxOn))
+        bool fromBottom = true;
+        int levelRows = float.IsFinite(texelsPerUnit) ? GroundBand.NearRows(worldToClip, eye, m.M42, texelsPerUnit, vp.W, vp.H, out fromBottom) : 0;
+        int clearRows = hazed == LitShader.Haze.PerPixel ? GroundBand.NearerRows(worldToClip, eye, m.M42, HazeRange.X, vp.W, vp.H, fromBottom) : 0;
+        if (levelRows == 0 && clearRows == 0)
         {
             Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
             return 1;
         }
-        int rows = GroundBand.NearRows(worldToClip, eye, m.M42, texelsPerUnit, vp.W, vp.H, out bool fromBottom);
-        if (rows == 0)
+        var levelZero = _textures.LevelZero(picture).Texture;
+        int cut1 = Math.Min(levelRows, clearRows), cut2 = Math.Max(levelRows, clearRows), calls = 0;
+        for (int band = 0; band < 3; band++)
         {
+            int from = band == 0 ? 0 : band == 1 ? cut1 : cut2, to = band == 0 ? cut1 : band == 1 ? cut2 : vp.H;
+            if (to <= from) continue;
+            Apply(material, to <= clearRows ? LitShader.Haze.None : hazed);
+            if (to <= levelRows) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = levelZero;
+            if (to - from < vp.H)
+            {
+                Rlgl.EnableScissorTest();
+                Scissor(vp.X, fromBottom ? vp.Y + from : vp.Y + vp.H - to, vp.W, to - from, box, boxOn);
+            }
             Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
-            return 1;
+            calls++;
         }
-        var mipmapped = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.LevelZero(picture).Texture;
-        if (rows == vp.H)
+        if (calls > 1)
         {
-            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mipmapped;
-            return 1;
+            if (boxOn) Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+            else Rlgl.DisableScissorTest();
         }
-        int nearY = fromBottom ? vp.Y : vp.Y + vp.H - rows, farY = fromBottom ? vp.Y + rows : vp.Y;
-        Rlgl.EnableScissorTest();
-        Scissor(vp.X, nearY, vp.W, rows, box, boxOn);
-        Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mipmapped;
-        Scissor(vp.X, farY, vp.W, vp.H - rows, box, boxOn);
-        Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
-        if (boxOn) Rlgl.Scissor(box.X, box.Y, box.W, box.H);
-        else Rlgl.DisableScissorTest();
-        return 2;
+        return calls;
     }
 
     /// <summary>A scissor box of rows of the viewport, within the caller's own box when it has one on.</summary>
