@@ -95,6 +95,8 @@ internal enum RenderCuts
     OldClear = 128,
     /// <summary>Trial: the ground drawn in one band, every pixel through its mipmaps, its haze chosen from its bounding sphere.</summary>
     OldGround = 256,
+    /// <summary>Trial: the UI's quads drawn one by one in the draw list's order, not gathered and grouped by texture.</summary>
+    UiInListOrder = 512,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>
