@@ -39,15 +39,20 @@ public static class Program
     private const int CappedFrames = 180;
 
     /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
-    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing }
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing, OldClear }
 
     private static readonly string[] VariantNames =
-        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing" };
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing", "  old clear" };
 
     private static readonly RenderCuts[] VariantCuts =
-        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing };
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing, RenderCuts.OldClear };
+
+    /// <summary>A path kept only to be timed against the renderer's (<c>--trial</c>).</summary>
+    private static bool IsTrial(Variant v) => v > Variant.NoSmoothing;
 
     private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
+
+    private static bool s_trial;
 
     public static int Main(string[] args)
     {
@@ -59,6 +64,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--boot" or "--yard-memory" or "--same-meshes" or "--anchor" or "--sight" or "--copies") mode = args[i];
+            else if (args[i] == "--trial") { mode = "--anchor"; s_trial = true; }
             else if (args[i] == "--quality" && i + 1 < args.Length && RenderQualityNames.TryParse(args[++i], out var q)) qualities.Add(q);
             else if (args[i] == "--place" && i + 1 < args.Length) places.Add(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -351,7 +357,8 @@ public static class Program
                 capped[(place, q)] = new Tally();
             }
 
-        int variants = Enum.GetValues<Variant>().Length;
+        var chosen = Enum.GetValues<Variant>().Where(v => s_trial ? v is Variant.Renderer or Variant.Culled || IsTrial(v) : !IsTrial(v)).ToArray();
+        int variants = chosen.Length;
         IEnumerable<Step> Script()
         {
             foreach (var place in places)
@@ -365,11 +372,12 @@ public static class Program
                         for (int k = 0; k < variants; k++)
                         {
                             // The order turns each round, so no variant always follows the same one.
-                            var v = (Variant)((k + r) % variants);
+                            var v = chosen[(k + r) % variants];
                             var t = tallies[(place, q, v)];
                             for (int i = 0; i < SliceFrames; i++)
                                 yield return new Step(v, place, q, 0, i < SettleFrames ? null : t, i == SliceFrames - 1);
                         }
+                    if (s_trial) continue;
                     for (int i = 0; i < 20; i++) yield return new Step(Variant.Renderer, place, q, 60, null, false);
                     for (int i = 0; i < CappedFrames; i++) yield return new Step(Variant.Renderer, place, q, 60, capped[(place, q)], (i + 1) % SliceFrames == 0);
                 }
@@ -421,14 +429,20 @@ public static class Program
             foreach (var q in qualities)
             {
                 Console.WriteLine($"PLACE {place}, quality {RenderQualityNames.Name(q)}:");
-                foreach (Variant v in Enum.GetValues<Variant>())
+                foreach (Variant v in chosen)
                 {
                     var t = tallies[(place, q, v)];
                     Console.WriteLine(FormattableString.Invariant($"  {VariantNames[(int)v],-17} {t.Ms,6:0.00} ms a frame, {t.CpuMs,6:0.00} ms of processor a frame ({t.Cpu / Math.Max(1e-9, t.Wall):0.0} cores), {t.Draws} draw calls, {t.Meshes} meshes drawn"));
                 }
                 var (r, c, fu) = (tallies[(place, q, Variant.Renderer)], tallies[(place, q, Variant.Culled)], tallies[(place, q, Variant.Full)]);
                 Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / culled bare loop: frame {r.Ms / c.Ms:0.00}, processor {r.CpuMs / c.CpuMs:0.00} (per round, frame {Spread(r, c, s => s.wall)}, processor {Spread(r, c, s => s.cpu)})"));
-                Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / full bare loop:   frame {r.Ms / fu.Ms:0.00}, processor {r.CpuMs / fu.CpuMs:0.00}"));
+                if (!s_trial) Console.WriteLine(FormattableString.Invariant($"  RATIO renderer / full bare loop:   frame {r.Ms / fu.Ms:0.00}, processor {r.CpuMs / fu.CpuMs:0.00}"));
+                foreach (var v in chosen.Where(IsTrial))
+                {
+                    var old = tallies[(place, q, v)];
+                    Console.WriteLine(FormattableString.Invariant($"  TRIAL{VariantNames[(int)v][1..]} / culled bare loop: frame {old.Ms / c.Ms:0.00}, processor {old.CpuMs / c.CpuMs:0.00} (per round, frame {Spread(old, c, s => s.wall)}); renderer less it {r.Ms - old.Ms:0.00} ms ({r.CpuMs - old.CpuMs:0.00} ms processor), per round renderer / it {Spread(r, old, s => s.wall)}"));
+                }
+                if (s_trial) continue;
                 Console.Write("  COST of each part (the renderer less the renderer without it), a frame:");
                 for (var v = Variant.NoShadows; v <= Variant.NoSmoothing; v++)
                 {

@@ -445,7 +445,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         }
         else
         {
-            Raylib.ClearBackground(bg);
+            ViewClear.All(bg, (cuts & RenderCuts.OldClear) != 0);
             if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
             Ortho(view.Width, view.Height);
         }
@@ -473,7 +473,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         // The scissor box is in window coordinates; it must not clip the texture.
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(background);
+        ViewClear.All(background, (_options.Cuts & RenderCuts.OldClear) != 0);
         _scene!.Draw(_world, camera, FindLight(), view.Aspect);
         Raylib.EndTextureMode();
 

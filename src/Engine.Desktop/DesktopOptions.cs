@@ -91,6 +91,8 @@ internal enum RenderCuts
     Textures = 32,
     /// <summary>The smoothed picture put on screen as it is, without the edge filter (what the filter itself costs).</summary>
     EdgeFilter = 64,
+    /// <summary>Trial: the view cleared as raylib clears it, its stencil kept.</summary>
+    OldClear = 128,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

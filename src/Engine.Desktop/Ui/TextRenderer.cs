@@ -20,6 +20,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public const int BaseSize = 96;
 
     private Font _font;
+    private UiQuadBatch? _into;
     // Where each glyph's box (its padding included) lies in the texture: the text's, and the outlines'
     // (small text's, large text's; none where the outline is drawn from copies).
     private readonly Rectangle[] _fillSources;
@@ -264,8 +265,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// optional outline or drop shadow in <paramref name="effectColor"/>.
     /// </summary>
     public void Draw(ReadOnlySpan<char> text, Rectangle rect, float size, UiTextAlignment alignment, RlColor color,
-        UiTextEffect effect = UiTextEffect.None, RlColor effectColor = default)
+        UiTextEffect effect = UiTextEffect.None, RlColor effectColor = default, UiQuadBatch? into = null)
     {
+        _into = into;
         if (text.Length == 0 || size <= 0.5f) return;
         Layout.LayoutIn(text, size, rect.Width, rect.Height);
         float top = Layout.BlockTop(alignment, rect.Y, rect.Height, size);
@@ -323,7 +325,8 @@ internal sealed unsafe class TextRenderer : IDisposable
                     var info = _font.Glyphs[g];
                     var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale,
                         (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-                    Raylib.DrawTexturePro(_font.Texture, sources[g], dst, Vector2.Zero, 0f, color);
+                    if (_into != null) _into.Add(_font.Texture, sources[g], dst, color);
+                    else Raylib.DrawTexturePro(_font.Texture, sources[g], dst, Vector2.Zero, 0f, color);
                 }
                 x += Layout.Advance(g, size);
             }

@@ -17,6 +17,8 @@ namespace TimberYard.Engine.Desktop.Ui;
 /// not squeezed.</item>
 /// <item>Texts: see <see cref="TextRenderer"/>.</item>
 /// </list>
+/// The items' quads are gathered and handed to the batch in an order that changes texture less often
+/// (<see cref="UiQuadBatch"/>): items that share no pixel may be drawn either way round.
 /// The window's 2D drawing goes through a batch of <see cref="BatchBuffers"/> vertex buffers taken in
 /// turn (raylib's own has one): a frame that hands the batch over more than once (the smoothed picture,
 /// then the UI) would otherwise write the vertex buffer its earlier draw still reads, and a software
@@ -30,6 +32,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<UiDrawItem> _items = new();
+    private readonly UiQuadBatch _quads = new();
     private RenderBatch* _batch;
 
     public UiRenderer(TextureCache textures, TextRenderer text)
@@ -68,12 +71,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (item.Color.A <= 0f) continue;
             if (r.X > viewWidth || r.Y > viewHeight || r.X + r.Width < 0 || r.Y + r.Height < 0) continue;
             var dest = new Rectangle(r.X, viewHeight - r.Y - r.Height, r.Width, r.Height);
+            _quads.BeginItem();
             if (item.Kind == UiDrawKind.Image) DrawImage(item, dest, pixelsPerUnit);
             else if (item.Text != null)
-                _text.Draw(item.Text, dest, item.FontSize, item.Alignment, SceneRenderer.ToRl(item.Color), item.Effect, SceneRenderer.ToRl(item.EffectColor));
+            {
+                // A text's outline and its glyphs: one texture, so one item.
+                _text.Draw(item.Text, dest, item.FontSize, item.Alignment, SceneRenderer.ToRl(item.Color), item.Effect, SceneRenderer.ToRl(item.EffectColor), _quads);
+            }
+            _quads.EndItem();
         }
         // Drop the references to this frame's graphics and strings.
         _items.Clear();
+        _quads.Flush();
     }
 
     private void DrawImage(in UiDrawItem item, Rectangle dest, float pixelsPerUnit)
@@ -111,16 +120,16 @@ internal sealed unsafe class UiRenderer : IDisposable
                     shown.Height *= a;
                     break;
                 case UiFillMethod.Radial:
-                    DrawRadial(tex, src, dest, a, tint);
+                    DrawRadial(_quads, tex, src, dest, a, tint);
                     return;
             }
         }
-        if (border != Vector4.Zero) DrawSliced(tex, src, dest, border, pixelsPerUnit, shown, tint);
-        else DrawClipped(tex, src, dest, shown, tint);
+        if (border != Vector4.Zero) DrawSliced(_quads, tex, src, dest, border, pixelsPerUnit, shown, tint);
+        else DrawClipped(_quads, tex, src, dest, shown, tint);
     }
 
     /// <summary>The part of <paramref name="dst"/> inside <paramref name="clip"/>, with the matching part of the picture.</summary>
-    private static void DrawClipped(Texture2D tex, Rectangle src, Rectangle dst, Rectangle clip, RlColor tint)
+    private static void DrawClipped(UiQuadBatch batch, Texture2D tex, Rectangle src, Rectangle dst, Rectangle clip, RlColor tint)
     {
         if (dst.Width <= 0f || dst.Height <= 0f) return;
         float x0 = MathF.Max(dst.X, clip.X), x1 = MathF.Min(dst.X + dst.Width, clip.X + clip.Width);
@@ -128,22 +137,22 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (x1 <= x0 || y1 <= y0) return;
         float sx = src.Width / dst.Width, sy = src.Height / dst.Height;
         var part = new Rectangle(src.X + (x0 - dst.X) * sx, src.Y + (y0 - dst.Y) * sy, (x1 - x0) * sx, (y1 - y0) * sy);
-        Raylib.DrawTexturePro(tex, part, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, tint);
+        batch.Add(tex, part, new Rectangle(x0, y0, x1 - x0, y1 - y0), tint);
     }
 
-    private static void DrawSliced(Texture2D tex, Rectangle src, Rectangle dst, Vector4 border, float scale, Rectangle clip, RlColor tint)
+    private static void DrawSliced(UiQuadBatch batch, Texture2D tex, Rectangle src, Rectangle dst, Vector4 border, float scale, Rectangle clip, RlColor tint)
     {
         Span<Rectangle> from = stackalloc Rectangle[9];
         Span<Rectangle> to = stackalloc Rectangle[9];
         int n = NineSlice.Patches(src, dst, border, scale, from, to);
-        for (int i = 0; i < n; i++) DrawClipped(tex, from[i], to[i], clip, tint);
+        for (int i = 0; i < n; i++) DrawClipped(batch, tex, from[i], to[i], clip, tint);
     }
 
     /// <summary>
     /// A pie from twelve o'clock clockwise to <paramref name="amount"/> of the full turn: a fan of
     /// triangles from the centre through the rectangle's corners, so the outline stays the rectangle's.
     /// </summary>
-    private static void DrawRadial(Texture2D tex, Rectangle src, Rectangle dest, float amount, RlColor tint)
+    private static void DrawRadial(UiQuadBatch batch, Texture2D tex, Rectangle src, Rectangle dest, float amount, RlColor tint)
     {
         float end = amount * 360f;
         // Corners of the square in the picture's own (normalised) frame, clockwise from the top.
@@ -156,10 +165,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         angles[count++] = end;
 
         float tw = tex.Width, th = tex.Height;
-        Rlgl.CheckRenderBatchLimit((count - 1) * 4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var centre = new Vector2(0.5f, 0.5f);
         for (int i = 0; i + 1 < count; i++)
         {
@@ -167,16 +172,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             var a1 = Edge(angles[i + 1]);
             // Each fan triangle as a quad with a doubled corner (raylib batches textured quads),
             // counter-clockwise on screen.
-            Vertex(centre); Vertex(a1); Vertex(a0); Vertex(a0);
+            batch.Add(tex.Id, Point(centre), Point(a1), Point(a0), Point(a0), Uv(centre), Uv(a1), Uv(a0), Uv(a0), tint);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
 
-        void Vertex(Vector2 uv)
-        {
-            Rlgl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
-            Rlgl.Vertex2f(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
-        }
+        Vector2 Uv(Vector2 uv) => new((src.X + uv.X * src.Width) / tw, (src.Y + uv.Y * src.Height) / th);
+        Vector2 Point(Vector2 uv) => new(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
     }
 
     /// <summary>The point of the unit square's edge at a clock angle (0 at the top, clockwise; y down).</summary>

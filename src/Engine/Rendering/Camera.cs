@@ -51,17 +51,14 @@ public sealed class Camera : Component
         return WorldToScreenPoint(worldPoint, s.Width, s.Height);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint, float width, float height)
-    {
-        var c = Vector3.Transform(worldPoint, ViewMatrix);
-        float z = c.Z;
-        float tan = MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad);
-        float aspect = width / height;
-        float div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        float nx = c.X / (div * tan * aspect);
-        float ny = c.Y / (div * tan);
-        return new Vector3((nx + 1f) * 0.5f * width, (ny + 1f) * 0.5f * height, z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint, float width, float height) => Projection(width, height).ToScreen(worldPoint);
+
+    /// <summary>
+    /// The camera's mapping of world points to the screen as it stands now, worked out once: for many
+    /// points in one frame (the view matrix is not made again for each).
+    /// </summary>
+    public ScreenProjection Projection(float width, float height)
+        => new(ViewMatrix, MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad), width, height);
 
     /// <summary>The world-space ray through a screen point (pixels, origin bottom-left).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
@@ -72,5 +69,32 @@ public sealed class Camera : Component
         float nx = screen.X / s.Width * 2f - 1f, ny = screen.Y / s.Height * 2f - 1f;
         var local = Vector3.Normalize(new Vector3(nx * tan * aspect, ny * tan, 1f));
         return (Owner.Position, Vector3.Transform(local, Owner.Rotation));
+    }
+}
+
+/// <summary>A camera's mapping of world points to the screen for one view size (see <see cref="Camera.Projection"/>).</summary>
+public readonly struct ScreenProjection
+{
+    private readonly Matrix4x4 _view;
+    private readonly float _tan, _width, _height;
+
+    public ScreenProjection(Matrix4x4 view, float tan, float width, float height)
+    {
+        _view = view;
+        _tan = tan;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>x and y in pixels (origin bottom-left), z the distance in front of the camera (negative behind it).</summary>
+    public Vector3 ToScreen(Vector3 worldPoint)
+    {
+        var c = Vector3.Transform(worldPoint, _view);
+        float z = c.Z;
+        float aspect = _width / _height;
+        float div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        float nx = c.X / (div * _tan * aspect);
+        float ny = c.Y / (div * _tan);
+        return new Vector3((nx + 1f) * 0.5f * _width, (ny + 1f) * 0.5f * _height, z);
     }
 }

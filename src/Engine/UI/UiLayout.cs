@@ -154,11 +154,13 @@ internal readonly struct UiView
     private readonly int _width, _height;
     private readonly float _pixelsPerUnit;
     private readonly Camera? _camera;
+    private readonly ScreenProjection _projection;
     private readonly SceneObject? _canvasObject;
     private readonly float _localPerUnit, _worldPerUnit, _pixelsPerWorldAtUnitDepth, _near;
 
-    private UiView(UiCanvas canvas, int width, int height, Camera? camera)
+    private UiView(UiCanvas canvas, int width, int height, Camera? camera, in ScreenProjection projection)
     {
+        _projection = projection;
         _width = width;
         _height = height;
         _world = canvas.WorldSpace;
@@ -184,10 +186,15 @@ internal readonly struct UiView
     public static UiView For(UiCanvas canvas, UiSystem ui)
     {
         var s = ui.World.Screen;
-        return new UiView(canvas, s.Width, s.Height, canvas.WorldSpace ? ui.ResolveCamera() : null);
+        return For(canvas, s.Width, s.Height, canvas.WorldSpace ? ui.ResolveCamera() : null);
     }
 
-    public static UiView For(UiCanvas canvas, int width, int height, Camera? camera) => new(canvas, width, height, camera);
+    public static UiView For(UiCanvas canvas, int width, int height, Camera? camera)
+        => new(canvas, width, height, camera, canvas.WorldSpace && camera != null ? camera.Projection(width, height) : default);
+
+    /// <summary>With the camera's <paramref name="projection"/> for this view size already worked out (many canvases in one frame).</summary>
+    public static UiView For(UiCanvas canvas, int width, int height, Camera? camera, in ScreenProjection projection)
+        => new(canvas, width, height, camera, projection);
 
     /// <summary>
     /// The view-pixel rectangle of a frame and the pixels per own unit of the object (for font sizes);
@@ -206,7 +213,7 @@ internal readonly struct UiView
         if (_camera == null || _canvasObject == null) { px = default; pixelsPerOwnUnit = 0; return false; }
         var c = r.Center;
         var worldPoint = _canvasObject.TransformPoint(new Vector3(c.X * _localPerUnit, c.Y * _localPerUnit, 0f));
-        var sp = _camera.WorldToScreenPoint(worldPoint, _width, _height);
+        var sp = _projection.ToScreen(worldPoint);
         if (sp.Z <= _near || sp.Z <= 1e-6f) { px = default; pixelsPerOwnUnit = 0; return false; }
         float perUnit = _pixelsPerWorldAtUnitDepth / sp.Z * _worldPerUnit;
         px = Rect.FromCenter(new Vector2(sp.X, sp.Y), r.Size * perUnit);
@@ -215,6 +222,6 @@ internal readonly struct UiView
     }
 
     /// <summary>Distance in front of the camera of a world-space canvas's object (for far-to-near order).</summary>
-    public static float Depth(UiCanvas canvas, Camera camera, int width, int height)
-        => camera.WorldToScreenPoint(canvas.Owner.Position, width, height).Z;
+    public static float Depth(UiCanvas canvas, in ScreenProjection projection)
+        => projection.ToScreen(canvas.Owner.Position).Z;
 }

@@ -325,23 +325,24 @@ public sealed class UiSystem
             if (cam != null)
             {
                 _labels.Clear();
+                var projection = cam.Projection(s.Width, s.Height);
                 for (int i = 0; i < _worldOrder.Count; i++)
                 {
                     var c = _worldOrder[i].canvas;
                     int first = into.Count;
-                    DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam), into);
+                    DrawCanvas(c, UiView.For(c, s.Width, s.Height, cam, projection), into);
                     if (into.Count == first) continue;
                     var group = c.LabelGroup != null && c.LabelGroup.ActiveInHierarchy ? c.LabelGroup : null;
                     var anchorAt = (group ?? c.Owner).Position;
-                    _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = cam.WorldToScreenPoint(anchorAt, s.Width, s.Height), Group = group });
+                    _labels.Add(new WorldLabel { First = first, End = into.Count, Anchor = projection.ToScreen(anchorAt), Group = group });
                 }
                 WorldLabels.Arrange(into, _labels, WorldTextMinimum * s.Height / WorldLabels.ReferenceHeight, s.Width, WorldTextMaxGrowth);
                 if (WorldLabelCeiling > 0f)
                     WorldLabels.HideAbove(into, _labels, s.Height - WorldLabelCeiling * UiCanvas.PixelsPerUnitFor(s.Width, s.Height));
                 if (SeeThroughAround != null && SeeThroughAround.ActiveInHierarchy)
                 {
-                    var feet = cam.WorldToScreenPoint(SeeThroughAround.Position, s.Width, s.Height);
-                    var head = cam.WorldToScreenPoint(SeeThroughAround.Position + new System.Numerics.Vector3(0, SeeThroughHeight, 0), s.Width, s.Height);
+                    var feet = projection.ToScreen(SeeThroughAround.Position);
+                    var head = projection.ToScreen(SeeThroughAround.Position + new System.Numerics.Vector3(0, SeeThroughHeight, 0));
                     if (feet.Z > 0 && head.Z > 0)
                     {
                         float h = MathF.Abs(head.Y - feet.Y);
@@ -430,6 +431,7 @@ public sealed class UiSystem
         _worldOrder.Clear();
         Camera? cam = null;
         bool camResolved = false;
+        ScreenProjection projection = default;
         var s = _world.Screen;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -443,11 +445,16 @@ public sealed class UiSystem
                 _screenOrder[j] = c;
                 continue;
             }
-            if (!camResolved) { cam = ResolveCamera(); camResolved = true; }
+            if (!camResolved)
+            {
+                cam = ResolveCamera();
+                camResolved = true;
+                if (cam != null) projection = cam.Projection(s.Width, s.Height);
+            }
             // The canvases of one board share its depth, so they follow each other in the draw list.
             float depth = cam == null ? 0f
-                : c.LabelGroup != null && c.LabelGroup.ActiveInHierarchy ? cam.WorldToScreenPoint(c.LabelGroup.Position, s.Width, s.Height).Z
-                : UiView.Depth(c, cam, s.Width, s.Height);
+                : c.LabelGroup != null && c.LabelGroup.ActiveInHierarchy ? projection.ToScreen(c.LabelGroup.Position).Z
+                : UiView.Depth(c, projection);
             int k = _worldOrder.Count;
             _worldOrder.Add((c, depth));
             while (k > 0 && _worldOrder[k - 1].depth < depth) { _worldOrder[k] = _worldOrder[k - 1]; k--; }
