@@ -449,7 +449,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             if (camera != null) _scene!.Draw(_world, camera, FindLight(), view.Aspect);
             Ortho(view.Width, view.Height);
         }
-        if ((cuts & RenderCuts.Ui) == 0) _ui!.Draw(_world.Ui, view.Width, view.Height);
+        if ((cuts & RenderCuts.Ui) == 0) _ui!.Draw(_world.Ui, view.Width, view.Height, (cuts & RenderCuts.UiInListOrder) != 0);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -57,8 +57,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int LastItemCount { get; private set; }
 
-    /// <summary>Builds the world's draw list and draws it on a view of <paramref name="viewWidth"/> × <paramref name="viewHeight"/>.</summary>
-    public void Draw(UiSystem ui, int viewWidth, int viewHeight)
+    /// <summary>
+    /// Builds the world's draw list and draws it on a view of <paramref name="viewWidth"/> × <paramref name="viewHeight"/>
+    /// (<paramref name="inListOrder"/>: each quad at once, in the list's order, for the drawing benchmark's comparison).
+    /// </summary>
+    public void Draw(UiSystem ui, int viewWidth, int viewHeight, bool inListOrder = false)
     {
         ui.BuildDrawList(_items);
         LastItemCount = _items.Count;
@@ -71,7 +74,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (item.Color.A <= 0f) continue;
             if (r.X > viewWidth || r.Y > viewHeight || r.X + r.Width < 0 || r.Y + r.Height < 0) continue;
             var dest = new Rectangle(r.X, viewHeight - r.Y - r.Height, r.Width, r.Height);
-            _quads.BeginItem();
+            if (!inListOrder) _quads.BeginItem();
             if (item.Kind == UiDrawKind.Image) DrawImage(item, dest, pixelsPerUnit);
             else if (item.Text != null)
             {
