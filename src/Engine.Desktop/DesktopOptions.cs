@@ -93,6 +93,8 @@ internal enum RenderCuts
     EdgeFilter = 64,
     /// <summary>Trial: the view cleared as raylib clears it, its stencil kept.</summary>
     OldClear = 128,
+    /// <summary>Trial: the ground drawn in one band, every pixel through its mipmaps, its haze chosen from its bounding sphere.</summary>
+    OldGround = 256,
     /// <summary>Trial: the UI's quads drawn one by one in the draw list's order, not gathered and grouped by texture.</summary>
     UiInListOrder = 512,
     /// <summary>Trial: the UI's draw list built on the main thread after the scene, not on the UI's own thread while the scene is drawn.</summary>

@@ -201,9 +201,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque things replace what is behind them: without blending, and writing all four channels
         // (their alpha is 1), no pixel behind them is read.
         Rlgl.DisableColorBlend();
+        var worldToClip = view * proj;
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
+            if (b.Shape == (int)MeshShape.Plane && b.Count == 1 && IsLevel(Matrix4x4.Transpose(b.Transforms[0])))
+            {
+                calls += DrawLevelPlane(b, worldToClip, camPos);
+                continue;
+            }
             Apply(b.Slot!.Material, HazeFor(b.Farthest, b.Widest));
             Raylib.DrawMeshInstanced(_meshes[b.Shape], _material, b.Transforms, b.Count);
             calls++;
@@ -236,6 +242,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         DrawCalls = calls;
+    }
+
+    /// <summary>Whether a plane's matrix keeps it horizontal: its local x and z stay level and its y upright.</summary>
+    private static bool IsLevel(in Matrix4x4 m)
+        => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M32) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(m.M23) < 1e-5f;
+
+    /// <summary>
+    /// A horizontal plane (the ground), one copy. Its haze is chosen from the farthest point of it the view
+    /// shows (<see cref="GroundBand.FarthestSeen"/>), not from its bounding sphere. A picture read from the
+    /// nearest pixel of its nearest mipmap level is drawn in up to three bands of rows, each drawn as
+    /// cheaply as its pixels allow: where the picture is read from its full-size level anyway
+    /// (<see cref="GroundBand.NearRows"/>) from a copy of that level without mipmaps, which the rasteriser
+    /// reads without working out a level for every group of pixels, and where every pixel is nearer than
+    /// the haze's start (<see cref="GroundBand.NearerRows"/>) without the haze. The same pixels either way.
+    /// Returns the draw calls.
+    /// </summary>
+    private int DrawLevelPlane(Batch b, in Matrix4x4 worldToClip, Vector3 eye)
+    {
+        var m = Matrix4x4.Transpose(b.Transforms[0]);
+        var mesh = _meshes[b.Shape];
+        var material = b.Slot!.Material;
+        bool old = (Cuts & RenderCuts.OldGround) != 0;
+        float farthest = old ? b.Farthest : MathF.Min(b.Farthest, GroundBand.FarthestSeen(worldToClip, eye, m.M42));
+        var hazed = HazeFor(farthest, b.Widest);
+        Apply(material, hazed);
+        var picture = material.Texture;
+        if (old || (Cuts & RenderCuts.Textures) != 0 || picture is not { Smooth: true, NearestInLevel: true } || !GlState.ViewportAndScissor(out var vp, out var box, out bool boxOn))
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            return 1;
+        }
+        var scale = material.TextureScale;
+        float across = new Vector3(m.M11, m.M12, m.M13).Length(), along = new Vector3(m.M31, m.M32, m.M33).Length();
+        float texelsPerUnit = MathF.Max(picture.Width * MathF.Abs(scale.X) / across, picture.Height * MathF.Abs(scale.Y) / along);
+        bool fromBottom = true;
+        int levelRows = float.IsFinite(texelsPerUnit) ? GroundBand.NearRows(worldToClip, eye, m.M42, texelsPerUnit, vp.W, vp.H, out fromBottom) : 0;
+        int clearRows = hazed == LitShader.Haze.PerPixel ? GroundBand.NearerRows(worldToClip, eye, m.M42, HazeRange.X, vp.W, vp.H, fromBottom) : 0;
+        if (levelRows == 0 && clearRows == 0)
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            return 1;
+        }
+        var levelZero = _textures.LevelZero(picture).Texture;
+        int cut1 = Math.Min(levelRows, clearRows), cut2 = Math.Max(levelRows, clearRows), calls = 0;
+        for (int band = 0; band < 3; band++)
+        {
+            int from = band == 0 ? 0 : band == 1 ? cut1 : cut2, to = band == 0 ? cut1 : band == 1 ? cut2 : vp.H;
+            if (to <= from) continue;
+            Apply(material, to <= clearRows ? LitShader.Haze.None : hazed);
+            if (to <= levelRows) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = levelZero;
+            if (to - from < vp.H)
+            {
+                Rlgl.EnableScissorTest();
+                Scissor(vp.X, fromBottom ? vp.Y + from : vp.Y + vp.H - to, vp.W, to - from, box, boxOn);
+            }
+            Raylib.DrawMeshInstanced(mesh, _material, b.Transforms, b.Count);
+            calls++;
+        }
+        if (calls > 1)
+        {
+            if (boxOn) Rlgl.Scissor(box.X, box.Y, box.W, box.H);
+            else Rlgl.DisableScissorTest();
+        }
+        return calls;
+    }
+
+    /// <summary>A scissor box of rows of the viewport, within the caller's own box when it has one on.</summary>
+    private static void Scissor(int x, int y, int w, int h, (int X, int Y, int W, int H) box, bool boxOn)
+    {
+        if (boxOn)
+        {
+            int x0 = Math.Max(x, box.X), y0 = Math.Max(y, box.Y);
+            int x1 = Math.Min(x + w, box.X + box.W), y1 = Math.Min(y + h, box.Y + box.H);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        Rlgl.Scissor(x, y, w, h);
     }
 
     private void Gather(World world, Camera camera, in ViewFrustum frustum)

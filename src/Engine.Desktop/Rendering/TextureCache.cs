@@ -41,6 +41,31 @@ internal sealed unsafe class TextureCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    private readonly Dictionary<EngineTexture, GpuTexture> _levelZero = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The full-size level of a smooth texture on its own, without mipmaps, read from the nearest pixel
+    /// (what <see cref="EngineTexture.NearestInLevel"/> reads where the picture is not made smaller):
+    /// a rasteriser reads it without working out a mipmap level.
+    /// </summary>
+    public GpuTexture LevelZero(EngineTexture t)
+    {
+        if (_levelZero.TryGetValue(t, out var g) && g.Version == t.Version && g.Repeat == t.Repeat) return g;
+        if (g == null)
+        {
+            g = new GpuTexture();
+            _levelZero.Add(t, g);
+        }
+        else Raylib.UnloadTexture(g.Texture);
+        fixed (byte* p = t.Rgba)
+            g.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g.Version = t.Version;
+        g.Repeat = t.Repeat;
+        return g;
+    }
+
     public GpuTexture Get(EngineTexture t)
     {
         if (!_map.TryGetValue(t, out var g))
@@ -124,6 +149,8 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var g in _map.Values) Raylib.UnloadTexture(g.Texture);
+        foreach (var g in _levelZero.Values) Raylib.UnloadTexture(g.Texture);
         _map.Clear();
+        _levelZero.Clear();
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -14,8 +13,6 @@ namespace TimberYard.Engine.Desktop.Rendering;
 internal static unsafe class ViewClear
 {
     private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-
-    private static readonly string[] Libraries = { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" };
 
     private static delegate* unmanaged<uint, void> s_clear;
     private static bool s_looked;
@@ -40,15 +37,7 @@ internal static unsafe class ViewClear
         if (!s_looked)
         {
             s_looked = true;
-            foreach (var name in Libraries)
-            {
-                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-                if (NativeLibrary.TryGetExport(lib, "glClear", out var fn))
-                {
-                    s_clear = (delegate* unmanaged<uint, void>)fn;
-                    break;
-                }
-            }
+            s_clear = (delegate* unmanaged<uint, void>)GlState.Export("glClear");
         }
         return s_clear != null;
     }
