@@ -39,13 +39,13 @@ public static class Program
     private const int CappedFrames = 180;
 
     /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
-    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing, OldClear, OldGround, UiInListOrder }
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing, OldClear, OldGround, UiInListOrder, UiListAfterScene }
 
     private static readonly string[] VariantNames =
-        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing", "  old clear", "  old ground", "  UI in list order" };
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing", "  old clear", "  old ground", "  UI in list order", "  UI list after scene" };
 
     private static readonly RenderCuts[] VariantCuts =
-        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing, RenderCuts.OldClear, RenderCuts.OldGround, RenderCuts.UiInListOrder };
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing, RenderCuts.OldClear, RenderCuts.OldGround, RenderCuts.UiInListOrder, RenderCuts.UiListAfterScene };
 
     /// <summary>A path kept only to be timed against the renderer's (<c>--trial</c>).</summary>
     private static bool IsTrial(Variant v) => v > Variant.NoSmoothing;

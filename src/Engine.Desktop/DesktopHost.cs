@@ -437,6 +437,8 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         ChooseSmoothing();
         var cuts = _options.Cuts;
         _scene!.Cuts = cuts;
+        // The UI's draw list is built on its own thread while the scene is drawn (both only read the world).
+        if ((cuts & (RenderCuts.Ui | RenderCuts.UiListAfterScene)) == 0) _ui!.BeginBuild(_world.Ui);
         var camera = FindCamera();
         var bg = SceneRenderer.ToRl((camera?.Background ?? NoCameraBackground).WithAlpha(1f));
         if (camera != null && (_smoothing == EdgeSmoothing.Supersample || _smoothing == EdgeSmoothing.FilterPass) && (cuts & RenderCuts.Smoothing) == 0)

@@ -97,6 +97,8 @@ internal enum RenderCuts
     OldGround = 256,
     /// <summary>Trial: the UI's quads drawn one by one in the draw list's order, not gathered and grouped by texture.</summary>
     UiInListOrder = 512,
+    /// <summary>Trial: the UI's draw list built on the main thread after the scene, not on the UI's own thread while the scene is drawn.</summary>
+    UiListAfterScene = 1024,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

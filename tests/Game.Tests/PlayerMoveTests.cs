@@ -1,5 +1,6 @@
 using System.Numerics;
 using TimberYard.Engine;
+using TimberYard.TestSupport;
 
 namespace TimberYard.Game.Tests;
 
@@ -214,29 +215,64 @@ public sealed class PlayerMoveTests : YardTestBase
     }
 }
 
-/// <summary>The steady frame of a walking player allocates nothing.</summary>
+/// <summary>
+/// The steady frame of a walking player allocates nothing. The frames measured are the frames of the
+/// warm-up over again: the same held joystick (the finger trembling by a pixel every other frame, so both
+/// an unchanged touch and a drag sent to the player run), the same frame time, and a wall clock that
+/// stands still, so no frame can meet code the warm-up did not run (the save's stamp of real time, due
+/// after a minute or when the clock goes back, is the only per-frame reader of the clock). The count is
+/// this thread's, taken around the frames only; a failure names the frames and, through the probe, the code.
+/// </summary>
 [Collection("Game")]
 public sealed class PlayerFrameAllocationTests : YardTestBase
 {
+    /// <summary>Two seconds: every throttle of the walk (0.3 s) and of the hint and ledger (0.5 s) comes round several times.</summary>
+    private const int Frames = 120;
+
+    private static readonly DateTime Noon = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private void WalkFrame(int i)
+    {
+        World.Ui.PointerMove(Touch + new Vector2(30 + (i % 2), 30), 0);
+        World.Step(Dt);
+    }
+
     [Fact]
     public void Walking_with_the_joystick_held_allocates_nothing_per_frame()
     {
+        TimeMgr.Clock = static () => Noon;
         Boot();
         BeltCarts.AnyMoving = static () => true;
         try
         {
             Press(Touch);
             DragTo(Touch + new Vector2(30, 30));
-            World.StepFrames(120, Dt);                            // warm up: walk state, throttle, caches
+            for (int i = 0; i < Frames; i++) WalkFrame(i);
+
+            var perFrame = new long[Frames];
+            long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 120; i++)
+            for (int i = 0; i < Frames; i++)
             {
-                World.Ui.PointerMove(Touch + new Vector2(30 + (i % 2), 30), 0);
-                World.Step(Dt);
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                WalkFrame(i);
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(0, bytes);
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitBefore;
+
             Assert.Equal(PlayerMoveCdt.Move, Mgr.playerMoveCdt);
+            if (bytes != 0)
+            {
+                var where = string.Join(" ", perFrame.Select((b, f) => (b, f)).Where(x => x.b != 0).Select(x => x.f + ":" + x.b));
+                var probe = new FrameAllocationProbe(World);
+                for (int i = 0; i < Frames; i++)
+                {
+                    World.Ui.PointerMove(Touch + new Vector2(30 + (i % 2), 30), 0);
+                    probe.Step(Dt);
+                }
+                Assert.Fail($"{bytes} B (frame:bytes {where}); {jitted} methods compiled on this thread meanwhile; {Frames} further frames through the probe:\n{probe.Report()}");
+            }
         }
         finally
         {

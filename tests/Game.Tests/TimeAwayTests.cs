@@ -305,4 +305,37 @@ public sealed class TimeAwayTests : IDisposable
         Assert.Equal("60 tables, line end 0: 900 gold", rows[0].Text);
         Assert.Equal((null, "180 more boxes, 3 more ends: 2,700 gold"), rows[^1]);
     }
+
+    [Fact]
+    public void The_day_s_backup_is_made_at_the_start_and_a_day_later_and_the_look_of_each_minute_between_allocates_nothing()
+    {
+        string dir = NewDir();
+        var clock = Now;
+        using var app = GameApp.Start(new GameStartOptions { SaveDir = dir, LogToConsole = false, Seed = 5 });
+        TimeMgr.Clock = () => clock;
+        Assert.True(Boot(app));
+        var backups = new SaveBackups(dir);
+        Assert.Equal(new[] { Now }, backups.List().Select(b => b.MadeUtc));
+        app.World.StepFrames(60);
+
+        // A minute on, the copy of the start is less than a day old: the look reads no folder.
+        clock = Now.AddMinutes(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        app.World.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        clock = Now.AddHours(23).AddMinutes(59);
+        app.World.Step(1f / 60f);
+        Assert.Single(backups.List());
+
+        // A day on, the next copy is made; the clock set back before the newest copy makes one too.
+        clock = Now.AddDays(1);
+        app.World.Step(1f / 60f);
+        Assert.Equal(new[] { Now.AddDays(1), Now }, backups.List().Select(b => b.MadeUtc));
+        clock = Now.AddDays(1).AddMinutes(1);
+        app.World.Step(1f / 60f);
+        Assert.Equal(2, backups.List().Count);
+        clock = Now.AddHours(12);
+        app.World.Step(1f / 60f);
+        Assert.Equal(new[] { Now.AddDays(1), Now.AddHours(12), Now }, backups.List().Select(b => b.MadeUtc));
+    }
 }

@@ -19,6 +19,7 @@ namespace TimberYard.Engine.Desktop.Ui;
 /// </list>
 /// The items' quads are gathered and handed to the batch in an order that changes texture less often
 /// (<see cref="UiQuadBatch"/>): items that share no pixel may be drawn either way round.
+/// The draw list itself is built on a thread of its own while the scene is drawn (<see cref="BeginBuild"/>).
 /// The window's 2D drawing goes through a batch of <see cref="BatchBuffers"/> vertex buffers taken in
 /// turn (raylib's own has one): a frame that hands the batch over more than once (the smoothed picture,
 /// then the UI) would otherwise write the vertex buffer its earlier draw still reads, and a software
@@ -33,6 +34,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly List<UiDrawItem> _items = new();
     private readonly UiQuadBatch _quads = new();
+    private readonly UiListBuilder _builder = new();
     private RenderBatch* _batch;
 
     public UiRenderer(TextureCache textures, TextRenderer text)
@@ -48,6 +50,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Back to raylib's own batch (the window is still open).</summary>
     public void Dispose()
     {
+        _builder.Dispose();
         if (_batch == null) return;
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*_batch);
@@ -58,12 +61,21 @@ internal sealed unsafe class UiRenderer : IDisposable
     public int LastItemCount { get; private set; }
 
     /// <summary>
-    /// Builds the world's draw list and draws it on a view of <paramref name="viewWidth"/> × <paramref name="viewHeight"/>
-    /// (<paramref name="inListOrder"/>: each quad at once, in the list's order, for the drawing benchmark's comparison).
+    /// Starts building the UI's draw list on the UI's own thread (<see cref="UiListBuilder"/>), to be drawn
+    /// by the next <see cref="Draw"/>: the main thread draws the scene meanwhile.
+    /// </summary>
+    public void BeginBuild(UiSystem ui) => _builder.Begin(ui, _items);
+
+    /// <summary>
+    /// Draws the world's draw list (the one <see cref="BeginBuild"/> started, else built here) on a view of
+    /// <paramref name="viewWidth"/> × <paramref name="viewHeight"/> (<paramref name="inListOrder"/>: each
+    /// quad at once, in the list's order, for the drawing benchmark's comparison).
     /// </summary>
     public void Draw(UiSystem ui, int viewWidth, int viewHeight, bool inListOrder = false)
     {
-        ui.BuildDrawList(_items);
+        bool built = ReferenceEquals(_builder.Building, ui);
+        _builder.Wait();
+        if (!built) ui.BuildDrawList(_items);
         LastItemCount = _items.Count;
         float pixelsPerUnit = UiCanvas.PixelsPerUnitFor(viewWidth, viewHeight);
         for (int i = 0; i < _items.Count; i++)

@@ -350,11 +350,13 @@ public sealed class SceneObject
     {
         get
         {
-            if (_worldDirty)
+            // Read and written in order: the window's UI builds its draw list on another thread while
+            // the scene is drawn, and both may ask for the same object's matrix (they work out the same one).
+            if (Volatile.Read(ref _worldDirty))
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _worldMatrix = _parent != null ? local * _parent.LocalToWorld : local;
-                _worldDirty = false;
+                Volatile.Write(ref _worldDirty, false);
             }
             return _worldMatrix;
         }

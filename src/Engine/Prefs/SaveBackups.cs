@@ -61,8 +61,13 @@ public sealed class SaveBackups
     public bool DailyDue(DateTime nowUtc)
     {
         var list = List();
-        if (list.Count == 0) return true;
-        var age = nowUtc - list[0].MadeUtc;
+        return list.Count == 0 || DailyDue(list[0].MadeUtc, nowUtc);
+    }
+
+    /// <summary>True when a newest copy made at <paramref name="newestUtc"/> is a day old at <paramref name="nowUtc"/>, or lies in the future.</summary>
+    public static bool DailyDue(DateTime newestUtc, DateTime nowUtc)
+    {
+        var age = nowUtc - newestUtc;
         return age >= Daily || age < TimeSpan.Zero;
     }
 

@@ -394,6 +394,9 @@ public sealed class AwayClock : SingletonMonoBehavior<AwayClock>
     [NonCopied] public bool Stamping;
     [NonCopied] private long _lastStamp;
     [NonCopied] private long _lastBackupLook;
+    // The newest copy of the save known, listed at the start or made since: the look of each minute reads
+    // the backup folder only once that copy is a day old, so the minutes in between allocate nothing.
+    [NonCopied] private DateTime? _newestBackup;
     [NonCopied] private Action? _quit;
 
     protected override void Awake()
@@ -437,9 +440,13 @@ public sealed class AwayClock : SingletonMonoBehavior<AwayClock>
     {
         var prefs = World.Prefs;
         if (prefs is not { IsPersistent: true, FilePath: { } file }) return;
-        var backups = new SaveBackups(Path.GetDirectoryName(file)!);
         var now = TimeMgr.Clock().ToUniversalTime();
-        if (backups.DailyDue(now)) backups.Make(prefs, now, "for the day", World.Log);
+        if (_newestBackup is { } known && !SaveBackups.DailyDue(known, now)) return;
+        var backups = new SaveBackups(Path.GetDirectoryName(file)!);
+        var list = backups.List();
+        _newestBackup = list.Count > 0 ? list[0].MadeUtc : null;
+        if (_newestBackup is { } newest && !SaveBackups.DailyDue(newest, now)) return;
+        if (backups.Make(prefs, now, "for the day", World.Log) != null) _newestBackup = now;
     }
 
     private void OnQuit()
