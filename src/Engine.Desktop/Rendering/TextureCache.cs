@@ -137,7 +137,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Rlgl.TextureParameters(g.Texture.Id, MinFilter, NearestInNearestLevel);
             Rlgl.TextureParameters(g.Texture.Id, MagFilter, Nearest);
         }
-        else Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
+        else if (!t.Smooth) Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Smooth = t.Smooth;
         g.Repeat = t.Repeat;
