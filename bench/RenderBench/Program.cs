@@ -29,7 +29,7 @@ namespace TimberYard.RenderBench;
 /// <c>--sight</c> (also a child of the full run) measures the processor of the window in each of its states
 /// (<see cref="SightRun"/>); <c>--copies</c> (also a child) how the renderer's cost grows with the meshes in
 /// sight (<see cref="CopiesRun"/>). <c>--anchor</c> runs only the anchor; <c>--place line|forest|shops</c> (repeatable) limits its camera places.
-/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG | --alone PLACE WHAT]</c>.
+/// Usage: <c>TimberYard.RenderBench [--quality low|medium|high] [--place P] [--rounds N] [--boot | --yard-memory | --sight | --copies | --anchor | --same-meshes | --shot PLACE PNG [--cut VARIANT] | --alone PLACE WHAT]</c>.
 /// </summary>
 public static class Program
 {
@@ -39,13 +39,13 @@ public static class Program
     private const int CappedFrames = 180;
 
     /// <summary>The three compared, then the renderer with one part left out (what that part costs).</summary>
-    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing, OldClear, OldGround, UiInListOrder, UiListAfterScene }
+    private enum Variant { Renderer, Culled, Full, NoShadows, Unlit, NoTextures, NoTransparent, NoUi, NoEdgeFilter, NoSmoothing, OldClear, OldGround, UiInListOrder, UiListAfterScene, AllNearest }
 
     private static readonly string[] VariantNames =
-        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing", "  old clear", "  old ground", "  UI in list order", "  UI list after scene" };
+        { "renderer", "culled bare loop", "full bare loop", "  no blob shadows", "  no lighting", "  no textures", "  no see-through", "  no UI", "  no edge filter", "  no smoothing", "  old clear", "  old ground", "  UI in list order", "  UI list after scene", "  smooth as nearest" };
 
     private static readonly RenderCuts[] VariantCuts =
-        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing, RenderCuts.OldClear, RenderCuts.OldGround, RenderCuts.UiInListOrder, RenderCuts.UiListAfterScene };
+        { RenderCuts.None, RenderCuts.None, RenderCuts.None, RenderCuts.Shadows, RenderCuts.Lighting, RenderCuts.Textures, RenderCuts.Transparent, RenderCuts.Ui, RenderCuts.EdgeFilter, RenderCuts.Smoothing, RenderCuts.OldClear, RenderCuts.OldGround, RenderCuts.UiInListOrder, RenderCuts.UiListAfterScene, RenderCuts.AllNearest };
 
     /// <summary>A path kept only to be timed against the renderer's (<c>--trial</c>).</summary>
     private static bool IsTrial(Variant v) => v > Variant.NoSmoothing;
@@ -53,6 +53,9 @@ public static class Program
     private static bool IsBare(Variant v) => v is Variant.Culled or Variant.Full;
 
     private static bool s_trial;
+
+    /// <summary>What <c>--shot</c> leaves out or draws the old way (<c>--cut VARIANT</c>, a variant's name): to compare pictures.</summary>
+    private static RenderCuts s_shotCuts;
 
     public static int Main(string[] args)
     {
@@ -70,6 +73,7 @@ public static class Program
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 2 < args.Length) { mode = "--shot"; shotPlace = args[++i]; shotPath = args[++i]; }
             else if (args[i] == "--alone" && i + 2 < args.Length) { mode = "--alone"; shotPlace = args[++i]; shotPath = args[++i]; }
+            else if (args[i] == "--cut" && i + 1 < args.Length && Enum.TryParse<Variant>(args[++i], ignoreCase: true, out var cut)) s_shotCuts = VariantCuts[(int)cut];
             else { Console.Error.WriteLine($"Unknown option {args[i]}"); return 2; }
         }
         if (qualities.Count == 0) qualities.AddRange(new[] { RenderQuality.Low, RenderQuality.Medium, RenderQuality.High });
@@ -275,7 +279,7 @@ public static class Program
         var view = ViewLayout.Fit(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         using var yard = WorkingYardScene.Make(saveDir, quality, view.Width, view.Height);
         yard.Put(place);
-        return DesktopHost.Run(yard.World, new DesktopOptions { Frames = 150, DrawOnly = _ => false, ScreenshotPath = path, AfterFrame = _ => yard.Feed() });
+        return DesktopHost.Run(yard.World, new DesktopOptions { Frames = 150, DrawOnly = _ => false, ScreenshotPath = path, AfterFrame = _ => yard.Feed(), Cuts = s_shotCuts });
     }
 
     /// <summary>

@@ -437,6 +437,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         ChooseSmoothing();
         var cuts = _options.Cuts;
         _scene!.Cuts = cuts;
+        _textures!.AllNearest = (cuts & RenderCuts.AllNearest) != 0;
         // The UI's draw list is built on its own thread while the scene is drawn (both only read the world).
         if ((cuts & (RenderCuts.Ui | RenderCuts.UiListAfterScene)) == 0) _ui!.BeginBuild(_world.Ui);
         var camera = FindCamera();

@@ -99,6 +99,8 @@ internal enum RenderCuts
     UiInListOrder = 512,
     /// <summary>Trial: the UI's draw list built on the main thread after the scene, not on the UI's own thread while the scene is drawn.</summary>
     UiListAfterScene = 1024,
+    /// <summary>Trial: every smooth texture of the scene and the UI read from its nearest pixel in the nearest mipmap level, not blended.</summary>
+    AllNearest = 2048,
 }
 
 /// <summary>What <see cref="DesktopOptions.AfterFrame"/> hears about a frame (<paramref name="Drawn"/>: false for a frame only stepped).</summary>

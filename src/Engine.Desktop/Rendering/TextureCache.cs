@@ -66,6 +66,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return g;
     }
 
+    /// <summary>For the drawing benchmark's trial: every smooth texture read from its nearest pixel in the nearest level, as the grass is.</summary>
+    internal bool AllNearest { get; set; }
+
     public GpuTexture Get(EngineTexture t)
     {
         if (!_map.TryGetValue(t, out var g))
@@ -77,7 +80,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         // Turning smooth sampling on or off changes the levels uploaded: the texture is made again.
         if (g.Version != t.Version || g.Smooth != t.Smooth) Upload(t, g, create: false);
-        else if (g.Repeat != t.Repeat || g.NearestInLevel != t.NearestInLevel) ApplySampling(t, g);
+        else if (g.Repeat != t.Repeat || g.NearestInLevel != (t.NearestInLevel || AllNearest)) ApplySampling(t, g);
         return g;
     }
 
@@ -128,20 +131,33 @@ internal sealed unsafe class TextureCache : IDisposable
         if (texture.Mipmaps > 1) Rlgl.TextureParameters(texture.Id, MinFilter, LinearInNearestLevel);
     }
 
-    private static void ApplySampling(EngineTexture t, GpuTexture g)
+    /// <summary>OpenGL's bilinear filter value (no mipmaps).</summary>
+    internal const int Linear = 0x2601;
+
+    /// <summary>
+    /// The minifying and magnifying filters of a texture: a texture that is not smooth reads its nearest
+    /// pixel; a smooth one reads bilinearly, in the nearest mipmap level when it has levels (see
+    /// <see cref="SmoothSampling"/>), or its nearest pixel in the nearest level when it asks for
+    /// <see cref="EngineTexture.NearestInLevel"/> (both filters nearest: with the two the same the
+    /// rasteriser need not tell magnified pixels from minified ones).
+    /// </summary>
+    internal static (int Min, int Mag) Filters(bool smooth, bool nearestInLevel, int mipmaps)
     {
-        if (t.Smooth) SmoothSampling(g.Texture);
-        if (t.Smooth && t.NearestInLevel && g.Texture.Mipmaps > 1)
-        {
-            // Both filters nearest: with the two the same the rasteriser need not tell magnified pixels from minified ones.
-            Rlgl.TextureParameters(g.Texture.Id, MinFilter, NearestInNearestLevel);
-            Rlgl.TextureParameters(g.Texture.Id, MagFilter, Nearest);
-        }
-        else if (!t.Smooth) Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
+        if (!smooth) return (Nearest, Nearest);
+        if (mipmaps <= 1) return (Linear, Linear);
+        return nearestInLevel ? (NearestInNearestLevel, Nearest) : (LinearInNearestLevel, Linear);
+    }
+
+    private void ApplySampling(EngineTexture t, GpuTexture g)
+    {
+        bool nearest = t.NearestInLevel || AllNearest;
+        var (min, mag) = Filters(t.Smooth, nearest, g.Texture.Mipmaps);
+        Rlgl.TextureParameters(g.Texture.Id, MinFilter, min);
+        Rlgl.TextureParameters(g.Texture.Id, MagFilter, mag);
         Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Smooth = t.Smooth;
         g.Repeat = t.Repeat;
-        g.NearestInLevel = t.NearestInLevel;
+        g.NearestInLevel = nearest;
     }
 
     public static byte ToByte(float v) => EngineTexture.ToByte(v);
