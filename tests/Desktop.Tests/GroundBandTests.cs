@@ -26,12 +26,7 @@ public sealed class GroundBandTests
     [MemberData(nameof(Cameras))]
     public void The_near_rows_are_exactly_those_whose_every_pixel_is_within_the_limits(Vector3 position, Vector3 euler, float fov, int w, int h, float texelsPerUnit)
     {
-        var world = new World(new WorldOptions { Log = new DebugLog { ToConsole = false }, ScreenWidth = w, ScreenHeight = h });
-        var o = world.CreateObject("Camera");
-        o.Position = position;
-        o.EulerAngles = euler;
-        var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = fov;
+        var cam = TestCamera.Make(position, euler, fov, w, h);
         var clip = ViewProjection.WorldToClip(cam, (float)w / h);
 
         int rows = GroundBand.NearRows(clip, position, 0f, texelsPerUnit, w, h, out bool fromBottom);

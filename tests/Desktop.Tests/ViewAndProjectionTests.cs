@@ -60,12 +60,7 @@ public sealed class ProjectionTests
     [MemberData(nameof(Cameras))]
     public void The_drawing_projection_puts_points_where_the_engine_camera_says(Vector3 position, Vector3 euler, float fov, int w, int h)
     {
-        var world = new World(new WorldOptions { Log = new DebugLog { ToConsole = false }, ScreenWidth = w, ScreenHeight = h });
-        var o = world.CreateObject("Camera");
-        o.Position = position;
-        o.EulerAngles = euler;
-        var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = fov;
+        var cam = TestCamera.Make(position, euler, fov, w, h);
         var clip = ViewProjection.WorldToClip(cam, (float)w / h);
         var rng = new Random(7);
         int inFront = 0;
