@@ -61,6 +61,7 @@ public sealed class ProjectionTests
     public void The_drawing_projection_puts_points_where_the_engine_camera_says(Vector3 position, Vector3 euler, float fov, int w, int h)
     {
         var cam = TestCamera.Make(position, euler, fov, w, h);
+        var o = cam.Owner;
         var clip = ViewProjection.WorldToClip(cam, (float)w / h);
         var rng = new Random(7);
         int inFront = 0;
