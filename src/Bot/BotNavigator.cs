@@ -203,11 +203,10 @@ public sealed class BotNavigator
         {
             if (c == goal)
             {
-                var corners = new List<Vector3>();
-                for (int k = c; k >= 0; k = _from[k]) corners.Add(CentreOf(k));
-                corners.Reverse();
-                // The first corner is where the character stands already.
-                for (int i = 1; i < corners.Count; i++) _path.Add(corners[i]);
+                // The corners from the goal back, leaving out the start (where the character stands
+                // already), then turned round in place: a plan makes no garbage.
+                for (int k = c; _from[k] >= 0; k = _from[k]) _path.Add(CentreOf(k));
+                _path.Reverse();
                 return true;
             }
             int x = c % N, z = c / N;

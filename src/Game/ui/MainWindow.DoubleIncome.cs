@@ -61,11 +61,18 @@ public sealed partial class MainWindow
         if (show && TxtReward_income != null) TxtReward_income.Text = CountdownText(m_RewardTime);
     }
 
+    /// <summary>The clock texts of the first hour, each made the first time it is shown (the badge changes every second).</summary>
+    private static readonly string?[] s_countdownTexts = new string?[3600];
+
     public static string CountdownText(int seconds)
     {
         if (seconds < 0) seconds = 0;
-        return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+        if (seconds < s_countdownTexts.Length) return s_countdownTexts[seconds] ??= MakeCountdownText(seconds);
+        return MakeCountdownText(seconds);
     }
+
+    private static string MakeCountdownText(int seconds)
+        => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The double button: the double-income offer opens.</summary>
     public void OnDoubleClick() => ADRewardWindow.Instance?.OpenThis(ADRewardType.Income);
