@@ -65,6 +65,29 @@ public sealed class WalkingTests
     }
 
     [Fact]
+    public void Planning_a_walk_again_makes_no_garbage()
+    {
+        using var run = new GameRun();
+        run.Boot();
+        var start = PlayerMgr.Instance.Player!.Position;
+        var w = run.World.CreateObject("Wall");
+        w.Position = new Vector3(start.X, 0, start.Z - 8);
+        w.AddComponent(new BoxCollider { IsTrigger = false, Size = new Vector3(16, 3, 1), Center = new Vector3(0, 1.5f, 0) });
+        run.World.Step(GameRun.Dt);
+        var nav = new BotNavigator();
+        var goal = new Vector3(start.X, 0, start.Z - 16);
+        nav.WalkTo(start, goal, 0.3f);
+        int corners = nav.Path.Count;
+        Assert.True(corners > 3, "the plan goes round the wall");
+        nav.Stop();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        nav.WalkTo(start, goal, 0.3f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(corners, nav.Path.Count);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void The_stick_is_the_hud_joystick_pressed_and_dragged_like_the_mouse()
     {
         using var run = new GameRun();
