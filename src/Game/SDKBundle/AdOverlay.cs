@@ -76,8 +76,21 @@ public sealed class AdOverlay : Component
         int s = (int)MathF.Ceiling(Math.Max(0f, Remaining));
         if (s == _shownSecond) return;
         _shownSecond = s;
-        string n = s.ToString(CultureInfo.InvariantCulture);
-        txtCountdown.Text = Ad.Kind == LocalAdKind.Rewarded ? "Reward in " + n : "Close in " + n;
+        txtCountdown.Text = CountdownText(Ad.Kind == LocalAdKind.Rewarded, s);
+    }
+
+    // The countdown's texts of the first minute, each made the first time it is shown.
+    private static readonly string?[] s_rewardIn = new string?[60];
+    private static readonly string?[] s_closeIn = new string?[60];
+
+    private static string CountdownText(bool rewarded, int seconds)
+    {
+        var texts = rewarded ? s_rewardIn : s_closeIn;
+        if ((uint)seconds < (uint)texts.Length && texts[seconds] is { } known) return known;
+        string n = seconds.ToString(CultureInfo.InvariantCulture);
+        string text = rewarded ? "Reward in " + n : "Close in " + n;
+        if ((uint)seconds < (uint)texts.Length) texts[seconds] = text;
+        return text;
     }
 
     private void Finish()
