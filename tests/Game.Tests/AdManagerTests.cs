@@ -228,7 +228,9 @@ public sealed class AdManagerTests : AdBundleFixture
         Ads.ShowInterstitialAD();
         Assert.Equal(1, Ads.InterstitialAdCount);
         Assert.DoesNotContain("ad_Total_Interstitial_Showed", EventsAfter(before));
-        Assert.Contains(Log.Entries, e => e.Text.StartsWith(" SDKBundle/AdManager: Interstitial not due yet: "));
+        string waited = Ads.curInterTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        string interval = SDKBundle.GetInterIntervalTime().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(Log.Entries, e => e.Text == " SDKBundle/AdManager: Interstitial not due yet: " + waited + " of " + interval + " s");
     }
 
     [Theory]

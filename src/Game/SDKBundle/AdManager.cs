@@ -140,7 +140,7 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
         {
             // The line is only made when the bundle writes debug lines (a request comes with every sale and pick-up).
             if (VkLog.Level >= VkLogLevel.DEBUG && VkLog.IsLogsEnabled())
-                VkLog.Log(TAG, "Interstitial not due yet: " + curInterTime.ToString("0.0", CultureInfo.InvariantCulture) + " of " + Interval.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                VkLog.LogLine(NotDueLine(curInterTime, Interval));
             return;
         }
         if (IsInterstitialADReady())
@@ -156,6 +156,11 @@ public sealed class AdManager : SingletonMonoBehavior<AdManager>
             Track("ad_Total_Interstitial_Not_Load");
         }
     }
+
+    /// <summary>The bundle's "not due yet" line, made as one text.</summary>
+    private static string NotDueLine(float waited, float interval)
+        => string.Create(CultureInfo.InvariantCulture, stackalloc char[128],
+            $" {VkLog.TAG}/{TAG}: Interstitial not due yet: {waited:0.0} of {interval:0.0} s");
 
     public void ShowBannerAD() { }
 
