@@ -74,7 +74,11 @@ internal static unsafe class GlQuery
         if (fn != IntPtr.Zero) ((delegate* unmanaged<int, void>)fn)(GL_MULTISAMPLE);
     }
 
-    private static IntPtr Export(string function)
+    /// <summary>
+    /// The address of an OpenGL function in the process's OpenGL library (the one raylib's window opened
+    /// its context with), or zero when it is not found: for the calls raylib does not offer.
+    /// </summary>
+    public static IntPtr Export(string function)
     {
         foreach (var name in Libraries)
         {

@@ -1,39 +1,25 @@
-using System.Runtime.InteropServices;
-
 namespace TimberYard.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Calls of the system's OpenGL library that raylib does not offer (the library raylib's window opened
-/// its context with), each looked up once; a call whose function is not found reports that.
+/// The viewport and scissor state, read through the system's OpenGL library (<see cref="GlQuery.Export"/>;
+/// raylib does not offer the reads), its functions looked up once; a read whose function is not found
+/// reports that.
 /// </summary>
 internal static unsafe class GlState
 {
     private const int Viewport = 0x0BA2, ScissorBox = 0x0C10, ScissorTest = 0x0C11;
 
-    private static readonly string[] Libraries = { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" };
-
     private static delegate* unmanaged<int, int*, void> s_getIntegers;
     private static delegate* unmanaged<int, byte> s_isEnabled;
     private static bool s_looked;
-
-    /// <summary>The address of an OpenGL function, or zero.</summary>
-    public static IntPtr Export(string function)
-    {
-        foreach (var name in Libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, function, out var fn)) return fn;
-        }
-        return IntPtr.Zero;
-    }
 
     private static bool Found()
     {
         if (!s_looked)
         {
             s_looked = true;
-            var get = Export("glGetIntegerv");
-            var enabled = Export("glIsEnabled");
+            var get = GlQuery.Export("glGetIntegerv");
+            var enabled = GlQuery.Export("glIsEnabled");
             if (get != IntPtr.Zero && enabled != IntPtr.Zero)
             {
                 s_getIntegers = (delegate* unmanaged<int, int*, void>)get;

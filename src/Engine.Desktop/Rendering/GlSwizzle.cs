@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace TimberYard.Engine.Desktop.Rendering;
 
 /// <summary>
@@ -11,8 +9,6 @@ namespace TimberYard.Engine.Desktop.Rendering;
 internal static unsafe class GlSwizzle
 {
     private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, Red = 0x1903, One = 1;
-
-    private static readonly string[] Libraries = { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" };
 
     private static delegate* unmanaged<int, uint, void> s_bind;
     private static delegate* unmanaged<int, int, int*, void> s_parameters, s_read;
@@ -26,17 +22,14 @@ internal static unsafe class GlSwizzle
             if (!s_looked)
             {
                 s_looked = true;
-                foreach (var name in Libraries)
+                var bind = GlQuery.Export("glBindTexture");
+                var parameters = GlQuery.Export("glTexParameteriv");
+                var read = GlQuery.Export("glGetTexParameteriv");
+                if (bind != IntPtr.Zero && parameters != IntPtr.Zero && read != IntPtr.Zero)
                 {
-                    if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-                    if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var parameters)
-                        && NativeLibrary.TryGetExport(lib, "glGetTexParameteriv", out var read))
-                    {
-                        s_bind = (delegate* unmanaged<int, uint, void>)bind;
-                        s_parameters = (delegate* unmanaged<int, int, int*, void>)parameters;
-                        s_read = (delegate* unmanaged<int, int, int*, void>)read;
-                        break;
-                    }
+                    s_bind = (delegate* unmanaged<int, uint, void>)bind;
+                    s_parameters = (delegate* unmanaged<int, int, int*, void>)parameters;
+                    s_read = (delegate* unmanaged<int, int, int*, void>)read;
                 }
             }
             return s_bind != null;

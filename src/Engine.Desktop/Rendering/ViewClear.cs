@@ -37,7 +37,7 @@ internal static unsafe class ViewClear
         if (!s_looked)
         {
             s_looked = true;
-            s_clear = (delegate* unmanaged<uint, void>)GlState.Export("glClear");
+            s_clear = (delegate* unmanaged<uint, void>)GlQuery.Export("glClear");
         }
         return s_clear != null;
     }
